@@ -1,0 +1,92 @@
+namespace Skid.Engine;
+
+/// <summary>
+/// Clocks of one runtime. Game time stops with a time scale of 0; real time always runs.
+/// During a fixed step <see cref="DeltaTime"/> reads the fixed step.
+/// </summary>
+public sealed class TimeState
+{
+    private readonly EngineSettings _settings;
+    private double _accumulator;
+    private bool _inFixedStep;
+    private float _frameDelta;
+    private float _timeScale = 1f;
+
+    internal TimeState(EngineSettings settings)
+    {
+        _settings = settings;
+        FixedDeltaTime = settings.FixedDeltaTime;
+    }
+
+    public float FixedDeltaTime { get; set; }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "time scale cannot be negative") : value;
+    }
+
+    /// <summary>Scaled seconds of this frame (the fixed step inside a fixed step).</summary>
+    public float DeltaTime => _inFixedStep ? FixedDeltaTime : _frameDelta;
+    public float UnscaledDeltaTime { get; private set; }
+    private double _frameGameTime;
+
+    /// <summary>Scaled seconds since start at this frame; inside a fixed step, the time of that step.</summary>
+    public double GameTime => _inFixedStep ? FixedTime : _frameGameTime;
+    public double FixedTime { get; private set; }
+    public double RealTimeSinceStartup { get; private set; }
+    public long FrameCount { get; private set; }
+    public long FixedStepCount { get; private set; }
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+        UnscaledDeltaTime = realDelta;
+        RealTimeSinceStartup += realDelta;
+        FrameCount++;
+        _frameDelta = MathF.Min(realDelta, _settings.MaximumDeltaTime) * _timeScale;
+        _accumulator += _frameDelta;
+        _frameGameTime += _frameDelta;
+    }
+
+    internal int TakeFixedSteps()
+    {
+        if (FixedDeltaTime <= 0) return 0;
+        var steps = (int)Math.Floor((_accumulator + 1e-9) / FixedDeltaTime);
+        if (steps > _settings.MaxFixedStepsPerFrame)
+        {
+            steps = _settings.MaxFixedStepsPerFrame;
+            _accumulator = steps * FixedDeltaTime; // drop the backlog rather than spiral
+        }
+        _accumulator -= steps * FixedDeltaTime;
+        if (_accumulator < 0) _accumulator = 0;
+        return steps;
+    }
+
+    internal void BeginFixedStep()
+    {
+        _inFixedStep = true;
+        FixedTime += FixedDeltaTime;
+    }
+
+    internal void EndFixedStep()
+    {
+        _inFixedStep = false;
+        FixedStepCount++;
+    }
+}
+
+/// <summary>Static view of the current runtime's clocks, for game code.</summary>
+public static class Time
+{
+    private static TimeState T => EngineRuntime.Current.Time;
+    public static float DeltaTime => T.DeltaTime;
+    public static float FixedDeltaTime { get => T.FixedDeltaTime; set => T.FixedDeltaTime = value; }
+    public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
+    public static float TimeScale { get => T.TimeScale; set => T.TimeScale = value; }
+    public static float GameTime => (float)T.GameTime;
+    public static double GameTimeAsDouble => T.GameTime;
+    public static float RealTimeSinceStartup => (float)T.RealTimeSinceStartup;
+    public static double RealTimeSinceStartupAsDouble => T.RealTimeSinceStartup;
+    public static long FrameCount => T.FrameCount;
+}
