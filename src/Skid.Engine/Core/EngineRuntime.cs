@@ -45,6 +45,7 @@ public sealed partial class EngineRuntime
     public TimeState Time { get; }
     public SceneManager Scenes { get; }
     public FramePhases Phases { get; } = new();
+    public InputState Input { get; } = new();
     public FrameProfiler Profiler { get; } = new();
 
     /// <summary>True while fixed steps run, so the physics world can refuse structural changes.</summary>
@@ -77,7 +78,7 @@ public sealed partial class EngineRuntime
     public void RunFrame(float realDeltaSeconds)
     {
         Time.BeginFrame(realDeltaSeconds);
-        Profiler.Mark(FramePhase.Input); Phases.PollInput?.Invoke();
+        Profiler.Mark(FramePhase.Input); Phases.PollInput?.Invoke(); Input.Poll(Time.UnscaledDeltaTime);
         Profiler.Mark(FramePhase.Network); Phases.DispatchNetwork?.Invoke();
         Profiler.Mark(FramePhase.FixedSteps); RunFixedSteps();
         Profiler.Mark(FramePhase.Update); Lifecycle.RunUpdate();

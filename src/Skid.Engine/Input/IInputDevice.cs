@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Skid.Engine;
+
+/// <summary>
+/// Raw device state, read once per frame by <see cref="InputState.Poll"/>. The window backend implements it
+/// on real devices; tests use <see cref="ScriptedInputDevice"/>. Screen positions are in pixels, origin at
+/// the top left, y down.
+/// </summary>
+public interface IInputDevice
+{
+    bool IsKeyDown(Key key);
+    bool IsMouseButtonDown(MouseButton button);
+    Vector2 MousePosition { get; }
+    float MouseWheel { get; }
+    /// <summary>Current touches (empty on a computer unless emulated).</summary>
+    IReadOnlyList<Touch> Touches { get; }
+    bool IsGamepadAvailable(int pad);
+    bool IsGamepadButtonDown(int pad, GamepadButton button);
+    float GetGamepadAxis(int pad, GamepadAxis axis);
+    /// <summary>Device acceleration in g; null when the device has no accelerometer.</summary>
+    Vector3? Acceleration { get; }
+    /// <summary>Characters typed since the last poll (for input fields).</summary>
+    string TypedText { get; }
+}

@@ -1,0 +1,2 @@
+Console.Error.WriteLine("Skid.Server: the realtime server is being assembled; see README.");
+return 1;
