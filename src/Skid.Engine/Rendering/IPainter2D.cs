@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Skid.Engine;
+
+/// <summary>An axis-aligned rectangle in pixels (x right, y down).</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
+}
+
+/// <summary>
+/// Screen-space drawing after the 3D scene (UI, HUD, debug text). Pixels, origin top left, y down.
+/// Implemented by the window backend; a recording painter serves headless runs and tests.
+/// </summary>
+public interface IPainter2D
+{
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+
+    /// <summary>Fills a rectangle rotated by <paramref name="rotationDegrees"/> about <paramref name="pivot"/>
+    /// (0..1 within the rectangle).</summary>
+    void FillRect(RectF rect, Color color, float rotationDegrees = 0, Vector2 pivot = default);
+    void FillRoundedRect(RectF rect, float roundness, Color color);
+    void OutlineRect(RectF rect, float thickness, Color color);
+    void FillCircleSector(Vector2 center, float radius, float startDegrees, float endDegrees, Color color);
+    void Line(Vector2 from, Vector2 to, float thickness, Color color);
+    /// <summary>Draws the source region of a texture into <paramref name="dest"/>, tinted.</summary>
+    void DrawTexture(Texture2D texture, RectF source, RectF dest, Color tint, float rotationDegrees = 0, Vector2 pivot = default);
+    void DrawText(string text, Vector2 position, Font font, float size, Color color, float spacing = 0);
+    Vector2 MeasureText(string text, Font font, float size, float spacing = 0);
+    /// <summary>Restricts drawing to a rectangle until <see cref="PopClip"/>.</summary>
+    void PushClip(RectF rect);
+    void PopClip();
+}
+
+/// <summary>Screen-space passes drawn after the 3D scene in ascending <see cref="Order"/>.</summary>
+public interface IOverlayPass
+{
+    int Order { get; }
+    void DrawOverlay(IPainter2D painter);
+}
+
+/// <summary>The overlay passes of the current runtime (UI canvases, HUD, debug text register here).</summary>
+public static class Overlay
+{
+    private static readonly List<IOverlayPass> Passes = new();
+    private static bool _sorted = true;
+
+    public static void Add(IOverlayPass pass)
+    {
+        if (Passes.Contains(pass)) return;
+        Passes.Add(pass);
+        _sorted = false;
+    }
+
+    public static void Remove(IOverlayPass pass) => Passes.Remove(pass);
+
+    /// <summary>Called by the backend once per drawn frame.</summary>
+    public static void DrawAll(IPainter2D painter)
+    {
+        if (!_sorted)
+        {
+            // Stable: equal orders keep registration order.
+            var ordered = Passes.OrderBy(p => p.Order).ToList();
+            Passes.Clear();
+            Passes.AddRange(ordered);
+            _sorted = true;
+        }
+        for (var i = 0; i < Passes.Count; i++) Passes[i].DrawOverlay(painter);
+    }
+
+    internal static void Clear() => Passes.Clear();
+}
