@@ -51,6 +51,12 @@ public sealed partial class EngineRuntime
     /// <summary>True while fixed steps run, so the physics world can refuse structural changes.</summary>
     public bool InFixedStep { get; private set; }
 
+    /// <summary>True from the start to the end of <see cref="RunFrame"/>; scene changes asked for meanwhile
+    /// wait for the end of the frame.</summary>
+    public bool InFrame { get; private set; }
+
+    private bool _shutDown;
+
     private EngineRuntime(EngineSettings settings)
     {
         Settings = settings;
@@ -67,15 +73,30 @@ public sealed partial class EngineRuntime
 
     private void Initialise() => InitialiseSubsystems();
 
-    /// <summary>Ends the runtime: subsystems release what they hold.</summary>
-    public void Shutdown() => ShutdownSubsystems();
+    /// <summary>Ends the runtime: subsystems release what they hold. Only the first call does anything.</summary>
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        ShutdownSubsystems();
+    }
 
     /// <summary>
     /// One frame, in the fixed order: input → network → fixed steps (per-step hooks, physics,
     /// contacts and triggers, sequences waiting for the step) → per-frame hooks → sequences →
-    /// late hooks → draw → deferred destruction.
+    /// late hooks → draw → deferred destruction → scene loads and unloads asked for during the frame.
+    /// Not re-entrant: a hook that calls it gets an exception.
     /// </summary>
     public void RunFrame(float realDeltaSeconds)
+    {
+        if (InFrame) throw new InvalidOperationException("RunFrame cannot be called from inside a frame");
+        InFrame = true;
+        try { RunFramePhases(realDeltaSeconds); }
+        finally { InFrame = false; }
+        Scenes.ApplyPending();
+    }
+
+    private void RunFramePhases(float realDeltaSeconds)
     {
         Time.BeginFrame(realDeltaSeconds);
         Profiler.Mark(FramePhase.Input); Phases.PollInput?.Invoke(); Input.Poll(Time.UnscaledDeltaTime);

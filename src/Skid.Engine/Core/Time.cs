@@ -34,6 +34,9 @@ public sealed class TimeState
     /// <summary>Scaled seconds since start at this frame; inside a fixed step, the time of that step.</summary>
     public double GameTime => _inFixedStep ? FixedTime : _frameGameTime;
     public double FixedTime { get; private set; }
+
+    /// <summary>Game time of the current frame, also inside a fixed step (game-time waits use it).</summary>
+    internal double FrameGameTime => _frameGameTime;
     public double RealTimeSinceStartup { get; private set; }
     public long FrameCount { get; private set; }
     public long FixedStepCount { get; private set; }

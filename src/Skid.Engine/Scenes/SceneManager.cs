@@ -42,6 +42,11 @@ public sealed partial class SceneManager
     {
         var root = obj.Transform.Root.SceneObject;
         if (root.Scene == Survivors) return;
+        if (root.Scene is null || root.IsDestroyed)
+        {
+            Log.Error($"'{root.Name}' is not in an open scene and cannot be marked to survive scene loads");
+            return;
+        }
         root.Scene?.RemoveRoot(root);
         Survivors.AddRoot(root);
         MarkSurvivor(root.Transform, true);
@@ -64,4 +69,16 @@ public static partial class Scenes
     public static SceneManager Manager => EngineRuntime.Current.Scenes;
     public static Scene ActiveScene => Manager.ActiveScene;
     public static void DontDestroyOnLoad(SceneObject obj) => Manager.DontDestroyOnLoad(obj);
+    public static void SetActiveScene(Scene scene) => Manager.SetActiveScene(scene);
+
+    /// <inheritdoc cref="SceneManager.Load(string, LoadMode)"/>
+    public static bool Load(string name, LoadMode mode = LoadMode.Single) => Manager.Load(name, mode);
+    public static bool Load(int buildIndex, LoadMode mode = LoadMode.Single) => Manager.Load(buildIndex, mode);
+
+    /// <inheritdoc cref="SceneManager.LoadAsync(string, LoadMode)"/>
+    public static SceneLoadOperation? LoadAsync(string name, LoadMode mode = LoadMode.Single) => Manager.LoadAsync(name, mode);
+    public static SceneLoadOperation? LoadAsync(int buildIndex, LoadMode mode = LoadMode.Single) => Manager.LoadAsync(buildIndex, mode);
+
+    public static bool Unload(string name) => Manager.Unload(name);
+    public static bool Unload(Scene scene) => Manager.Unload(scene);
 }

@@ -1,0 +1,75 @@
+namespace Skid.Engine;
+
+/// <summary>
+/// Runs registered scenes without a window, at a fixed frame time, as fast as the machine allows.
+/// Tests drive it frame by frame (<see cref="Advance"/>, <see cref="RunUntil"/>); the app runs it
+/// through <see cref="Run"/>. Never touches a native library.
+/// </summary>
+public sealed class HeadlessHost : IHost
+{
+    private EngineRuntime? _runtime;
+
+    /// <summary>Seconds of real time one frame stands for.</summary>
+    public float FrameTime { get; private set; } = 1f / 60f;
+
+    /// <summary>The runtime that <see cref="Start"/> created.</summary>
+    public EngineRuntime Runtime => _runtime ?? throw new InvalidOperationException("the host has not been started");
+
+    /// <summary>Creates a fresh runtime, applies the application options and opens the scene (if any).
+    /// Returns false, after logging an error, when the scene is not registered.</summary>
+    public bool Start(HostOptions options, EngineSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!(options.FrameTime > 0) || float.IsInfinity(options.FrameTime))
+            throw new ArgumentOutOfRangeException(nameof(options), options.FrameTime, "frame time must be a positive number of seconds");
+        if (options.Frames is < 0)
+            throw new ArgumentOutOfRangeException(nameof(options), options.Frames, "frame count cannot be negative");
+        FrameTime = options.FrameTime;
+        Application.Configure(options with { Headless = true });
+        _runtime = EngineRuntime.Reset(settings);
+        if (options.Scene is null) return true;
+        return _runtime.Scenes.Load(options.Scene);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames, stopping early when the game asks to quit.
+    /// Returns the number of frames run.</summary>
+    public int Advance(int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        var rt = Runtime;
+        for (var i = 0; i < frames; i++)
+        {
+            if (Application.QuitRequested) return i;
+            rt.RunFrame(FrameTime);
+        }
+        return frames;
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds (tested before each frame) or
+    /// <paramref name="maxFrames"/> have run. Returns whether the condition was met.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxFrames);
+        var rt = Runtime;
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (Application.QuitRequested) return false;
+            rt.RunFrame(FrameTime);
+        }
+        return condition();
+    }
+
+    public int Run(HostOptions options)
+    {
+        if (!Start(options)) return HostExitCodes.UnknownScene;
+        if (options.ScreenshotPath is not null)
+            Log.Warning("Screenshots need the window; --screenshot is ignored in headless mode");
+        if (options.Frames is { } frames) Advance(frames);
+        else
+            while (!Application.QuitRequested) Runtime.RunFrame(FrameTime);
+        Runtime.Shutdown();
+        return HostExitCodes.Success;
+    }
+}

@@ -1,0 +1,46 @@
+namespace Skid.Engine;
+
+/// <summary>How a host runs the game: the options of the command line, as a definition record with
+/// defaults. Null means "not given".</summary>
+public sealed record HostOptions
+{
+    /// <summary>Registered scene to open first.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until <see cref="Application.Quit"/>.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to save the last frame as an image (window host only).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Name of the preference store to use; null for the default one.</summary>
+    public string? Profile { get; init; }
+
+    /// <summary>Behave as on a phone (on-screen controls, mobile frame-rate target).</summary>
+    public bool Mobile { get; init; }
+
+    /// <summary>Language name (or two-letter code) that replaces the system language.</summary>
+    public string? Language { get; init; }
+
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Seconds of real time each headless frame stands for.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+}
+
+/// <summary>Something that runs the frame loop: the headless host or the window host.</summary>
+public interface IHost
+{
+    /// <summary>Opens <see cref="HostOptions.Scene"/>, runs frames until the frame limit or a quit request,
+    /// and returns the process exit code (0 on success, 2 for an unknown scene).</summary>
+    int Run(HostOptions options);
+}
+
+/// <summary>Exit codes shared by the hosts.</summary>
+public static class HostExitCodes
+{
+    public const int Success = 0;
+    public const int Failure = 1;
+    public const int UnknownScene = 2;
+}
