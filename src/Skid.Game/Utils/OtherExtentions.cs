@@ -1,0 +1,33 @@
+using System.Globalization;
+using Skid.Engine;
+
+/// <summary>Time formatting and activation helpers.</summary>
+public static class OtherExtentions
+{
+    /// <summary>"mm:ss:hh" of the absolute value: whole minutes, whole seconds and hundredths, each truncated
+    /// (75.456 gives "01:15:45").</summary>
+    public static string ToStringTime(this float seconds)
+    {
+        var (minutes, wholeSeconds, fraction) = Split(seconds);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", minutes, wholeSeconds, (int)(fraction * 100));
+    }
+
+    /// <summary>Minutes, seconds and thousandths of the absolute value, each truncated, as arguments 0, 1, 2
+    /// of <paramref name="format"/>.</summary>
+    public static string ToStringTime(this float seconds, string format)
+    {
+        var (minutes, wholeSeconds, fraction) = Split(seconds);
+        return string.Format(CultureInfo.InvariantCulture, format, minutes, wholeSeconds, (int)(fraction * 1000));
+    }
+
+    /// <summary>Activates or deactivates the component's scene object.</summary>
+    public static void SetActive(this Component component, bool flag) => component.SceneObject.SetActive(flag);
+
+    private static (long Minutes, int Seconds, double Fraction) Split(float seconds)
+    {
+        // Decimal keeps the float's value exact, so 75.456 has hundredths 45 rather than a rounding artefact.
+        var t = Math.Abs((decimal)seconds);
+        var whole = decimal.Truncate(t);
+        return ((long)(whole / 60), (int)(whole % 60), (double)(t - whole));
+    }
+}
