@@ -1,0 +1,37 @@
+namespace Skid.Engine;
+
+/// <summary>
+/// Everything the window backend draws, for one runtime: the live cameras, renderers, lights and effects
+/// (each registers itself while enabled and active), the scene's lighting settings, the quality levels and
+/// the frame's debug lines. Headless runs keep it too, so visibility and effects behave the same there.
+/// </summary>
+public sealed partial class RenderWorld
+{
+    internal readonly List<Camera> Cameras = new();
+    internal readonly List<Renderer> Renderers = new();
+    internal readonly List<DirectionalLight> Lights = new();
+    internal readonly List<ParticleSystem> ParticleSystems = new();
+    internal readonly List<Projector> Projectors = new();
+    internal readonly List<TextLabel3D> Labels = new();
+
+    public RenderSettingsState Settings { get; } = new();
+    public QualityState Quality { get; } = new();
+    public DebugLines DebugLines { get; } = new();
+
+    public IReadOnlyList<Camera> ActiveCameras => Cameras;
+    public IReadOnlyList<Renderer> ActiveRenderers => Renderers;
+    public IReadOnlyList<DirectionalLight> ActiveLights => Lights;
+    public IReadOnlyList<ParticleSystem> ActiveParticleSystems => ParticleSystems;
+    public IReadOnlyList<Projector> ActiveProjectors => Projectors;
+    public IReadOnlyList<TextLabel3D> ActiveLabels => Labels;
+
+    /// <summary>The light used for shading and shadows: the first enabled directional light.</summary>
+    public DirectionalLight? MainLight => Lights.Count > 0 ? Lights[0] : null;
+
+    public static RenderWorld Current => EngineRuntime.Current.Rendering;
+}
+
+public sealed partial class EngineRuntime
+{
+    public RenderWorld Rendering { get; } = new();
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Skid.Engine;
+
+/// <summary>
+/// Something drawn with a material. <see cref="IsVisible"/> says whether any active camera's view volume
+/// holds the renderer's bounds this frame; it is worked out in the engine (headless runs too), once per
+/// frame, on first use.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private readonly MaterialPropertyBlock _block = new();
+    private long _visibleFrame = -1;
+    private bool _visible;
+
+    /// <summary>The shared material; changing it affects every renderer that uses it.</summary>
+    public Material? SharedMaterial { get; set; }
+    /// <summary>Same as <see cref="SharedMaterial"/>: materials are never copied per renderer.</summary>
+    public Material? Material { get => SharedMaterial; set => SharedMaterial = value; }
+    public bool CastShadows { get; set; } = true;
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Bounds in the object's own space.</summary>
+    public abstract Bounds LocalBounds { get; }
+
+    public Bounds WorldBounds => LocalBounds.Transformed(Transform.LocalToWorld);
+
+    /// <summary>Replaces this renderer's overrides with a copy of <paramref name="block"/> (null clears them).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null) _block.Clear();
+        else _block.CopyFrom(block);
+    }
+
+    /// <summary>Copies this renderer's overrides into <paramref name="destination"/>.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock destination) => destination.CopyFrom(_block);
+
+    public bool HasPropertyBlock => !_block.IsEmpty;
+
+    /// <summary>The colour drawn: the "_Color" override, else the material's colour.</summary>
+    public Color EffectiveColor =>
+        _block.TryGetColor(Material.ColorProperty, out var c) ? c : SharedMaterial?.Color ?? Color.White;
+
+    /// <summary>The smoothness drawn: the "_Smoothness" override, else the material's.</summary>
+    public float EffectiveSmoothness =>
+        _block.TryGetFloat(Material.SmoothnessProperty, out var s) ? s : SharedMaterial?.Smoothness ?? 0;
+
+    /// <summary>Seen by an active camera this frame (false while disabled or with no camera).</summary>
+    public bool IsVisible
+    {
+        get
+        {
+            if (!IsActiveAndEnabled) return false;
+            var frame = EngineRuntime.Current.Time.FrameCount;
+            if (_visibleFrame != frame)
+            {
+                _visibleFrame = frame;
+                _visible = RenderWorld.Current.IsSeenByAnyCamera(WorldBounds);
+            }
+            return _visible;
+        }
+    }
+
+    protected internal override void OnEnable() => RenderWorld.Current.Renderers.Add(this);
+    protected internal override void OnDisable() => RenderWorld.Current.Renderers.Remove(this);
+}
+
+/// <summary>Draws a <see cref="Mesh"/> with the object's transform.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? Mesh { get; set; }
+
+    public override Bounds LocalBounds => Mesh?.Bounds ?? new Bounds(Vector3.Zero, Vector3.Zero);
+}
