@@ -151,6 +151,15 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>Makes a parentless object (and its children) a root of <paramref name="scene"/>.</summary>
+    internal void PlaceInScene(Scene scene)
+    {
+        if (Parent is not null) throw new InvalidOperationException("only a root object can be placed in a scene");
+        SceneObject.Scene?.RemoveRoot(SceneObject);
+        scene.AddRoot(SceneObject);
+        SetSceneRecursive(scene);
+    }
+
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
     private void SetSceneRecursive(Scene? scene)
