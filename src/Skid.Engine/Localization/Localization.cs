@@ -15,7 +15,8 @@ public static class Localization
 
     private static readonly Dictionary<string, Dictionary<string, string>> TextsByLanguage = new(StringComparer.Ordinal);
     private static readonly List<string> LanguageNames = new();
-    private static bool _loaded;
+    // The content folder the texts came from; a change of folder (tests) loads again.
+    private static string? _loadedFrom;
     private static string _current = DefaultLanguage;
 
     /// <summary>The languages of the loaded tables, in the order they first appear.</summary>
@@ -73,8 +74,8 @@ public static class Localization
     {
         TextsByLanguage.Clear();
         LanguageNames.Clear();
-        _loaded = true;
-        var dir = Path.Combine(Resources.ContentRoot, Folder);
+        _loadedFrom = Resources.ContentRoot;
+        var dir = Path.Combine(_loadedFrom, Folder);
         if (Directory.Exists(dir))
         {
             var files = Directory.GetFiles(dir, "*.csv");
@@ -110,6 +111,6 @@ public static class Localization
 
     private static void EnsureLoaded()
     {
-        if (!_loaded) Load();
+        if (_loadedFrom != Resources.ContentRoot) Load();
     }
 }

@@ -19,7 +19,7 @@ internal static class LocalizationTable
     {
         var rows = ReadRows(content);
         if (rows.Count == 0) throw new FormatException("the table is empty");
-        var header = rows[0];
+        var header = rows[0].Cells;
         if (header.Count < 2) throw new FormatException("line 1 names no language column");
         var languages = header.Skip(1).Select(h => h.Trim()).ToArray();
         for (var i = 0; i < languages.Length; i++)
@@ -30,9 +30,9 @@ internal static class LocalizationTable
         var texts = languages.Select(_ => new Dictionary<string, string>(StringComparer.Ordinal)).ToArray();
         for (var r = 1; r < rows.Count; r++)
         {
-            var row = rows[r];
+            var (line, row) = rows[r];
             if (row.Count > header.Count)
-                throw new FormatException($"a row after line 1 has {row.Count} cells, the header {header.Count}");
+                throw new FormatException($"line {line} has {row.Count} cells, the header {header.Count}");
             var key = row[0];
             if (key.Length == 0) continue;
             for (var c = 1; c < row.Count; c++) texts[c - 1][key] = row[c].Replace(NewlineMarker, "\n", StringComparison.Ordinal);
@@ -40,12 +40,13 @@ internal static class LocalizationTable
         return (languages, texts);
     }
 
-    private static List<List<string>> ReadRows(string s)
+    private static List<(int Line, List<string> Cells)> ReadRows(string s)
     {
-        var rows = new List<List<string>>();
+        var rows = new List<(int Line, List<string> Cells)>();
         var row = new List<string>();
         var cell = new StringBuilder();
         var line = 1;
+        var rowLine = 1;
         var i = 0;
         if (s.Length > 0 && s[0] == '\uFEFF') i = 1;
         while (i < s.Length)
@@ -79,9 +80,9 @@ internal static class LocalizationTable
                     i++;
                     break;
                 case '\r' or '\n':
-                    EndRow(rows, ref row, cell);
+                    EndRow(rows, ref row, cell, rowLine);
                     i += ch == '\r' && i + 1 < s.Length && s[i + 1] == '\n' ? 2 : 1;
-                    line++;
+                    rowLine = ++line;
                     break;
                 default:
                     cell.Append(ch);
@@ -89,15 +90,15 @@ internal static class LocalizationTable
                     break;
             }
         }
-        EndRow(rows, ref row, cell);
+        EndRow(rows, ref row, cell, rowLine);
         return rows;
     }
 
-    private static void EndRow(List<List<string>> rows, ref List<string> row, StringBuilder cell)
+    private static void EndRow(List<(int, List<string>)> rows, ref List<string> row, StringBuilder cell, int line)
     {
         row.Add(cell.ToString());
         cell.Clear();
         if (row.Count == 1 && row[0].Length == 0) row.Clear();
-        else { rows.Add(row); row = new List<string>(); }
+        else { rows.Add((line, row)); row = new List<string>(); }
     }
 }
