@@ -1,0 +1,32 @@
+using GameBalance;
+using Skid.Engine;
+
+/// <summary>Static access to the game's configuration root. Main thread only.</summary>
+public static class B
+{
+    public const string SettingsResourceName = "Settings";
+
+    private static Settings? _Settings;
+
+    /// <summary>The root asset, loaded from the shipped content on first use and kept; null (with the
+    /// loader's error line) only when the shipped content is broken.</summary>
+    public static Settings Settings => _Settings ??= Resources.Load<Settings>(SettingsResourceName)
+        ?? throw new InvalidOperationException($"the configuration root \"{SettingsResourceName}\" cannot be loaded; see the log");
+
+    public static GameSettings GameSettings => Settings.GameSettings ?? throw Missing(nameof(GameSettings));
+    public static GraphicsSettings GraphicsSettings => Settings.GraphicsSettings ?? throw Missing(nameof(GraphicsSettings));
+    public static LayerSettings LayerSettings => Settings.LayerSettings ?? throw Missing(nameof(LayerSettings));
+    public static SoundSettings SoundSettings => Settings.SoundSettings ?? throw Missing(nameof(SoundSettings));
+    public static ResourcesSettings ResourcesSettings => Settings.ResourcesSettings ?? throw Missing(nameof(ResourcesSettings));
+    public static MultiplayerSettings MultiplayerSettings => Settings.MultiplayerSettings ?? throw Missing(nameof(MultiplayerSettings));
+
+    /// <summary>Metres per second to kilometres per hour.</summary>
+    public static float SpeedInHourMultiplier => 3.6f;
+
+    /// <summary>Forgets the cached root so the next access loads it again (tests that point the content
+    /// folder elsewhere).</summary>
+    public static void Reload() => _Settings = null;
+
+    private static InvalidOperationException Missing(string section) =>
+        new($"the configuration root \"{SettingsResourceName}\" has no {section}");
+}

@@ -1,0 +1,35 @@
+using Skid.Engine;
+
+/// <summary>One paint of a car's palette: a colour and a smoothness. Two paints are equal only when all
+/// four colour components and the smoothness are equal.</summary>
+public readonly struct CarColorPreset : IEquatable<CarColorPreset>
+{
+    private readonly Color m_Color;
+    private readonly float m_Smoothness;
+
+    public CarColorPreset(Color color, float smoothness)
+    {
+        m_Color = color;
+        m_Smoothness = smoothness;
+    }
+
+    public Color Color => m_Color;
+    public float Smoothness => m_Smoothness;
+
+    public bool Equals(CarColorPreset other) =>
+        m_Color.R == other.m_Color.R && m_Color.G == other.m_Color.G && m_Color.B == other.m_Color.B
+        && m_Color.A == other.m_Color.A && m_Smoothness == other.m_Smoothness;
+
+    public override bool Equals(object? obj) => obj is CarColorPreset other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(m_Color.R, m_Color.G, m_Color.B, m_Color.A, m_Smoothness);
+    public static bool operator ==(CarColorPreset a, CarColorPreset b) => a.Equals(b);
+    public static bool operator !=(CarColorPreset a, CarColorPreset b) => !a.Equals(b);
+
+    public override string ToString() => $"({m_Color.R}, {m_Color.G}, {m_Color.B}, {m_Color.A}; smoothness {m_Smoothness})";
+}
+
+/// <summary>Something that wears a car paint: the drivable car and the showroom model.</summary>
+public interface ISetColor
+{
+    void SetColor(CarColorPreset colorPreset);
+}

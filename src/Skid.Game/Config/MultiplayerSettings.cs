@@ -1,0 +1,83 @@
+// The m_ fields are filled from the asset file by the resource loader.
+#pragma warning disable CS0649
+
+using Skid.Engine;
+
+namespace GameBalance;
+
+/// <summary>Settings of online play: server regions, ping thresholds, what is offered online, room size,
+/// waits and the blending of remote cars. Every copy of the game must ship the same values.</summary>
+public sealed partial class MultiplayerSettings : ConfigAsset
+{
+    private List<ServerName> m_Servers = new();
+    private float m_PingUpdateSettings = 1;
+    private int m_MediumPing = 150;
+    private int m_GoodPing = 100;
+    private int m_VeryGoodPing = 50;
+    private List<TrackPreset?> m_AvailableTracksForMultiplayer = new();
+    private List<CarPreset?> m_AvailableCarsForMultiplayer = new();
+    private byte m_MaxPlayersInRoom = 4;
+    private float m_WaitOtherPlayersTime = 3;
+    private int m_SecondsToEndGame = 20;
+    private float m_SlowPosSyncLerp = 0.1f;
+    private float m_SlowRotSyncLerp = 0.1f;
+    private float m_FastPosSyncLerp = 0.3f;
+    private float m_FastRotSyncLerp = 0.3f;
+    private float m_DistanceFastSync = 2;
+    private float m_DistanceTeleport = 5;
+    private Key m_ShowNickNameCode = Key.Tab;
+    private float m_NickNameY = 2.3f;
+    private List<Color> m_NickNameColors = new();
+    private bool m_EnableAiForDebug;
+
+    public List<ServerName> Servers => m_Servers;
+    /// <summary>Seconds between round-trip-time refreshes in the room list and room screen.</summary>
+    public float PingUpdateSettings => m_PingUpdateSettings;
+    public int MediumPing => m_MediumPing;
+    public int GoodPing => m_GoodPing;
+    public int VeryGoodPing => m_VeryGoodPing;
+    public byte MaxPlayersInRoom => m_MaxPlayersInRoom;
+    /// <summary>Extra seconds of waiting after every player reports loaded.</summary>
+    public float WaitOtherPlayersTime => m_WaitOtherPlayersTime;
+    /// <summary>End-of-race countdown, seconds, started by the first finish.</summary>
+    public int SecondsToEndGame => m_SecondsToEndGame;
+    public float SlowPosSyncLerp => m_SlowPosSyncLerp;
+    public float SlowRotSyncLerp => m_SlowRotSyncLerp;
+    public float FastPosSyncLerp => m_FastPosSyncLerp;
+    public float FastRotSyncLerp => m_FastRotSyncLerp;
+    public float DistanceFastSync => m_DistanceFastSync;
+    public float DistanceTeleport => m_DistanceTeleport;
+    public Key ShowNickNameCode => m_ShowNickNameCode;
+    public float NickNameY => m_NickNameY;
+    /// <summary>Name-label colours by actor number; the shipped list holds at least one.</summary>
+    public List<Color> NickNameColors => m_NickNameColors;
+    public bool EnableAiForDebug => m_EnableAiForDebug;
+
+    /// <summary>Tracks offered online, missing entries dropped from the stored list (returned itself).</summary>
+    public List<TrackPreset?> AvailableTracksForMultiplayer => ContentLists.DropMissing(m_AvailableTracksForMultiplayer);
+
+    /// <summary>Cars offered online, missing entries dropped from the stored list (returned itself).</summary>
+    public List<CarPreset?> AvailableCarsForMultiplayer => ContentLists.DropMissing(m_AvailableCarsForMultiplayer);
+
+    /// <summary>Authoring: drops missing entries, then appends (duplicates allowed).</summary>
+    public void AddAvailableTrack(TrackPreset? track) => ContentLists.DropMissing(m_AvailableTracksForMultiplayer).Add(track);
+
+    /// <summary>Authoring: drops missing entries, then appends (duplicates allowed).</summary>
+    public void AddAvailableCar(CarPreset? car) => ContentLists.DropMissing(m_AvailableCarsForMultiplayer).Add(car);
+}
+
+/// <summary>One entry of the server drop-down: a caption and the region code (empty: best region).</summary>
+public struct ServerName
+{
+    private string m_ServerCaption;
+    private string m_ServerToken;
+
+    public ServerName(string serverCaption, string serverToken)
+    {
+        m_ServerCaption = serverCaption;
+        m_ServerToken = serverToken;
+    }
+
+    public readonly string ServerCaption => m_ServerCaption ?? "";
+    public readonly string ServerToken => m_ServerToken ?? "";
+}

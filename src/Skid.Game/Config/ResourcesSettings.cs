@@ -1,0 +1,18 @@
+// The m_ fields are filled from the asset file by the resource loader.
+#pragma warning disable CS0649
+
+using Skid.Engine;
+
+namespace GameBalance;
+
+/// <summary>Names of the shared UI templates the game copies into a scene when it needs them.</summary>
+public sealed class ResourcesSettings : ConfigAsset
+{
+    private string m_SoundControllerInUI = "";
+    private string m_LoadingScreenUI = "";
+    private string m_MessageBox = "";
+
+    public string SoundControllerInUIName => m_SoundControllerInUI;
+    public string LoadingScreenUIName => m_LoadingScreenUI;
+    public string MessageBoxName => m_MessageBox;
+}

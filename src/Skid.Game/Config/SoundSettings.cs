@@ -1,0 +1,54 @@
+// The m_ fields are filled from the asset file by the resource loader.
+#pragma warning disable CS0649
+
+using Skid.Engine;
+
+namespace GameBalance;
+
+/// <summary>Mixer presets, tyre-slip sounds and the collision sound of each collision layer. Presets and
+/// clips are held by their names, which the audio system resolves.</summary>
+public sealed class SoundSettings : ConfigAsset
+{
+    private string m_StandartSnapshot = "";
+    private string m_PauseSnapshot = "";
+    private string m_MuteSnapshot = "";
+    private string m_AsphaltSlip = "";
+    private string m_GroundSlip = "";
+    private float m_CollisionSoundMultiplier = 40;
+    private List<int> m_Layers = new();
+    private List<string> m_AudioClips = new();
+
+    /// <summary>Collision sound by layer number, built on the first query from whichever instance is asked
+    /// first and kept for the rest of the run.</summary>
+    private static Dictionary<int, string>? CollisionsSounds;
+
+    public string StandartSnapshot => m_StandartSnapshot;
+    public string PauseSnapshot => m_PauseSnapshot;
+    public string MuteSnapshot => m_MuteSnapshot;
+    public string AsphaltSlip => m_AsphaltSlip;
+    public string GroundSlip => m_GroundSlip;
+    /// <summary>Impact speed (m/s) at which a collision sounds at full volume.</summary>
+    public float CollisionSoundMultiplier => m_CollisionSoundMultiplier;
+
+    /// <summary>The collision sound of <paramref name="layer"/>, or null when the layer has none. Entry i of
+    /// the clips belongs to entry i of the layers; for a layer listed twice the first entry wins and each
+    /// later one logs "Doble layer: {layer}" once, when the map is built.</summary>
+    public string? GetAudioClipCollision(int layer)
+    {
+        if (CollisionsSounds is null)
+        {
+            CollisionsSounds = new Dictionary<int, string>();
+            // Surplus layers without a clip are ignored; a clip without a layer has no key to go under.
+            var count = Math.Min(m_AudioClips.Count, m_Layers.Count);
+            for (var i = 0; i < count; i++)
+            {
+                var key = m_Layers[i];
+                if (!CollisionsSounds.TryAdd(key, m_AudioClips[i])) Log.Error($"Doble layer: {key}");
+            }
+        }
+        return CollisionsSounds.TryGetValue(layer, out var clip) ? clip : null;
+    }
+
+    /// <summary>Forgets the map so the next query builds it again (tests).</summary>
+    internal static void ResetCollisionsSounds() => CollisionsSounds = null;
+}
