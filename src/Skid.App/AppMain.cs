@@ -1,10 +1,99 @@
+using System.CommandLine;
+using Skid.Engine;
+
 namespace Skid.App;
 
-internal static class AppMain
+/// <summary>The game executable: parses the running-mode options, registers the scenes and hands over to
+/// the headless or the window host.</summary>
+public static class AppMain
 {
-    public static int Run(string[] args)
+    /// <summary>Scene opened when no --scene is given; the game sets its start screen here.</summary>
+    public static string? StartScene { get; set; }
+
+    /// <summary>Parses <paramref name="args"/> and runs the game; returns the process exit code (2 for an
+    /// unknown scene, 1 for other failures and bad options).</summary>
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
-        Console.Error.WriteLine("Skid: the game host is being assembled; see README.");
-        return 1;
+        output ??= Console.Out;
+        error ??= Console.Error;
+        var scene = new Option<string?>("--scene") { Description = "Open this registered scene directly" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed frame time, as fast as possible" };
+        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames" };
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more");
+        });
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this image file" };
+        var profile = new Option<string?>("--profile") { Description = "Use a separate preference store" };
+        profile.Validators.Add(r =>
+        {
+            var name = r.GetValueOrDefault<string?>();
+            if (name is not null && !Preferences.IsValidProfileName(name))
+                r.AddError($"--profile '{name}': use 1 to 64 letters, digits, '-' or '_'");
+        });
+        var mobile = new Option<bool>("--mobile") { Description = "Behave as on a phone" };
+        var language = new Option<string?>("--language") { Description = "Language of the texts, e.g. English, Russian, German" };
+        var listScenes = new Option<bool>("--list-scenes") { Description = "Print the registered scenes and exit" };
+
+        var root = new RootCommand("Skid, a car-racing game")
+        {
+            scene, headless, frames, screenshot, profile, mobile, language, listScenes,
+        };
+        root.SetAction(parsed =>
+        {
+            RegisterScenes();
+            if (parsed.GetValue(listScenes))
+            {
+                foreach (var d in SceneRegistry.All) output.WriteLine(d.BuildIndex >= 0 ? $"{d.Name} (#{d.BuildIndex})" : d.Name);
+                return HostExitCodes.Success;
+            }
+            var options = new HostOptions
+            {
+                Scene = parsed.GetValue(scene) ?? StartScene,
+                Headless = parsed.GetValue(headless),
+                Frames = parsed.GetValue(frames),
+                ScreenshotPath = parsed.GetValue(screenshot),
+                Profile = parsed.GetValue(profile),
+                Mobile = parsed.GetValue(mobile),
+                Language = parsed.GetValue(language),
+            };
+            return Execute(options, error);
+        });
+        return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>Checks the scene, applies the options and runs the chosen host.</summary>
+    public static int Execute(HostOptions options, TextWriter error)
+    {
+        if (options.Scene is null)
+        {
+            error.WriteLine("No start scene: pass --scene NAME (--list-scenes names them)");
+            return HostExitCodes.UnknownScene;
+        }
+        if (SceneRegistry.Find(options.Scene) is null)
+        {
+            error.WriteLine($"Unknown scene '{options.Scene}' (--list-scenes names them)");
+            return HostExitCodes.UnknownScene;
+        }
+        Application.Configure(options);
+        if (options.Profile is not null) Preferences.UseProfile(options.Profile);
+        IHost? host = options.Headless ? new HeadlessHost() : CreateWindowHost();
+        if (host is null)
+        {
+            error.WriteLine("No window backend is available in this build; run with --headless");
+            return HostExitCodes.Failure;
+        }
+        return host.Run(options);
+    }
+
+    /// <summary>The window host, created only for window mode so headless runs never load the native
+    /// window library. Null while the app has no window backend.</summary>
+    private static IHost? CreateWindowHost() => null;
+
+    /// <summary>Every scene the executable can open: the engine's labs, the app's own test scenes and the game's.</summary>
+    public static void RegisterScenes()
+    {
+        Skid.Labs.LabScenes.RegisterAll();
+        AppScenes.RegisterAll();
     }
 }

@@ -1,2 +1,2 @@
-// Entry point of the game; the options of the running modes are parsed by the app host.
+// Entry point of the game; AppMain parses the running-mode options.
 return Skid.App.AppMain.Run(args);

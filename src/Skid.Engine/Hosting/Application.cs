@@ -42,7 +42,7 @@ public static class Application
 
     /// <summary>Folder for files that outlive the process: $XDG_DATA_HOME/skid (~/.local/share/skid when
     /// unset), unless a test or tool chose another with <see cref="SetPersistentDataPath"/>.</summary>
-    public static string PersistentDataPath => _dataPathOverride ?? DefaultDataPath();
+    public static string PersistentDataPath => _dataPathOverride ?? DataFolder.Path;
 
     /// <summary>Applies the host options. Called by the hosts before the first frame; clears a pending quit.</summary>
     public static void Configure(HostOptions options)
@@ -114,14 +114,5 @@ public static class Application
         if (string.IsNullOrEmpty(info)) return assembly.GetName().Version?.ToString() ?? "0.0.0";
         var plus = info.IndexOf('+');
         return plus < 0 ? info : info[..plus];
-    }
-
-    private static string DefaultDataPath()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        // The XDG rules ignore a relative value.
-        if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "skid");
     }
 }
