@@ -148,8 +148,7 @@ public static class MathUtil
     public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
     {
         var angle = Angle(from, to);
-        // System.Numerics' cross product is right-handed; the world is left-handed, so the sign flips.
-        var sign = Vector3.Dot(axis, Vector3.Cross(to, from));
+        var sign = Vector3.Dot(axis, Vector3.Cross(from, to));
         return sign < 0f ? -angle : angle;
     }
 }

@@ -1,0 +1,114 @@
+namespace Skid.Engine.Tests.Diagnostics;
+
+public sealed class LogTests
+{
+    private sealed class CountingSink : ILogSink
+    {
+        public int Count;
+        public void Write(LogLevel level, string message) => Count++;
+    }
+
+    [Fact]
+    public void CapturingSink_RecordsLevelsAndMessagesInOrder_UntilDisposed()
+    {
+        var log = CapturingLogSink.Attach();
+        Log.Info("one");
+        Log.Warning("two");
+        Log.Error("three");
+        Log.Error("three");
+        log.Dispose();
+        Log.Info("after");
+
+        Assert.Equal([(LogLevel.Info, "one"), (LogLevel.Warning, "two"), (LogLevel.Error, "three"), (LogLevel.Error, "three")], log.Lines);
+        Assert.Equal(2, log.Count(LogLevel.Error, "three"));
+        Assert.False(log.Contains(LogLevel.Info, "three"));
+        Assert.Equal("[Info] one\n[Warning] two\n[Error] three\n[Error] three", log.ToString());
+        log.Clear();
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void RemoveSink_LeavesTheOtherSinksInPlace()
+    {
+        var first = new CountingSink();
+        var middle = new CountingSink();
+        var last = new CountingSink();
+        Log.AddSink(first);
+        Log.AddSink(middle);
+        Log.AddSink(last);
+        Log.RemoveSink(middle);
+        Log.RemoveSink(middle);
+
+        Log.Info("x");
+
+        Log.RemoveSink(first);
+        Log.RemoveSink(last);
+        Assert.Equal((1, 0, 1), (first.Count, middle.Count, last.Count));
+    }
+
+    [Fact]
+    public void Write_AllocatesNothing_WhenTheMessageIsReady()
+    {
+        var sink = new CountingSink();
+        Log.AddSink(sink);
+        try
+        {
+            Log.Info("warm-up");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 1000; i++) Log.Warning("steady");
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(0, allocated);
+            Assert.Equal(1001, sink.Count);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
+    public void StandardErrorSink_WritesLevelInBrackets()
+    {
+        var original = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            foreach (var level in new[] { LogLevel.Info, LogLevel.Warning, LogLevel.Error })
+                StandardErrorLogSink.Instance.Write(level, "car 3 finished");
+        }
+        finally
+        {
+            Console.SetError(original);
+        }
+
+        Assert.Equal(
+            $"[Info] car 3 finished{Environment.NewLine}[Warning] car 3 finished{Environment.NewLine}[Error] car 3 finished{Environment.NewLine}",
+            captured.ToString());
+    }
+
+    [Fact]
+    public void FileSink_AppendsTimestampedLines_AcrossRestarts()
+    {
+        var dir = Directory.CreateTempSubdirectory("skid-log-").FullName;
+        var path = Path.Combine(dir, "logs", "skid.log");
+        try
+        {
+            using (var sink = new FileLogSink(path)) sink.Write(LogLevel.Info, "first");
+            using (var sink = new FileLogSink(path))
+            {
+                sink.Write(LogLevel.Error, "second");
+                Assert.Equal(2, File.ReadAllLines(path).Length);
+            }
+
+            var lines = File.ReadAllLines(path);
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[Info\] first$", lines[0]);
+            Assert.EndsWith(" [Error] second", lines[1]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
