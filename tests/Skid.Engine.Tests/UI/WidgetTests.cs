@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Skid.Engine.Tests.UI;
+
+public class WidgetTests
+{
+    private static Dropdown QualityDropdown(UiHarness h)
+    {
+        var d = Ui.CreateDropdown("Quality", h.Root, new[] { "Low", "Medium", "High" });
+        d.RectTransform.Place(Vector2.Zero, new Vector2(640, 500), new Vector2(260, 48));
+        d.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        return d;
+    }
+
+    [Fact]
+    public void Dropdown_ChosenByPointer_ChangesValueAndRaisesItsEventOnce()
+    {
+        var h = new UiHarness();
+        var d = QualityDropdown(h);
+        var raised = new List<int>();
+        d.OnValueChanged.AddListener(raised.Add);
+        h.Frame();
+        Assert.Equal("Low", d.CaptionText!.Text);
+
+        h.Click(new Vector2(640, 220));     // the drop-down's centre on screen
+        Assert.True(d.IsExpanded);
+        var item = d.Transform.Root.FindDeep("Dropdown List")!.GetChild(2).SceneObject.GetComponent<Button>()!;
+        h.Click(item.RectTransform.ScreenCenter);
+
+        Assert.False(d.IsExpanded);
+        Assert.Equal(2, d.Value);
+        Assert.Equal("High", d.CaptionText.Text);
+        Assert.Equal(new[] { 2 }, raised);
+        Assert.Same(d.SceneObject, h.Events.Selected);
+        h.Frame();
+        Assert.Null(d.Transform.Root.FindDeep("Dropdown List"));
+    }
+
+    [Fact]
+    public void Dropdown_ByKeyboard_OpensOnSubmit_AndPicksWithArrows()
+    {
+        var h = new UiHarness();
+        var d = QualityDropdown(h);
+        var raised = 0;
+        d.OnValueChanged.AddListener(_ => raised++);
+        h.Frame();
+        d.Select();
+        h.Tap(Key.Enter);
+        Assert.True(d.IsExpanded);
+        h.Tap(Key.Down);
+        h.Tap(Key.Enter);
+        Assert.Equal(1, d.Value);
+        Assert.Equal(1, raised);
+    }
+
+    [Fact]
+    public void Dropdown_ClosedByBlockerOrSameChoice_RaisesNothing()
+    {
+        var h = new UiHarness();
+        var d = QualityDropdown(h);
+        var raised = 0;
+        d.OnValueChanged.AddListener(_ => raised++);
+        h.Frame();
+        h.Click(new Vector2(640, 220));
+        h.Click(new Vector2(50, 700));      // on the blocker, outside the list
+        Assert.False(d.IsExpanded);
+        d.Show();
+        h.Frame();
+        var first = d.Transform.Root.FindDeep("Dropdown List")!.GetChild(0).SceneObject.GetComponent<Button>()!;
+        h.Click(first.RectTransform.ScreenCenter);
+        Assert.Equal(0, d.Value);
+        Assert.Equal(0, raised);
+    }
+
+    [Fact]
+    public void Dropdown_ValueIsClampedIntoTheOptions()
+    {
+        var h = new UiHarness();
+        var d = QualityDropdown(h);
+        d.Value = 7;
+        Assert.Equal(2, d.Value);
+        d.ClearOptions();
+        Assert.Equal(0, d.Value);
+        Assert.Equal("", d.CaptionText!.Text);
+    }
+
+    [Fact]
+    public void InputField_TakesTypingAtTheCaret_AndSubmitsItsText()
+    {
+        var h = new UiHarness();
+        var field = Ui.CreateInputField("Name", h.Root, "Enter name");
+        field.CharacterLimit = 8;
+        var submitted = new List<string>();
+        var ended = new List<string>();
+        field.OnSubmit.AddListener(submitted.Add);
+        field.OnEndEdit.AddListener(ended.Add);
+        h.Frame();
+        Assert.True(field.Placeholder!.Enabled);
+
+        h.Click(field.RectTransform.ScreenCenter);
+        Assert.True(field.IsFocused);
+        h.Device.TypedText = "Rcer";
+        h.Frame();
+        h.Device.TypedText = "";
+        h.Tap(Key.Home);
+        h.Tap(Key.Right);
+        h.Device.TypedText = "a\b";          // control characters are not text
+        h.Frame();
+        h.Device.TypedText = "";
+        h.Tap(Key.End);
+        h.Tap(Key.Backspace);
+        h.Device.TypedText = "r12345";       // cut at the limit of 8
+        h.Frame();
+        h.Device.TypedText = "";
+        Assert.Equal("Racer123", field.Text);
+        Assert.False(field.Placeholder.Enabled);
+
+        h.Tap(Key.Enter);
+        Assert.Equal(new[] { "Racer123" }, submitted);
+        Assert.Equal(new[] { "Racer123" }, ended);
+        Assert.Equal("Racer123", field.TextComponent!.Text);
+    }
+
+    [Fact]
+    public void InputField_IgnoresTyping_WithoutFocus()
+    {
+        var h = new UiHarness();
+        var field = Ui.CreateInputField("Name", h.Root);
+        h.Frame();
+        h.Device.TypedText = "x";
+        h.Frame();
+        Assert.Equal("", field.Text);
+    }
+
+    [Fact]
+    public void Toggle_FlipsOnClickAndSubmit_AndShowsItsCheckOnlyWhenOn()
+    {
+        var h = new UiHarness();
+        var t = Ui.CreateToggle("Mute", h.Root, "Mute");
+        var values = new List<bool>();
+        t.OnValueChanged.AddListener(values.Add);
+        h.Frame();
+        h.Click(t.RectTransform.ScreenCenter);
+        Assert.True(t.IsOn);
+        Assert.True(t.Graphic!.Enabled);
+        h.Tap(Key.Enter);
+        Assert.False(t.IsOn);
+        Assert.False(t.Graphic.Enabled);
+        t.SetIsOnWithoutNotify(true);
+        Assert.Equal(new[] { true, false }, values);
+    }
+
+    [Fact]
+    public void Slider_ClampsItsValue_FollowsThePointer_AndStepsWithArrows()
+    {
+        var h = new UiHarness();
+        var s = Ui.CreateSlider("Volume", h.Root, 0, 10, 0);
+        s.WholeNumbers = true;
+        var changes = new List<float>();
+        s.OnValueChanged.AddListener(changes.Add);
+        s.Value = 42;
+        Assert.Equal(10, s.Value);
+        Assert.Equal(1, s.FillRect!.AnchorMax.X);
+        h.Frame();
+
+        var rect = s.RectTransform.ScreenRect();
+        h.Click(new Vector2(rect.X + rect.Width * 0.3f, rect.Center.Y));
+        Assert.Equal(3, s.Value);
+        h.Tap(Key.Right);
+        Assert.Equal(4, s.Value);
+        Assert.Same(s.SceneObject, h.Events.Selected);
+        Assert.Equal(new float[] { 10, 3, 4 }, changes);
+    }
+}
