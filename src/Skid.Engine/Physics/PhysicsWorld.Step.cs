@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Skid.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// One physics step, after the per-step hooks: transforms moved by scripts → pending moves → wheels →
+    /// engine step → poses back to transforms → contacts and triggers gathered (dispatched afterwards by
+    /// <see cref="DispatchCallbacks"/>). Allocation-free once the pair tables have grown.
+    /// </summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0)) return;
+        FlushDeferred();
+        _stepping = true;
+        try
+        {
+            SyncTransforms();
+            BeginBodies(dt);
+            StepWheels(dt);
+            _world.Step(dt, false);
+            EndBodies();
+            GatherContacts();
+            GatherTriggers();
+        }
+        finally { _stepping = false; }
+        FlushDeferred();
+    }
+
+    /// <summary>Reads the pose of every transform a script moved since the last step, so physics and
+    /// queries see it.</summary>
+    public void SyncTransforms()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.TransformMoved()) continue;
+            b.ReadTransform();
+            b.Rigidbody?.ResetInterpolation();
+            if (b.Rigidbody is not null && !b.Body.IsActive) b.Body.SetActivationState(true);
+        }
+    }
+
+    private void BeginBodies(float dt)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Rigidbody is null) continue;
+            b.Rigidbody.BeginStep(dt);
+            b.PreStepVelocity = b.Body.Velocity;
+            b.PreStepAngularVelocity = b.Body.AngularVelocity;
+        }
+    }
+
+    private void StepWheels(float dt)
+    {
+        for (var i = 0; i < _wheelBodies.Count; i++) WheelSolver.Step(_wheelBodies[i], dt, this);
+    }
+
+    private void EndBodies()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i].Rigidbody;
+            if (rb is null) continue;
+            rb.EndStep();
+            var wheels = rb.Wheels;
+            for (var w = 0; w < wheels.Count; w++) wheels[w].AfterStep();
+        }
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace Skid.Engine;
+
+/// <summary>
+/// A vehicle wheel on the rigid body of its object or a parent: a suspension ray, a spring and damper, and
+/// tyre forces from two friction curves. Each physics step (before the world steps) it reads the
+/// <see cref="SteerAngle"/>, <see cref="MotorTorque"/> and <see cref="BrakeTorque"/> set by scripts during
+/// the per-step hooks, casts its ray from the wheel centre at full compression down the body's up axis,
+/// and integrates suspension, tyre and spin over sub-steps; after the world step it updates
+/// <see cref="Rpm"/>, <see cref="IsGrounded"/>, the ground hit and the world pose. The ray skips the own
+/// body and trigger volumes.
+/// </summary>
+public sealed class WheelCollider : Component
+{
+    private Rigidbody? _rigidbody;
+    private float _mass = 20f, _radius = 0.5f, _suspensionDistance = 0.3f;
+
+    internal readonly WheelState State = new();
+
+    public float Mass
+    {
+        get => _mass;
+        set => _mass = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "wheel mass must be positive");
+    }
+
+    public float Radius
+    {
+        get => _radius;
+        set => _radius = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "wheel radius must be positive");
+    }
+
+    /// <summary>Damping of the wheel's spin (N·m·s).</summary>
+    public float WheelDampingRate { get; set; } = 0.25f;
+
+    /// <summary>Maximum travel of the suspension (metres).</summary>
+    public float SuspensionDistance
+    {
+        get => _suspensionDistance;
+        set => _suspensionDistance = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "suspension distance cannot be negative");
+    }
+
+    /// <summary>Height above the contact point at which suspension and tyre forces act (lower = less roll).</summary>
+    public float ForceAppPointDistance { get; set; }
+
+    /// <summary>Wheel centre at full compression, in the wheel object's local space.</summary>
+    public Vector3 Center { get; set; }
+
+    public JointSpring SuspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
+    public WheelFrictionCurve ForwardFriction { get; set; } = WheelFrictionCurve.Default;
+    public WheelFrictionCurve SidewaysFriction { get; set; } = WheelFrictionCurve.Default;
+
+    /// <summary>Steer angle in degrees about the body's up axis; positive turns right.</summary>
+    public float SteerAngle { get; set; }
+    /// <summary>Drive torque on the axle (N·m); positive drives forward.</summary>
+    public float MotorTorque { get; set; }
+    /// <summary>Brake torque (N·m, not negative): stops the spin without reversing it.</summary>
+    public float BrakeTorque { get; set; }
+
+    public float SpeedThreshold { get; private set; } = 40f;
+    public int StepsBelowThreshold { get; private set; } = 13;
+    public int StepsAboveThreshold { get; private set; } = 8;
+
+    /// <summary>Sub-steps per physics step: <paramref name="stepsBelow"/> while the body is slower than
+    /// <paramref name="speedThreshold"/> (m/s), <paramref name="stepsAbove"/> at or above it.</summary>
+    public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelow, int stepsAbove)
+    {
+        if (stepsBelow < 1 || stepsAbove < 1) throw new ArgumentOutOfRangeException(nameof(stepsBelow), "sub-steps must be at least 1");
+        if (!(speedThreshold >= 0)) throw new ArgumentOutOfRangeException(nameof(speedThreshold), speedThreshold, "speed threshold cannot be negative");
+        SpeedThreshold = speedThreshold;
+        StepsBelowThreshold = stepsBelow;
+        StepsAboveThreshold = stepsAbove;
+    }
+
+    /// <summary>The body this wheel pushes, or null when none is enabled above it.</summary>
+    public Rigidbody? AttachedRigidbody => _rigidbody is { IsDestroyed: false, Body: not null } ? _rigidbody : _rigidbody = GetComponentInParent<Rigidbody>();
+
+    /// <summary>Mass carried by this wheel's spring: the body's mass shared by its wheels.</summary>
+    public float SprungMass
+    {
+        get
+        {
+            var rb = AttachedRigidbody;
+            return rb is null ? 0 : rb.Mass / Math.Max(1, rb.Wheels.Count);
+        }
+    }
+
+    public float Rpm => State.Omega * 60f / (2 * MathF.PI);
+    public bool IsGrounded => State.Grounded;
+
+    /// <summary>The contact of the last physics step; false (and the last contact kept) when in the air.</summary>
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = State.Hit;
+        return State.Grounded;
+    }
+
+    /// <summary>Pose of the visible wheel: centre at the suspension's current length, turned by steer and spin.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        position = State.WorldPosition;
+        rotation = State.WorldRotation;
+    }
+
+    protected internal override void OnEnable()
+    {
+        _rigidbody = GetComponentInParent<Rigidbody>();
+        if (_rigidbody is null)
+        {
+            Log.Warning($"[Physics] wheel {this} has no rigid body above it and does nothing");
+            return;
+        }
+        if (!_rigidbody.Wheels.Contains(this)) _rigidbody.Wheels.Add(this);
+        PhysicsWorld.Current.AddWheel(this);
+        State.Reset(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        _rigidbody?.Wheels.Remove(this);
+        State.Grounded = false;
+    }
+
+    internal void AfterStep() => State.UpdatePose(this);
+}
+
+/// <summary>Per-wheel simulation state, kept between steps and reused (no allocation per step).</summary>
+internal sealed class WheelState
+{
+    public float Omega;          // spin, rad/s
+    public float SpinAngle;      // radians
+    public bool Grounded;
+    public WheelHit Hit;
+    public float HitDistance;
+    public float Compression, CompressionStart;
+    public float FilteredLoad;
+    public bool Holding;
+    public Vector3 Anchor;
+    public float StillTime;
+    public Vector3 WorldPosition;
+    public Quaternion WorldRotation = Quaternion.Identity;
+    // Values of the current step.
+    public Vector3 Origin, Up, Forward, Side, Point, AppPoint;
+    public float ForceSum, SlipX, SlipY;
+
+    public void Reset(WheelCollider w)
+    {
+        Omega = 0;
+        Grounded = false;
+        Holding = false;
+        WorldPosition = w.Transform.TransformPoint(w.Center);
+        WorldRotation = w.Transform.Rotation;
+    }
+
+    public void UpdatePose(WheelCollider w)
+    {
+        var t = w.Transform;
+        var up = t.Up;
+        var origin = t.TransformPoint(w.Center);
+        var drop = Grounded ? MathF.Min(HitDistance - w.Radius, w.SuspensionDistance) : w.SuspensionDistance;
+        WorldPosition = origin - up * MathF.Max(0, drop);
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathF.PI / 180f);
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
+        WorldRotation = Quaternion.Normalize(t.Rotation * steer * spin);
+    }
+}
