@@ -1,0 +1,20 @@
+namespace Skid.Velmar;
+
+/// <summary>A region: a server with a token, reached at an address.</summary>
+public sealed record Region(string Token, string Host, int Port);
+
+/// <summary>How a client connects, as a definition record with defaults.</summary>
+public sealed record AppSettings
+{
+    /// <summary>Sent in the handshake; the server refuses other versions.</summary>
+    public string AppVersion { get; init; } = "1";
+    /// <summary>Token of the region to use; the empty text picks the region with the shortest measured round trip.</summary>
+    public string FixedRegion { get; init; } = "";
+    public IReadOnlyList<Region> Regions { get; init; } = [];
+    /// <summary>Silence after which the server counts as gone.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 10000;
+    /// <summary>How long region probes may take before the best answered one is used.</summary>
+    public int RegionProbeTimeoutMs { get; init; } = 1000;
+    /// <summary>State streams sent per second by this client's views.</summary>
+    public int SerializationRate { get; init; } = 30;
+}

@@ -1,0 +1,64 @@
+namespace Skid.Velmar;
+
+/// <summary>Options of a room to create, as a definition record with defaults.</summary>
+public sealed record RoomOptions
+{
+    public bool IsVisible { get; init; } = true;
+    public bool IsOpen { get; init; } = true;
+    /// <summary>0 means the server's limit.</summary>
+    public byte MaxPlayers { get; init; }
+    public IReadOnlyDictionary<string, object?>? CustomRoomProperties { get; init; }
+    /// <summary>Which room properties the lobby's room list shows.</summary>
+    public string[]? CustomRoomPropertiesForLobby { get; init; }
+}
+
+/// <summary>One entry of the lobby's room list.</summary>
+public sealed record RoomInfo(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, bool RemovedFromList, IReadOnlyDictionary<string, object?> CustomProperties);
+
+/// <summary>The room this client is in, as this client knows it.</summary>
+public sealed class Room
+{
+    private readonly VelmarClient _client;
+    internal readonly Dictionary<string, object?> Properties;
+    internal readonly SortedDictionary<int, Player> ActorMap = new();
+
+    internal Room(VelmarClient client, string name, int maxPlayers, bool open, bool visible, string[] lobbyProperties, Dictionary<string, object?> properties)
+    {
+        _client = client;
+        Name = name;
+        MaxPlayers = maxPlayers;
+        OpenFlag = open;
+        VisibleFlag = visible;
+        PropertiesListedInLobby = lobbyProperties;
+        Properties = properties;
+    }
+
+    public string Name { get; }
+    public int MaxPlayers { get; }
+    public string[] PropertiesListedInLobby { get; }
+    public int MasterClientId { get; internal set; }
+    public int PlayerCount => ActorMap.Count;
+    public IReadOnlyDictionary<string, object?> CustomProperties => Properties;
+    /// <summary>Players by actor number, ascending.</summary>
+    public IReadOnlyDictionary<int, Player> Players => ActorMap;
+    public Player? GetPlayer(int actorNumber) => ActorMap.GetValueOrDefault(actorNumber);
+
+    internal bool OpenFlag, VisibleFlag;
+
+    /// <summary>Whether others can join. Setting it asks the server (master only); the value changes when the server confirms.</summary>
+    public bool IsOpen
+    {
+        get => OpenFlag;
+        set => _client.SetRoomFlags(value, VisibleFlag);
+    }
+
+    /// <summary>Whether the lobby lists the room. Setting it asks the server (master only).</summary>
+    public bool IsVisible
+    {
+        get => VisibleFlag;
+        set => _client.SetRoomFlags(OpenFlag, value);
+    }
+
+    /// <summary>Merges the pairs into the room's properties on every client (master only; a null value removes a key).</summary>
+    public bool SetCustomProperties(IReadOnlyDictionary<string, object?> propertiesToSet) => _client.SetRoomProperties(propertiesToSet);
+}

@@ -1,0 +1,275 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Skid.Velmar.Protocol;
+
+namespace Skid.Velmar;
+
+/// <summary>
+/// A connection to the realtime service. The game drives it once per frame with <see cref="Service"/>,
+/// which dispatches every callback on the calling thread; nothing is called back from elsewhere.
+/// Operations return false (with a warning) when the client is not in a state to send them; the
+/// outcome of one that was sent arrives as a callback.
+/// </summary>
+public sealed partial class VelmarClient : INetEventListener, IDisposable
+{
+    private readonly NetManager _net;
+    private readonly Stopwatch _local = Stopwatch.StartNew();
+    private readonly NetDataWriter _out = new(true, 256);
+    private readonly NetDataWriter _streamOut = new(true, Limits.SafeMtu);
+    private NetPeer? _peer;
+    private AppSettings _settings = new();
+    private bool _disconnectRequested;
+    private double _nextTimeRequestMs;
+    private int _timeRequestsSent;
+
+    // region probing
+    private readonly Dictionary<IPEndPoint, (Region Region, double Rtt)> _probes = new();
+    private double _probeDeadlineMs;
+
+    public VelmarClient()
+    {
+        _net = new NetManager(this)
+        {
+            AutoRecycle = true,
+            UnconnectedMessagesEnabled = true,
+            DisconnectOnUnreachable = false,
+            IPv6Enabled = false,
+            UpdateTime = 5,
+        };
+    }
+
+    public ClientState State { get; private set; } = ClientState.Disconnected;
+    public bool IsConnected => State is not ClientState.Disconnected and not ClientState.ProbingRegions and not ClientState.Connecting;
+    /// <summary>Connected and not between operations that change the room: lobby and matchmaking operations may be sent.</summary>
+    public bool IsConnectedAndReady => State is ClientState.ConnectedToMaster or ClientState.Joined;
+    public bool InLobby { get; private set; }
+    public bool InRoom => State == ClientState.Joined && CurrentRoom is not null;
+    public Room? CurrentRoom { get; private set; }
+    public Player? LocalPlayer { get; private set; }
+    public bool IsMasterClient => LocalPlayer is { IsMasterClient: true };
+    /// <summary>Token of the region connected to (or being connected to); empty when disconnected.</summary>
+    public string CurrentRegion { get; private set; } = "";
+    public AppSettings Settings => _settings;
+    public IViewHandler? ViewHandler { get; set; }
+
+    private string _nickName = "";
+    /// <summary>Display name shown to others; a change while connected reaches the room at once.</summary>
+    public string NickName
+    {
+        get => _nickName;
+        set
+        {
+            var v = value ?? "";
+            if (v.Length > Limits.MaxNicknameLength) v = v[..Limits.MaxNicknameLength];
+            if (v == _nickName) return;
+            _nickName = v;
+            if (!IsConnected) return;
+            _out.Begin(MessageType.SetNickname).PutString(v);
+            Send(_out);
+        }
+    }
+
+    /// <summary>Round-trip time to the server in milliseconds (0 when not connected).</summary>
+    public int RoundTripTime => _peer?.RoundTripTime ?? 0;
+
+    public ServerClock Clock { get; } = new();
+    /// <summary>The synchronised server clock in seconds (double precision).</summary>
+    public double ServerTime => ServerTimeMs / 1000.0;
+    public double ServerTimeMs => LocalMs + Clock.OffsetMs;
+    /// <summary>The server clock in whole milliseconds, wrapping like a 32-bit counter.</summary>
+    public int ServerTimestamp => unchecked((int)(long)ServerTimeMs);
+    public double ServerTimeDeviationMs => Clock.DeviationMs;
+    private double LocalMs => _local.Elapsed.TotalMilliseconds;
+
+    /// <summary>
+    /// Connects to the fixed region of <paramref name="settings"/>, or, when it is empty, probes every
+    /// listed region and connects to the one with the shortest round trip. The outcome arrives as
+    /// <see cref="IConnectionCallbacks.OnConnectedToMaster"/> or <see cref="IConnectionCallbacks.OnDisconnected"/>.
+    /// </summary>
+    public bool ConnectUsingSettings(AppSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (State != ClientState.Disconnected) { VelmarLog.Warning("ConnectUsingSettings: already connected or connecting"); return false; }
+        if (settings.Regions.Count == 0) throw new ArgumentException("no regions configured", nameof(settings));
+        _settings = settings;
+        _disconnectRequested = false;
+        _net.DisconnectTimeout = settings.DisconnectTimeoutMs;
+        if (!_net.IsRunning && !_net.Start()) throw new InvalidOperationException("could not open a client socket");
+
+        if (settings.FixedRegion.Length > 0)
+        {
+            var region = settings.Regions.FirstOrDefault(r => r.Token == settings.FixedRegion)
+                ?? throw new ArgumentException($"region '{settings.FixedRegion}' is not configured", nameof(settings));
+            ConnectTo(region);
+            return true;
+        }
+        State = ClientState.ProbingRegions;
+        _probes.Clear();
+        Span<byte> probe = stackalloc byte[RegionProbe.Length];
+        RegionProbe.Write(probe, LocalMs);
+        foreach (var region in settings.Regions)
+        {
+            var ep = Resolve(region);
+            if (ep is null) continue;
+            _probes[ep] = (region, double.PositiveInfinity);
+            _net.SendUnconnectedMessage(probe, ep);
+        }
+        _probeDeadlineMs = LocalMs + settings.RegionProbeTimeoutMs;
+        return true;
+    }
+
+    private static IPEndPoint? Resolve(Region region)
+    {
+        if (IPAddress.TryParse(region.Host, out var ip)) return new IPEndPoint(ip, region.Port);
+        try
+        {
+            var address = Dns.GetHostAddresses(region.Host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+            return address is null ? null : new IPEndPoint(address, region.Port);
+        }
+        catch (SocketException) { return null; }
+    }
+
+    private void ConnectTo(Region region)
+    {
+        var ep = Resolve(region);
+        CurrentRegion = region.Token;
+        State = ClientState.Connecting;
+        if (ep is null)
+        {
+            VelmarLog.Error($"region {region.Token} has an unknown address");
+            EndSession(DisconnectCause.Exception);
+            return;
+        }
+        var hello = new NetDataWriter();
+        Handshake.Write(hello, _settings.AppVersion, _nickName);
+        _peer = _net.Connect(ep, hello);
+        if (_peer is null) EndSession(DisconnectCause.Exception);
+    }
+
+    /// <summary>Ends the connection; <see cref="IConnectionCallbacks.OnDisconnected"/> follows with <see cref="DisconnectCause.DisconnectByClientLogic"/>.</summary>
+    public void Disconnect()
+    {
+        if (State == ClientState.Disconnected) return;
+        _disconnectRequested = true;
+        if (_peer is not null) _net.DisconnectPeer(_peer);
+        else EndSession(DisconnectCause.DisconnectByClientLogic);
+    }
+
+    /// <summary>
+    /// Call once per frame on the main thread: delivers received messages and callbacks, keeps the
+    /// clock in step, finishes region probing. Allocation-free when nothing but streams arrive.
+    /// </summary>
+    public void Service()
+    {
+        _net.PollEvents();
+        var now = LocalMs;
+        if (State == ClientState.ProbingRegions) FinishProbing(now);
+        if (IsConnected && now >= _nextTimeRequestMs) SendTimeRequest(now);
+        FlushCallbackTargets();
+    }
+
+    private void FinishProbing(double now)
+    {
+        var all = true;
+        foreach (var p in _probes.Values) all &= !double.IsPositiveInfinity(p.Rtt);
+        if (!all && now < _probeDeadlineMs) return;
+        Region? best = null;
+        var bestRtt = double.PositiveInfinity;
+        foreach (var p in _probes.Values)
+            if (p.Rtt < bestRtt) { best = p.Region; bestRtt = p.Rtt; }
+        if (best is null)
+        {
+            VelmarLog.Error("no region answered");
+            EndSession(DisconnectCause.Exception);
+            return;
+        }
+        ConnectTo(best);
+    }
+
+    private void SendTimeRequest(double now)
+    {
+        // A burst at the start settles the clock quickly; afterwards one request a second keeps it (and the session) alive.
+        _timeRequestsSent++;
+        _nextTimeRequestMs = now + (_timeRequestsSent < 8 ? 30 : 1000);
+        _out.Begin(MessageType.TimeRequest).Put(now);
+        Send(_out);
+    }
+
+    private void Send(NetDataWriter w, DeliveryMethod delivery = DeliveryMethod.ReliableOrdered) =>
+        _peer?.Send(w.Data, 0, w.Length, delivery);
+
+    public void Dispose()
+    {
+        _net.Stop(true);
+    }
+
+    // ---- transport events ----
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        State = ClientState.ConnectedToMaster;
+        _timeRequestsSent = 0;
+        _nextTimeRequestMs = 0;
+        Clock.Reset();
+        SendTimeRequest(LocalMs);
+        VelmarLog.Info($"connected to region {CurrentRegion}");
+        Dispatch<IConnectionCallbacks>(static c => c.OnConnected());
+        Dispatch<IConnectionCallbacks>(static c => c.OnConnectedToMaster());
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer != _peer) return;
+        var reason = CloseReason.None;
+        if (info.AdditionalData is { AvailableBytes: 1 } data) reason = (CloseReason)data.GetByte();
+        var cause = _disconnectRequested ? DisconnectCause.DisconnectByClientLogic : info.Reason switch
+        {
+            DisconnectReason.Timeout => DisconnectCause.ServerTimeout,
+            DisconnectReason.ConnectionRejected or DisconnectReason.RemoteConnectionClose => reason switch
+            {
+                CloseReason.VersionRejected => DisconnectCause.InvalidVersion,
+                CloseReason.MaxConcurrentUsers => DisconnectCause.MaxCcuReached,
+                CloseReason.RemovedByMaster => DisconnectCause.DisconnectByMaster,
+                CloseReason.ClientTimeout => DisconnectCause.ClientTimeout,
+                _ => DisconnectCause.Exception,
+            },
+            _ => DisconnectCause.Exception,
+        };
+        EndSession(cause);
+    }
+
+    private void EndSession(DisconnectCause cause)
+    {
+        var wasInRoom = CurrentRoom is not null;
+        _peer = null;
+        State = ClientState.Disconnected;
+        InLobby = false;
+        CurrentRoom = null;
+        LocalPlayer = null;
+        CurrentRegion = "";
+        _streamSequences.Clear();
+        _outgoingSequences.Clear();
+        if (wasInRoom) ViewHandler?.OnRoomCleared();
+        VelmarLog.Info($"disconnected: {cause}");
+        Dispatch<IConnectionCallbacks>(c => c.OnDisconnected(cause));
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        if (State != ClientState.ProbingRegions) return;
+        if (!RegionProbe.TryRead(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), out var sent)) return;
+        if (_probes.TryGetValue(remoteEndPoint, out var p) && double.IsPositiveInfinity(p.Rtt))
+            _probes[remoteEndPoint] = (p.Region, LocalMs - sent);
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+    // An unreachable blip is left to the transport's time-out: a session never ends sooner than that.
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnNtpResponse(NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+}

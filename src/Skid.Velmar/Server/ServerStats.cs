@@ -1,0 +1,15 @@
+namespace Skid.Velmar.Server;
+
+/// <summary>Counters of one server, readable from any thread while it runs.</summary>
+public sealed class ServerStats
+{
+    internal long _dropped, _refused, _disconnectedForAbuse, _relayedStreams, _rateLimited;
+
+    /// <summary>Packets that did not parse or broke a limit.</summary>
+    public long DroppedMalformed => Interlocked.Read(ref _dropped);
+    /// <summary>Well-formed operations the sender had no right to perform.</summary>
+    public long RefusedOperations => Interlocked.Read(ref _refused);
+    public long RateLimited => Interlocked.Read(ref _rateLimited);
+    public long DisconnectedForAbuse => Interlocked.Read(ref _disconnectedForAbuse);
+    public long RelayedStreams => Interlocked.Read(ref _relayedStreams);
+}
