@@ -1,2 +1,3 @@
-// Entry point of the game; AppMain parses the running-mode options.
+// Entry point of the game: log to standard error and the log file, then let AppMain parse the options.
+Skid.Engine.Log.AddStandardSinks();
 return Skid.App.AppMain.Run(args);

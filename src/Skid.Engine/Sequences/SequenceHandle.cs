@@ -29,6 +29,8 @@ public sealed class SequenceHandle
     internal double Until;
     internal Func<bool>? Condition;
     internal SequenceHandle? Awaited;
+    /// <summary>Sequences waiting for this one; they resume as soon as it ends by itself.</summary>
+    internal int Waiters;
     /// <summary>Inside MoveNext: stopping then only marks the sequence, and the runner ends it after.</summary>
     internal bool Stepping;
 
@@ -55,7 +57,13 @@ public sealed class SequenceHandle
             try { Pop(); }
             catch (Exception e) { Log.Exception(e, Owner); }
         }
+        ClearWait();
+    }
+
+    internal void ClearWait()
+    {
         Condition = null;
+        if (Awaited is not null) Awaited.Waiters--;
         Awaited = null;
     }
 }

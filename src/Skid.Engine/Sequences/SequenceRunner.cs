@@ -119,8 +119,7 @@ internal sealed class SequenceRunner
     /// <summary>Runs the sequence's routines until one waits, or the sequence ends.</summary>
     private void Advance(SequenceHandle s)
     {
-        s.Condition = null;
-        s.Awaited = null;
+        s.ClearWait();
         while (true)
         {
             bool moved;
@@ -143,9 +142,21 @@ internal sealed class SequenceRunner
                 s.Pop();
                 if (s.Depth > 0) continue; // the enclosing routine goes on at once
                 Stop(s);
+                if (s.Waiters > 0) ResumeWaiters(s);
                 return;
             }
             if (Wait(s, s.Top.Current)) return;
+        }
+    }
+
+    /// <summary>A sequence that waited for <paramref name="done"/> goes on in the same pass.</summary>
+    private void ResumeWaiters(SequenceHandle done)
+    {
+        for (var i = 0; i < _sequences.Count && done.Waiters > 0; i++)
+        {
+            var s = _sequences[i];
+            if (s.IsDone || !ReferenceEquals(s.Awaited, done)) continue;
+            Advance(s);
         }
     }
 
@@ -186,6 +197,7 @@ internal sealed class SequenceRunner
                 if (other.IsDone || ReferenceEquals(other, s)) return false;
                 s.Kind = SequenceHandle.WaitKind.Sequence;
                 s.Awaited = other;
+                other.Waiters++;
                 return true;
             default:
                 // Anything else waits one frame, so a stray value cannot spin the loop.

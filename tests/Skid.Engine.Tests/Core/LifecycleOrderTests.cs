@@ -4,32 +4,41 @@ namespace Skid.Engine.Tests.Core;
 
 public class LifecycleOrderTests
 {
+    private const float Frame = 0.02f; // one frame = exactly one fixed step
+
     private sealed class Probe : Component
     {
         public static readonly List<string> Calls = new();
         public string Id = "";
+        public Action? OnUpdate;
         protected internal override void Awake() => Calls.Add(Id + ".Awake");
         protected internal override void OnEnable() => Calls.Add(Id + ".OnEnable");
         protected internal override void Start() => Calls.Add(Id + ".Start");
         protected internal override void FixedUpdate() => Calls.Add(Id + ".FixedUpdate");
-        protected internal override void Update() => Calls.Add(Id + ".Update");
+        protected internal override void Update() { Calls.Add(Id + ".Update"); OnUpdate?.Invoke(); }
         protected internal override void LateUpdate() => Calls.Add(Id + ".LateUpdate");
         protected internal override void OnDisable() => Calls.Add(Id + ".OnDisable");
         protected internal override void OnDestroy() => Calls.Add(Id + ".OnDestroy");
     }
 
+    private static EngineRuntime Fresh()
+    {
+        Probe.Calls.Clear();
+        return EngineRuntime.Reset();
+    }
+
+    private static Probe Add(SceneObject obj, string id) => (Probe)obj.AddComponent(new Probe { Id = id });
+
     [Fact]
     public void ActiveObject_RunsHooksInFrameOrder_AndDestroysAtEndOfFrame()
     {
-        var rt = EngineRuntime.Reset();
-        Probe.Calls.Clear();
+        var rt = Fresh();
         var obj = new SceneObject("a");
-        var p = new Probe { Id = "a" };
-        obj.AddComponent(p);
-        rt.RunFrame(0.02f);
+        Add(obj, "a");
+        rt.RunFrame(Frame);
         EngineObject.Destroy(obj);
         Assert.True(EngineObject.Exists(obj));
-        rt.RunFrame(0.02f);
+        rt.RunFrame(Frame);
         Assert.False(EngineObject.Exists(obj));
         Assert.Equal(new[]
         {
@@ -39,17 +48,124 @@ public class LifecycleOrderTests
     }
 
     [Fact]
-    public void InactiveObject_WaitsForActivation_BeforeAwake()
+    public void InactiveObject_WaitsForActivation_ThenStartsBeforeItsFirstFrame()
     {
-        var rt = EngineRuntime.Reset();
-        Probe.Calls.Clear();
+        var rt = Fresh();
         var obj = new SceneObject("b", active: false);
-        obj.AddComponent(new Probe { Id = "b" });
-        rt.RunFrame(0.02f);
+        Add(obj, "b");
+        rt.RunFrame(Frame);
         Assert.Empty(Probe.Calls);
         obj.SetActive(true);
         Assert.Equal(new[] { "b.Awake", "b.OnEnable" }, Probe.Calls);
-        obj.SetActive(false);
-        Assert.Equal("b.OnDisable", Probe.Calls[^1]);
+        rt.RunFrame(Frame);
+        Assert.Equal(new[] { "b.Awake", "b.OnEnable", "b.Start", "b.FixedUpdate", "b.Update", "b.LateUpdate" }, Probe.Calls);
+    }
+
+    [Fact]
+    public void ChildOfInactiveParent_WakesWithParent_InHierarchyOrder()
+    {
+        Fresh();
+        var parent = new SceneObject("p", active: false);
+        var child = new SceneObject("c", parent.Transform);
+        Add(child, "c");
+        Add(parent, "p");
+        Assert.False(child.ActiveInHierarchy);
+        parent.SetActive(true);
+        Assert.True(child.ActiveInHierarchy);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable", "c.Awake", "c.OnEnable" }, Probe.Calls);
+    }
+
+    [Fact]
+    public void DisabledComponent_SkipsFrames_AndReenablesWithoutSecondAwakeOrStart()
+    {
+        var rt = Fresh();
+        var p = Add(new SceneObject("d"), "d");
+        rt.RunFrame(Frame);
+        Probe.Calls.Clear();
+        p.Enabled = false;
+        rt.RunFrame(Frame);
+        p.Enabled = true;
+        rt.RunFrame(Frame);
+        Assert.Equal(new[] { "d.OnDisable", "d.OnEnable", "d.FixedUpdate", "d.Update", "d.LateUpdate" }, Probe.Calls);
+    }
+
+    [Fact]
+    public void ComponentDisabledBeforeFirstFrame_StartsOnlyOnceEnabled()
+    {
+        var rt = Fresh();
+        var obj = new SceneObject("e");
+        var p = new Probe { Id = "e" };
+        p.Enabled = false;
+        obj.AddComponent(p);
+        rt.RunFrame(Frame);
+        Assert.Equal(new[] { "e.Awake" }, Probe.Calls);
+        p.Enabled = true;
+        rt.RunFrame(Frame);
+        Assert.Equal(new[] { "e.Awake", "e.OnEnable", "e.Start", "e.FixedUpdate", "e.Update", "e.LateUpdate" }, Probe.Calls);
+    }
+
+    [Fact]
+    public void DestroyedMidFrame_FinishesTheFrame_ThenCountsAsMissing()
+    {
+        var rt = Fresh();
+        var victim = new SceneObject("v");
+        var killer = Add(new SceneObject("k"), "k");
+        var v = Add(victim, "v");
+        rt.RunFrame(Frame);
+        Probe.Calls.Clear();
+        killer.OnUpdate = () =>
+        {
+            EngineObject.Destroy(victim);
+            Probe.Calls.Add("v.exists=" + EngineObject.Exists(victim));
+        };
+        rt.RunFrame(Frame);
+        Assert.Equal(new[]
+        {
+            "k.FixedUpdate", "v.FixedUpdate", "k.Update", "v.exists=True", "v.Update",
+            "k.LateUpdate", "v.LateUpdate", "v.OnDisable", "v.OnDestroy",
+        }, Probe.Calls);
+        Assert.False(EngineObject.Exists(victim));
+        Assert.False(EngineObject.Exists(v));
+        Assert.False(victim);
+    }
+
+    [Fact]
+    public void DestroyedComponent_LeavesItsObject_AndIsNoLongerFound()
+    {
+        var rt = Fresh();
+        var obj = new SceneObject("f");
+        var p = Add(obj, "f");
+        EngineObject.Destroy(p);
+        Assert.Same(p, obj.GetComponent<Probe>()); // still there until the frame ends
+        rt.RunFrame(Frame);
+        Assert.True(EngineObject.Exists(obj));
+        Assert.False(EngineObject.Exists(p));
+        Assert.Null(obj.GetComponent<Probe>());
+        Assert.Equal(new[]
+        {
+            "f.Awake", "f.OnEnable", "f.Start", "f.FixedUpdate", "f.Update", "f.LateUpdate", "f.OnDisable", "f.OnDestroy",
+        }, Probe.Calls);
+    }
+
+    [Fact]
+    public void NeverActivatedObject_Destroyed_RunsNoHooks()
+    {
+        var rt = Fresh();
+        var obj = new SceneObject("g", active: false);
+        Add(obj, "g");
+        EngineObject.Destroy(obj);
+        rt.RunFrame(Frame);
+        Assert.False(EngineObject.Exists(obj));
+        Assert.Empty(Probe.Calls);
+    }
+
+    [Fact]
+    public void RunFrame_CalledFromAHook_IsRefused()
+    {
+        var rt = Fresh();
+        Exception? caught = null;
+        Add(new SceneObject("h"), "h").OnUpdate = () => caught = Record.Exception(() => rt.RunFrame(Frame));
+        rt.RunFrame(Frame);
+        Assert.IsType<InvalidOperationException>(caught);
     }
 }
