@@ -1,12 +1,17 @@
+using VX_Atributes;
+
 /// <summary>Steering range and drift assists of a regime. One instance per regime, shared by every car of
 /// a race (never copied).</summary>
 public sealed class CarDriftConfig
 {
     /// <summary>Reduce the steering range with speed.</summary>
     public bool EnableSteerAngleMultiplier = true;
+    [ShowInInspectorIf(nameof(EnableSteerAngleMultiplier))]
     public float MinSteerAngleMultiplier = 0.05f;
+    [ShowInInspectorIf(nameof(EnableSteerAngleMultiplier))]
     public float MaxSteerAngleMultiplier = 1;
     /// <summary>km/h at which the unclamped steering factor reaches 0.</summary>
+    [ShowInInspectorIf(nameof(EnableSteerAngleMultiplier))]
     public float MaxSpeedForMinAngleMultiplier = 250;
     /// <summary>Rate of change of the steer angle, degrees per second.</summary>
     public float SteerAngleChangeSpeed = 1;

@@ -34,9 +34,25 @@ public sealed class CarPreset : LockedContent
     public string CarCaption => m_CarCaption;
     public string CarTemplateForSelectMenuName => m_CarTemplateForSelectMenu;
     public string CarTemplateName => m_CarTemplate;
+    /// <summary>The showroom model's template, or null while it is not registered.</summary>
+    public SceneObject? CarTemplateForSelectMenu => Templates.Find(m_CarTemplateForSelectMenu);
+    /// <summary>The drivable car's template, or null while it is not registered.</summary>
+    public SceneObject? CarTemplate => Templates.Find(m_CarTemplate);
     /// <summary>The paint palette in display order.</summary>
     public List<CarColorPreset> AvailibleColors => m_AvailibleColors;
     public string Description => m_Description;
+
+    /// <summary>Engine torque (N·m) of the car template, shown as the car's power.</summary>
+    public float GetPower => Tuning?.CarConfig.MaxMotorTorque ?? 0;
+
+    /// <summary>Full-lock steer angle (degrees) of the car template, shown as the car's control.</summary>
+    public float GetControl => Tuning?.CarConfig.MaxSteerAngle ?? 0;
+
+    /// <summary>Body mass (kg) of the car template.</summary>
+    public float GetMass => Tuning?.Mass ?? 0;
+
+    /// <summary>The tuning the drivable template is built from.</summary>
+    public CarTuning? Tuning => CarTuning.For(m_CarTemplate);
 
     /// <summary>A paint drawn uniformly from the palette with the engine's random numbers. An empty palette
     /// (which the shipped content never has) gives the all-zero paint with an error line.</summary>

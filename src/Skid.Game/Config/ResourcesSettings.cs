@@ -15,4 +15,7 @@ public sealed class ResourcesSettings : ConfigAsset
     public string SoundControllerInUIName => m_SoundControllerInUI;
     public string LoadingScreenUIName => m_LoadingScreenUI;
     public string MessageBoxName => m_MessageBox;
+    public SceneObject? SoundControllerInUI => Templates.Find(m_SoundControllerInUI);
+    public SceneObject? LoadingScreenUI => Templates.Find(m_LoadingScreenUI);
+    public SceneObject? MessageBox => Templates.Find(m_MessageBox);
 }

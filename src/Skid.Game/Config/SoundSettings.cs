@@ -15,7 +15,7 @@ public sealed class SoundSettings : ConfigAsset
     private string m_AsphaltSlip = "";
     private string m_GroundSlip = "";
     private float m_CollisionSoundMultiplier = 40;
-    private List<int> m_Layers = new();
+    private List<Layer> m_Layers = new();
     private List<string> m_AudioClips = new();
 
     /// <summary>Collision sound by layer number, built on the first query from whichever instance is asked

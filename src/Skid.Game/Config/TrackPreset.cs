@@ -41,6 +41,8 @@ public sealed class TrackPreset : LockedContent
     public string TrackIcon => m_TrackIcon;
     public string SceneName => m_SceneName;
     public string GameControllerName => m_GameController;
+    /// <summary>The stored copy of the track's race controller, or null while it is not registered.</summary>
+    public SceneObject? GameController => Templates.Find(m_GameController);
     public int LapsCount => m_LapsCount;
     /// <summary>Stored per track; a single-player race takes its count from the options instead.</summary>
     public int AIsCount => m_AIsCount;
