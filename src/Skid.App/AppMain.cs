@@ -88,7 +88,7 @@ public static class AppMain
 
     /// <summary>The window host, created only for window mode so headless runs never load the native
     /// window library. Null while the app has no window backend.</summary>
-    private static IHost? CreateWindowHost() => null;
+    private static IHost? CreateWindowHost() => new Skid.Engine.Raylib.WindowHost();
 
     /// <summary>Every scene the executable can open: the engine's labs, the app's own test scenes and the game's.</summary>
     public static void RegisterScenes()

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Raylib_cs;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Skid.Engine.Raylib;
+
+/// <summary>GPU copies of engine meshes and textures, uploaded on first use and again when their version
+/// changes; released when the window closes.</summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private readonly Dictionary<int, (RMesh Mesh, int Version)> _meshes = new();
+    private readonly Dictionary<int, (RTexture Texture, int Version)> _textures = new();
+
+    public RMesh Get(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh.Id, out var e))
+        {
+            if (e.Version == mesh.Version) return e.Mesh;
+            Raylib_cs.Raylib.UnloadMesh(e.Mesh);
+        }
+        var m = Upload(mesh);
+        _meshes[mesh.Id] = (m, mesh.Version);
+        return m;
+    }
+
+    private static RMesh Upload(Mesh src)
+    {
+        var m = new RMesh(src.Vertices.Length, src.TriangleCount);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        var v = m.VerticesAs<Vector3>();
+        var n = m.NormalsAs<Vector3>();
+        var t = m.TexCoordsAs<Vector2>();
+        var idx = m.IndicesAs<ushort>();
+        src.Vertices.CopyTo(v);
+        src.Normals.CopyTo(n);
+        src.Uvs.CopyTo(t);
+        for (var i = 0; i < src.Indices.Length; i++) idx[i] = (ushort)src.Indices[i];
+        Raylib_cs.Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    public RTexture Get(Texture2D texture)
+    {
+        if (_textures.TryGetValue(texture.Id, out var e))
+        {
+            if (e.Version != texture.Version)
+            {
+                Raylib_cs.Raylib.UpdateTexture(e.Texture, (ReadOnlySpan<byte>)texture.Pixels);
+                _textures[texture.Id] = (e.Texture, texture.Version);
+            }
+            return e.Texture;
+        }
+        RTexture tex;
+        fixed (byte* p = texture.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _textures[texture.Id] = (tex, texture.Version);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (m, _) in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(m);
+        foreach (var (t, _) in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
+        _meshes.Clear();
+        _textures.Clear();
+    }
+}

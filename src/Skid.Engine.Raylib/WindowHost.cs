@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Skid.Engine.Raylib;
+
+/// <summary>
+/// Runs the game in a resizable window (1280×720 at first): each frame it runs
+/// <see cref="EngineRuntime.RunFrame"/> with the measured frame time, and the runtime's draw phase draws
+/// the scene and the overlay. Honours the quality level's frame-rate target and vsync, saves the frame
+/// shown after <see cref="HostOptions.Frames"/> to <see cref="HostOptions.ScreenshotPath"/>, and closes
+/// the window and its GPU resources when the loop ends. The environment variable SKID_QUALITY (a level
+/// name or index) picks the starting quality level.
+/// </summary>
+public sealed class WindowHost : IHost
+{
+    public const string QualityVariable = "SKID_QUALITY";
+
+    public int Run(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Frames is < 0) throw new ArgumentOutOfRangeException(nameof(options), options.Frames, "frame count cannot be negative");
+        if (options.Scene is not null && SceneRegistry.Find(options.Scene) is null)
+        {
+            Log.Error($"Scene not found: {options.Scene}");
+            return HostExitCodes.UnknownScene;
+        }
+        if (options.ScreenshotPath is not null && options.Frames is null)
+            Log.Warning("--screenshot needs --frames; no screenshot will be saved");
+
+        Application.Configure(options with { Headless = false });
+        var runtime = EngineRuntime.Reset();
+        if (!ApplyQualityVariable(runtime.Rendering.Quality)) return HostExitCodes.Failure;
+        if (options.Mobile) runtime.Rendering.Quality.TargetFrameRateOverride = 30;
+
+        var level = runtime.Rendering.Quality.Current;
+        var flags = ConfigFlags.ResizableWindow;
+        if (level.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (level.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Screen.DefaultWidth, Screen.DefaultHeight, "Skid");
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display or no OpenGL 3.3)");
+            return HostExitCodes.Failure;
+        }
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause).
+
+        SceneRenderer? renderer = null;
+        try
+        {
+            renderer = new SceneRenderer();
+            var input = new RaylibInputDevice(options.Mobile);
+            runtime.Input.Device = input;
+            runtime.Phases.PollInput = input.Update;
+            runtime.Phases.Draw = renderer.DrawFrame;
+            if (options.Scene is not null && !runtime.Scenes.Load(options.Scene)) return HostExitCodes.UnknownScene;
+            return Loop(runtime, renderer, options);
+        }
+        finally
+        {
+            runtime.Phases.Draw = null;
+            runtime.Phases.PollInput = null;
+            runtime.Shutdown();
+            renderer?.Dispose();
+            RL.CloseWindow();
+        }
+    }
+
+    private static int Loop(EngineRuntime runtime, SceneRenderer renderer, HostOptions options)
+    {
+        var appliedFps = -1;
+        bool? appliedVsync = null;
+        var frame = 0;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (!RL.WindowShouldClose() && !Application.QuitRequested)
+        {
+            if (options.Frames is { } limit && frame >= limit) break;
+            var fps = QualitySettings.TargetFrameRate;
+            if (fps != appliedFps) { RL.SetTargetFPS(Math.Max(0, fps)); appliedFps = fps; }
+            var vsync = QualitySettings.VSync;
+            if (vsync != appliedVsync)
+            {
+                if (vsync) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
+                appliedVsync = vsync;
+            }
+            if (options.ScreenshotPath is { } shot && options.Frames is { } n && frame == n - 1) renderer.CapturePath = shot;
+            var now = clock.Elapsed.TotalSeconds;
+            // The first frame gets a nominal step; later ones the measured time between frames.
+            var dt = frame == 0 ? 1f / 60f : (float)(now - last);
+            last = now;
+            runtime.RunFrame(dt);
+            frame++;
+        }
+        if (options.ScreenshotPath is not null && options.Frames is not null && renderer.LastCaptureSucceeded != true)
+            return HostExitCodes.Failure;
+        return HostExitCodes.Success;
+    }
+
+    /// <summary>Applies SKID_QUALITY when set; an unknown value is an error naming the levels.</summary>
+    internal static bool ApplyQualityVariable(QualityState quality)
+    {
+        var value = Environment.GetEnvironmentVariable(QualityVariable);
+        if (string.IsNullOrWhiteSpace(value)) return true;
+        var index = int.TryParse(value, out var i) ? i : quality.IndexOf(value.Trim());
+        if (index < 0 || index >= quality.Levels.Count)
+        {
+            Log.Error($"{QualityVariable}={value} is not a quality level; use one of {string.Join(", ", quality.Names)} or 0..{quality.Levels.Count - 1}");
+            return false;
+        }
+        quality.SetLevel(index);
+        return true;
+    }
+}
