@@ -5,10 +5,13 @@ public sealed class LocalizationTests : IDisposable
     private readonly string _root = Directory.CreateTempSubdirectory("skid-loc-").FullName;
     private readonly CapturingLogSink _log = CapturingLogSink.Attach();
 
+    private readonly string _previousRoot = Engine.Resources.ContentRoot;
+
     public LocalizationTests() => Engine.Resources.ContentRoot = _root;
 
     public void Dispose()
     {
+        Engine.Resources.ContentRoot = _previousRoot;
         _log.Dispose();
         Directory.Delete(_root, recursive: true);
     }

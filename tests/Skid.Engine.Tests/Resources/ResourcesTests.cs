@@ -7,10 +7,13 @@ public sealed class ResourcesTests : IDisposable
     private readonly string _root = Directory.CreateTempSubdirectory("skid-content-").FullName;
     private readonly CapturingLogSink _log = CapturingLogSink.Attach();
 
+    private readonly string _previousRoot = Engine.Resources.ContentRoot;
+
     public ResourcesTests() => Engine.Resources.ContentRoot = _root;
 
     public void Dispose()
     {
+        Engine.Resources.ContentRoot = _previousRoot;
         _log.Dispose();
         Directory.Delete(_root, recursive: true);
     }
