@@ -5,7 +5,9 @@ using Jitter2.LinearMath;
 namespace Skid.Engine;
 
 /// <summary>A static triangle mesh (track surfaces, ramps). It never moves with a rigid body; on an object
-/// under one it is refused with an error. Degenerate triangles are dropped.</summary>
+/// under one it is refused with an error. Triangles are one-sided: they collide from the side on which
+/// their vertices run clockwise (left-handed, so (b − a) × (c − a) points to that side). Degenerate
+/// triangles are dropped.</summary>
 public sealed class MeshCollider : Collider
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();

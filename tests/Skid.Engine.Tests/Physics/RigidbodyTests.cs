@@ -1,0 +1,120 @@
+using System.Numerics;
+using Skid.Engine;
+using static Skid.Engine.Tests.Dynamics.PhysicsFixture;
+
+namespace Skid.Engine.Tests.Dynamics;
+
+public class RigidbodyTests
+{
+    [Fact]
+    public void Box_ComesToRest_OnGroundAtHalfItsHeight()
+    {
+        Fresh();
+        Ground();
+        var box = Box(new Vector3(0, 3, 0), new Vector3(1, 0.6f, 1));
+        Steps(150);
+        Assert.InRange(box.Transform.Position.Y, 0.27f, 0.31f);
+        Assert.True(box.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void KinematicMove_TakesEffectAtNextStep_AndNotBefore()
+    {
+        Fresh();
+        var rb = Box(Vector3.Zero, Vector3.One);
+        rb.IsKinematic = true;
+        Steps(1);
+        rb.MovePosition(new Vector3(2, 0, 0));
+        Assert.Equal(0, rb.Transform.Position.X, 4);
+        Steps(1);
+        Assert.Equal(2, rb.Transform.Position.X, 3);
+        Steps(3);
+        Assert.Equal(2, rb.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void KinematicBody_PushesDynamicBody_ItSweepsInto()
+    {
+        Fresh();
+        Ground();
+        var pusher = Box(new Vector3(-2, 0.5f, 0), Vector3.One, 1, "Pusher");
+        pusher.IsKinematic = true;
+        var crate = Box(new Vector3(0, 0.5f, 0), Vector3.One, 1, "Crate");
+        for (var i = 0; i < 40; i++)
+        {
+            pusher.MovePosition(pusher.Position + new Vector3(0.05f, 0, 0));
+            Steps(1);
+        }
+        Assert.True(crate.Transform.Position.X > 0.3f, $"crate at {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void ImpulseAtPoint_SpinsBody_AndVelocityAtPointIncludesSpin()
+    {
+        Fresh();
+        var rb = Box(Vector3.Zero, Vector3.One, 2);
+        rb.UseGravity = false;
+        rb.AngularDrag = 0;
+        Steps(1);
+        rb.AddImpulseAtPosition(new Vector3(0, 0, 2), new Vector3(0.5f, 0, 0));
+        Assert.Equal(1, rb.Velocity.Z, 3);
+        Assert.True(MathF.Abs(rb.AngularVelocity.Y) > 0.1f);
+        var atEdge = rb.GetPointVelocity(rb.WorldCenterOfMass + new Vector3(0.5f, 0, 0));
+        // v + w x r at r = (0.5, 0, 0): the z part is v.z - 0.5 w.y.
+        Assert.Equal(rb.Velocity.Z - 0.5f * rb.AngularVelocity.Y, atEdge.Z, 3);
+    }
+
+    [Fact]
+    public void ScriptMovedTransform_IsReadByNextStep_AndTeleportKeepsVelocity()
+    {
+        Fresh();
+        var rb = Box(Vector3.Zero, Vector3.One);
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(1, 0, 0);
+        Steps(1);
+        rb.Transform.Position = new Vector3(10, 0, 0);
+        Steps(1);
+        Assert.InRange(rb.Transform.Position.X, 10.01f, 10.03f);
+        rb.Teleport(new Vector3(-5, 0, 0), Quaternion.Identity);
+        Assert.Equal(-5, rb.Position.X, 4);
+        Assert.Equal(1, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void CenterOfMass_FollowsColliderOffset_UntilSet()
+    {
+        Fresh();
+        var o = new SceneObject("Offset");
+        var c = o.AddComponent<BoxCollider>();
+        c.Center = new Vector3(1, 0, 0);
+        var rb = o.AddComponent<Rigidbody>();
+        Assert.Equal(1, rb.CenterOfMass.X, 3);
+        rb.CenterOfMass = new Vector3(0, -0.5f, 0);
+        Assert.Equal(-0.5f, rb.WorldCenterOfMass.Y, 3);
+        Assert.Equal(0, rb.Transform.Position.Y, 4);
+    }
+
+    [Fact]
+    public void TimeScaleZero_StopsBodies()
+    {
+        Fresh();
+        var rb = Box(new Vector3(0, 5, 0), Vector3.One);
+        Steps(2);
+        var y = rb.Transform.Position.Y;
+        Time.TimeScale = 0;
+        Steps(20);
+        Assert.Equal(y, rb.Transform.Position.Y);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void Mass_Rejects_NonPositive(float mass)
+    {
+        Fresh();
+        var rb = Box(Vector3.Zero, Vector3.One);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rb.Mass = mass);
+        Assert.Equal(1, rb.Mass);
+    }
+}
