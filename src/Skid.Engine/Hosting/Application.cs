@@ -108,7 +108,8 @@ public static class Application
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    internal static string ReadVersion(Assembly assembly)
+    /// <summary>An assembly's informational version without build metadata (the part after '+').</summary>
+    public static string ReadVersion(Assembly assembly)
     {
         var info = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
         if (string.IsNullOrEmpty(info)) return assembly.GetName().Version?.ToString() ?? "0.0.0";
