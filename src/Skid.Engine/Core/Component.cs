@@ -28,6 +28,8 @@ public abstract partial class Component : EngineObject
     internal bool Started;
     /// <summary>Enabled and active in the hierarchy, as the engine last saw it.</summary>
     internal bool LiveEnabled;
+    /// <summary>Set when the engine starts destroying the component, before its disable and destroy hooks.</summary>
+    internal bool Destroying;
     internal readonly int[] HookSlots = { -1, -1, -1, -1 };
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("component is not attached");

@@ -155,6 +155,7 @@ public sealed class Lifecycle
     private void DestroyComponent(Component c, bool detach)
     {
         if (c.IsDestroyed) return;
+        c.Destroying = true;
         if (c.LiveEnabled)
         {
             c.LiveEnabled = false;

@@ -18,12 +18,13 @@ public abstract partial class Component
     /// <see cref="WaitForRealSeconds"/>, <see cref="WaitUntil"/>, <see cref="WaitWhile"/>, another
     /// <see cref="IEnumerator"/> (run inline to its end) or a <see cref="SequenceHandle"/> (wait until it is
     /// done). It stops when this component is disabled, its object deactivated, or either destroyed.
-    /// On an inactive component nothing starts: an error is logged and a finished handle returned.
+    /// It may be started from any hook of a live component, <see cref="Awake"/> included. On a disabled,
+    /// inactive or dying component nothing starts: an error is logged and a finished handle returned.
     /// </summary>
     public SequenceHandle StartSequence(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!IsActiveAndEnabled || !LiveEnabled)
+        if (!IsActiveAndEnabled || Destroying)
         {
             Log.Error($"Sequence couldn't be started because {this} is inactive or disabled");
             return new SequenceHandle(this) { IsDone = true };

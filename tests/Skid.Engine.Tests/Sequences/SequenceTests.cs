@@ -196,6 +196,39 @@ public class SequenceTests
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("boom"));
     }
 
+    private sealed class StartsEarly : Component
+    {
+        public SequenceHandle? FromAwake, FromDestroy;
+        public int Steps;
+        private IEnumerator Count()
+        {
+            while (true)
+            {
+                Steps++;
+                yield return null;
+            }
+        }
+        protected internal override void Awake() => FromAwake = StartSequence(Count());
+        protected internal override void OnDestroy() => FromDestroy = StartSequence(Count());
+    }
+
+    [Fact]
+    public void StartSequence_FromAwake_Runs_ButFromOnDestroy_IsRefused()
+    {
+        var rt = EngineRuntime.Reset();
+        var c = new SceneObject("early").AddComponent<StartsEarly>();
+        Frames(rt, 3);
+        Assert.True(c.FromAwake!.IsRunning);
+        Assert.Equal(4, c.Steps);
+        using var log = CapturingLogSink.Attach();
+        EngineObject.Destroy(c.SceneObject);
+        Frames(rt, 3);
+        Assert.True(c.FromAwake.IsDone);
+        Assert.True(c.FromDestroy!.IsDone);
+        Assert.Equal(5, c.Steps);
+        Assert.Single(log.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void StartSequence_OnInactiveComponent_LogsAndStartsNothing()
     {
