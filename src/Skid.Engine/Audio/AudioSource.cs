@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Skid.Engine;
+
+public enum AudioRolloff { Logarithmic, Linear }
+
+/// <summary>
+/// Plays a clip, looping or once, at a volume and pitch (pitch also speeds playback). With a spatial blend
+/// above 0 its loudness falls with the distance to the <see cref="AudioListener"/> between
+/// <see cref="MinDistance"/> and <see cref="MaxDistance"/>. Playback time advances with the engine's real
+/// clock whether or not a device plays the samples, so <see cref="IsPlaying"/> ends after the clip's
+/// length (÷ pitch) on a silent machine too. Lower <see cref="Priority"/> values are more important when
+/// the device has too few voices.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    internal struct Voice
+    {
+        public AudioClip Clip;
+        public double Position; // seconds into the clip
+        public float Volume;
+    }
+
+    private readonly List<Voice> _oneShots = new();
+    private double _time;
+    private int _priority = 128;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+    public bool Mute { get; set; }
+    public float Volume { get; set { field = Math.Clamp(value, 0, 1); } } = 1;
+    public float Pitch { get; set { field = float.IsFinite(value) ? Math.Clamp(value, -3, 3) : 1; } } = 1;
+    public float SpatialBlend { get; set { field = Math.Clamp(value, 0, 1); } }
+    public float MinDistance { get; set; } = 1;
+    public float MaxDistance { get; set; } = 500;
+    public AudioRolloff Rolloff { get; set; } = AudioRolloff.Logarithmic;
+    /// <summary>Mixer group the source plays through.</summary>
+    public string OutputGroup { get; set; } = AudioMixer.MasterGroup;
+
+    public int Priority
+    {
+        get => _priority;
+        set => _priority = Math.Clamp(value, 0, 256);
+    }
+
+    public bool IsPlaying => IsPlayingClip || _oneShots.Count > 0;
+    internal bool IsPlayingClip { get; private set; }
+    internal List<Voice> OneShots => _oneShots;
+
+    /// <summary>Seconds into the clip; setting it seeks (clamped into the clip).</summary>
+    public float Time
+    {
+        get => (float)_time;
+        set => _time = Clip is null ? 0 : Math.Clamp(value, 0, Clip.Length);
+    }
+
+    /// <summary>Starts the clip from the beginning (or restarts it).</summary>
+    public void Play()
+    {
+        if (Clip is null) { Log.Warning($"[AudioSource] '{SceneObject.Name}' has no clip to play"); return; }
+        _time = 0;
+        IsPlayingClip = Clip.Length > 0;
+        AudioSystem.Current.Register(this);
+    }
+
+    /// <summary>Plays a clip once over whatever else the source plays; the source's settings apply.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1)
+    {
+        if (clip is null || clip.Length <= 0) return;
+        _oneShots.Add(new Voice { Clip = clip, Position = 0, Volume = Math.Clamp(volumeScale, 0, 1) });
+        AudioSystem.Current.Register(this);
+    }
+
+    public void Stop()
+    {
+        IsPlayingClip = false;
+        _time = 0;
+        _oneShots.Clear();
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnAwake && Clip is not null) Play();
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    /// <summary>Advances playback by real seconds; false once nothing plays.</summary>
+    internal bool Advance(float seconds)
+    {
+        // Frame times are floats: a clip counts as ended within a microsecond of its length.
+        const double Epsilon = 1e-6;
+        var step = seconds * MathF.Abs(Pitch);
+        if (IsPlayingClip && Clip is not null)
+        {
+            _time += step;
+            if (_time >= Clip.Length - Epsilon)
+            {
+                if (Loop && Clip.Length > 0) _time %= Clip.Length;
+                else { IsPlayingClip = false; _time = 0; }
+            }
+        }
+        for (var i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            var v = _oneShots[i];
+            v.Position += step;
+            if (v.Position >= v.Clip.Length - Epsilon) _oneShots.RemoveAt(i);
+            else _oneShots[i] = v;
+        }
+        return IsPlaying;
+    }
+
+    /// <summary>Loudness from the distance to the listener (1 when 2D or without a listener).</summary>
+    public float DistanceGain(Vector3 listener)
+    {
+        if (SpatialBlend <= 0) return 1;
+        var d = Vector3.Distance(Transform.Position, listener);
+        var min = MathF.Max(0.01f, MinDistance);
+        var max = MathF.Max(min, MaxDistance);
+        float g;
+        if (Rolloff == AudioRolloff.Linear) g = d <= min ? 1 : d >= max ? 0 : 1 - (d - min) / (max - min);
+        else g = min / Math.Clamp(d, min, max);
+        return 1 + (g - 1) * SpatialBlend;
+    }
+}
+
+/// <summary>Where the player hears from; the most recently enabled listener is the current one.</summary>
+public sealed class AudioListener : Component
+{
+    private static readonly List<AudioListener> EnabledListeners = new();
+
+    public static AudioListener? Current
+    {
+        get
+        {
+            for (var i = EnabledListeners.Count - 1; i >= 0; i--)
+                if (Exists(EnabledListeners[i]) && EnabledListeners[i].IsActiveAndEnabled) return EnabledListeners[i];
+            return null;
+        }
+    }
+
+    /// <summary>Global volume of everything heard.</summary>
+    public static float Volume { get; set { field = Math.Clamp(value, 0, 1); } } = 1;
+
+    protected internal override void OnEnable() => EnabledListeners.Add(this);
+    protected internal override void OnDisable() => EnabledListeners.Remove(this);
+}

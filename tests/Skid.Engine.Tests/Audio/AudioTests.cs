@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Skid.Engine.Tests.Audio;
+
+public class AudioTests
+{
+    private static AudioClip Tone(float seconds, int rate = 1000) =>
+        new("tone", Enumerable.Range(0, (int)(seconds * rate)).Select(i => 0.5f).ToArray(), rate);
+
+    [Fact]
+    public void Clip_StopsPlayingAfterItsLength_WithoutADevice_EvenInAPause()
+    {
+        var rt = EngineRuntime.Reset();
+        var source = new SceneObject("S").AddComponent<AudioSource>();
+        source.Clip = Tone(0.5f);
+        source.Play();
+        Time.TimeScale = 0;                      // sounds keep real time
+        for (var i = 0; i < 24; i++) rt.RunFrame(0.02f);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.48f, source.Time, 3);
+        rt.RunFrame(0.02f);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Pitch_ShortensPlayback_LoopKeepsPlaying_AndOneShotsEndOnTheirOwn()
+    {
+        var rt = EngineRuntime.Reset();
+        var fast = new SceneObject("Fast").AddComponent<AudioSource>();
+        fast.Clip = Tone(1);
+        fast.Pitch = 2;
+        fast.Play();
+        var loop = new SceneObject("Loop").AddComponent<AudioSource>();
+        loop.Clip = Tone(0.1f);
+        loop.Loop = true;
+        loop.Play();
+        var shot = new SceneObject("Shot").AddComponent<AudioSource>();
+        shot.PlayOneShot(Tone(0.2f));
+        for (var i = 0; i < 26; i++) rt.RunFrame(0.02f);
+        Assert.False(fast.IsPlaying);
+        Assert.True(loop.IsPlaying);
+        Assert.False(shot.IsPlaying);
+        loop.Stop();
+        Assert.False(loop.IsPlaying);
+    }
+
+    [Fact]
+    public void Mixer_ReachesItsPresetAfterTheTransitionTime_InRealTime()
+    {
+        var rt = EngineRuntime.Reset();
+        var mixer = Skid.Engine.Audio.Mixer.AddGroup("Music").AddGroup("Effects");
+        var standard = mixer.AddSnapshot("Standard").Set("Music", 1).Set("Effects", 1);
+        var pause = mixer.AddSnapshot("Pause").Set("Music", 0.2f).Set("Effects", 0);
+        mixer.TransitionTo(standard, 0);
+        pause.TransitionTo(0.5f);
+        Time.TimeScale = 0;
+        for (var i = 0; i < 13; i++) rt.RunFrame(0.02f);   // 0.26 s
+        Assert.InRange(mixer.GetVolume("Effects"), 0.4f, 0.55f);
+        Assert.True(mixer.InTransition);
+        for (var i = 0; i < 13; i++) rt.RunFrame(0.02f);
+        Assert.Equal(0.2f, mixer.GetVolume("Music"), 4);
+        Assert.Equal(0, mixer.GetVolume("Effects"), 4);
+        Assert.Same(pause, mixer.CurrentSnapshot);
+        Assert.False(mixer.InTransition);
+    }
+
+    [Fact]
+    public void Mixer_RefusesUnknownGroupsAndForeignPresets()
+    {
+        EngineRuntime.Reset();
+        var mixer = new AudioMixer("A");
+        Assert.Throws<ArgumentException>(() => mixer.AddSnapshot("X").Set("Nope", 1));
+        Assert.Throws<ArgumentException>(() => mixer.TransitionTo(new AudioMixer("B").AddSnapshot("Y"), 1));
+        Assert.Throws<ArgumentException>(() => mixer.AddSnapshot("X"));
+    }
+
+    [Theory]
+    [InlineData(AudioRolloff.Logarithmic, 1, 1f)]
+    [InlineData(AudioRolloff.Logarithmic, 4, 0.5f)]    // min 2 / distance 4
+    [InlineData(AudioRolloff.Logarithmic, 100, 0.1f)]  // held at min / max beyond max
+    [InlineData(AudioRolloff.Linear, 11, 0.5f)]
+    [InlineData(AudioRolloff.Linear, 30, 0f)]
+    public void DistanceGain_FallsWithDistanceToTheListener(AudioRolloff rolloff, float distance, float expected)
+    {
+        EngineRuntime.Reset();
+        var source = new SceneObject("S").AddComponent<AudioSource>();
+        source.SpatialBlend = 1;
+        source.MinDistance = 2;
+        source.MaxDistance = 20;
+        source.Rolloff = rolloff;
+        source.Transform.Position = new Vector3(0, 0, distance);
+        Assert.Equal(expected, source.DistanceGain(Vector3.Zero), 4);
+        source.SpatialBlend = 0;
+        Assert.Equal(1, source.DistanceGain(Vector3.Zero));
+    }
+
+    [Fact]
+    public void Render_MixesByGroupVolume_AndPansTowardsTheSource()
+    {
+        var rt = EngineRuntime.Reset();
+        var system = AudioSystem.Current;
+        system.Mixer.AddGroup("Effects", 0.5f);
+        new SceneObject("Ear").AddComponent<AudioListener>();
+        var s = new SceneObject("Right").AddComponent<AudioSource>();
+        s.Clip = Tone(1, 100);
+        s.OutputGroup = "Effects";
+        s.SpatialBlend = 1;
+        s.MinDistance = 10;
+        s.Transform.Position = new Vector3(5, 0, 0);
+        s.Play();
+        var buffer = new float[20];
+        system.Render(buffer, 100);
+        Assert.Equal(0, buffer[0], 4);          // fully right
+        Assert.Equal(0.5f * 0.5f, buffer[1], 4); // sample 0.5 × group 0.5
+    }
+
+    [Fact]
+    public void Wav_RoundTripsSixteenBitPcm()
+    {
+        var clip = AudioSynth.UiClick();
+        var back = Wav.Decode("click", Wav.Encode16(clip));
+        Assert.Equal(clip.SampleRate, back.SampleRate);
+        Assert.Equal(clip.Frames, back.Frames);
+        for (var i = 0; i < clip.Frames; i += 37) Assert.Equal(clip.Samples[i], back.Samples[i], 3);
+    }
+
+    [Theory]
+    [InlineData("not a wave file at all", "is not a WAVE file")]
+    [InlineData("RIFF\x24\0\0\0WAVEdata\0\0\0\0", "data before its format chunk")]
+    [InlineData("RIFF\x24\0\0\0WAVEfmt \xFF\0\0\0", "damaged chunk")]
+    [InlineData("RIFF\x04\0\0\0WAVE", "no data chunk")]
+    public void Wav_RejectsDamagedFiles_WithAClearError(string content, string message)
+    {
+        var bytes = content.Select(c => (byte)c).ToArray();
+        var e = Assert.Throws<InvalidDataException>(() => Wav.Decode("bad", bytes));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Synth_MakesEveryStartUpSound_WithinRange()
+    {
+        var all = AudioSynth.CreateAll();
+        Assert.Superset(new HashSet<string> { "EngineLoop", "TyreSlipAsphalt", "TyreSlipGround", "CollisionThump", "Backfire", "UiClick", "MusicBed" }, all.Keys.ToHashSet());
+        foreach (var clip in all.Values)
+        {
+            Assert.True(clip.Length > 0.01f, clip.Name);
+            Assert.All(clip.Samples, v => Assert.InRange(v, -1, 1));
+            Assert.True(clip.Samples.Max(MathF.Abs) > 0.05f, $"{clip.Name} is silent");
+        }
+    }
+}
