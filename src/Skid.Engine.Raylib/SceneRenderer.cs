@@ -78,7 +78,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 RL.BeginTextureMode(_sceneTarget);
                 DrawCamera(world, cam, true);
                 RL.EndTextureMode();
-                ApplyBlur(blur, w, h);
+                ApplyBlur(blur, cam.PixelRect, w, h);
             }
             else DrawCamera(world, cam, cam.ClearsBackground);
         }
@@ -90,6 +90,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (CapturePath is { } path)
         {
             CapturePath = null;
+            Rlgl.DrawRenderBatchActive(); // the overlay is still batched; the image must hold it
             LastCaptureSucceeded = Capture(path);
         }
         RL.EndDrawing();
@@ -98,11 +99,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawCamera(RenderWorld world, Camera cam, bool clear)
     {
         var settings = world.Settings;
+        var rect = cam.PixelRect;
+        var fullScreen = cam.Rect == new RectF(0, 0, 1, 1);
+        if (!fullScreen) RL.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
         if (clear)
         {
             RL.ClearBackground(settings.FogColor.ToRl());
             DrawSky(cam, settings);
         }
+        // OpenGL counts viewport rows from the bottom.
+        Rlgl.DrawRenderBatchActive();
+        if (!fullScreen) Rlgl.Viewport((int)rect.X, Screen.Height - (int)rect.YMax, (int)rect.Width, (int)rect.Height);
         var view = cam.WorldToCameraMatrix * Convert.LeftToRightHanded;
         var projection = Convert.GlPerspective(cam.FieldOfView * Rotations.Deg2Rad, cam.Aspect, cam.NearClipPlane, cam.EffectiveFarClip);
         Begin3D(view, projection);
@@ -122,6 +129,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         foreach (var line in world.DebugLines.Current) RL.DrawLine3D(line.From, line.To, line.Color.ToRl());
         RL.EndMode3D();
+        if (!fullScreen)
+        {
+            Rlgl.Viewport(0, 0, Screen.Width, Screen.Height);
+            RL.EndScissorMode();
+        }
     }
 
     /// <summary>Enters 3D drawing and replaces the library's camera matrices with ours.</summary>
@@ -134,19 +146,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawSky(Camera cam, RenderSettingsState s)
     {
-        var w = cam.PixelWidth;
-        var h = cam.PixelHeight;
+        var r = cam.PixelRect;
+        var w = (int)r.Width;
+        var h = (int)r.Height;
         var flat = cam.Transform.Forward with { Y = 0 };
         var horizon = h * 0.5f;
         if (flat.LengthSquared() > 1e-6f)
         {
             var p = cam.WorldToScreenPoint(cam.Transform.Position + Vector3.Normalize(flat) * 10000f);
-            horizon = p.Z > 0 ? p.Y : (cam.Transform.Forward.Y > 0 ? h : 0);
+            horizon = p.Z > 0 ? p.Y - r.Y : (cam.Transform.Forward.Y > 0 ? h : 0);
         }
         else horizon = cam.Transform.Forward.Y > 0 ? h : 0;
         var hy = (int)Math.Clamp(horizon, 0, h);
-        if (hy > 0) RL.DrawRectangleGradientV(0, 0, w, hy, s.SkyTopColor.ToRl(), s.SkyHorizonColor.ToRl());
-        if (hy < h) RL.DrawRectangleGradientV(0, hy, w, h - hy, s.SkyHorizonColor.ToRl(), s.SkyGroundColor.ToRl());
+        int x0 = (int)r.X, y0 = (int)r.Y;
+        if (hy > 0) RL.DrawRectangleGradientV(x0, y0, w, hy, s.SkyTopColor.ToRl(), s.SkyHorizonColor.ToRl());
+        if (hy < h) RL.DrawRectangleGradientV(x0, y0 + hy, w, h - hy, s.SkyHorizonColor.ToRl(), s.SkyGroundColor.ToRl());
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -259,7 +273,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _targetH = h;
     }
 
-    private void ApplyBlur(CameraBlur blur, int w, int h)
+    private void ApplyBlur(CameraBlur blur, RectF rect, int w, int h)
     {
         int hw = _ping.Texture.Width, hh = _ping.Texture.Height;
         RL.BeginTextureMode(_ping);
@@ -278,7 +292,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             RL.EndTextureMode();
             (src, dst) = (dst, src);
         }
-        RL.DrawTexturePro(src.Texture, new Rectangle(0, 0, hw, -hh), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        // Only the camera's own part of the screen; textures of render targets are stored bottom row first.
+        var sx = (float)hw / w;
+        var sy = (float)hh / h;
+        var source = new Rectangle(rect.X * sx, hh - rect.YMax * sy, rect.Width * sx, -rect.Height * sy);
+        RL.DrawTexturePro(src.Texture, source, rect.ToRl(), Vector2.Zero, 0, Raylib_cs.Color.White);
     }
 
     private bool Capture(string path)

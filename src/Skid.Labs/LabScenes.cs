@@ -7,5 +7,6 @@ public static class LabScenes
     public static void RegisterAll()
     {
         // Each lab adds its own line here.
+        GalleryScene.Register();
     }
 }

@@ -38,9 +38,22 @@ public sealed class Camera : Component
     /// <summary>When false the camera keeps what earlier cameras drew and does not draw the sky.</summary>
     public bool ClearsBackground { get; set; } = true;
 
-    public int PixelWidth => Screen.Width;
-    public int PixelHeight => Screen.Height;
-    public float Aspect => (float)Screen.Width / Screen.Height;
+    private RectF _rect = new(0, 0, 1, 1);
+
+    /// <summary>Part of the screen the camera draws into, as fractions (x right, y down); whole screen by default.</summary>
+    public RectF Rect
+    {
+        get => _rect;
+        set => _rect = value is { Width: > 0, Height: > 0, X: >= 0, Y: >= 0 } && value.XMax <= 1.0001f && value.YMax <= 1.0001f
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), $"camera rect must lie within 0..1 and have a size, got {value}");
+    }
+
+    /// <summary>The camera's part of the screen in pixels.</summary>
+    public RectF PixelRect => new(MathF.Round(_rect.X * Screen.Width), MathF.Round(_rect.Y * Screen.Height), PixelWidth, PixelHeight);
+    public int PixelWidth => Math.Max(1, (int)MathF.Round(_rect.Width * Screen.Width));
+    public int PixelHeight => Math.Max(1, (int)MathF.Round(_rect.Height * Screen.Height));
+    public float Aspect => (float)PixelWidth / PixelHeight;
 
     /// <summary>The far plane used this frame: the smaller of <see cref="FarClipPlane"/> and the draw distance.</summary>
     public float EffectiveFarClip => MathF.Min(_far, MathF.Max(_near * 2, QualitySettings.DrawDistance));
@@ -86,14 +99,16 @@ public sealed class Camera : Component
         if (MathF.Abs(clip.W) < 1e-8f) return new Vector3(float.NaN, float.NaN, depth);
         var ndcX = clip.X / clip.W;
         var ndcY = clip.Y / clip.W;
-        return new Vector3((ndcX + 1) * 0.5f * PixelWidth, (1 - ndcY) * 0.5f * PixelHeight, depth);
+        var r = PixelRect;
+        return new Vector3(r.X + (ndcX + 1) * 0.5f * r.Width, r.Y + (1 - ndcY) * 0.5f * r.Height, depth);
     }
 
     /// <summary>The ray from the camera through a pixel (x right, y down), starting on the near plane.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
-        var ndcX = screen.X / PixelWidth * 2 - 1;
-        var ndcY = 1 - screen.Y / PixelHeight * 2;
+        var r = PixelRect;
+        var ndcX = (screen.X - r.X) / r.Width * 2 - 1;
+        var ndcY = 1 - (screen.Y - r.Y) / r.Height * 2;
         var tan = MathF.Tan(_fov * Rotations.Deg2Rad * 0.5f);
         var local = new Vector3(ndcX * tan * Aspect, ndcY * tan, 1);
         var t = Transform;
