@@ -49,8 +49,12 @@ internal sealed class SequenceRunner
     public void StopAll(Component owner)
     {
         if (owner.RunningSequences == 0) return;
-        foreach (var s in _sequences)
+        // Index loop: a stopped routine's finally block may start sequences elsewhere.
+        for (var i = 0; i < _sequences.Count && owner.RunningSequences > 0; i++)
+        {
+            var s = _sequences[i];
             if (!s.IsDone && ReferenceEquals(s.Owner, owner)) Stop(s);
+        }
     }
 
     private void OnComponentStopped(Component c) => StopAll(c);
