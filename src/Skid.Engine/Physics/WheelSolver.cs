@@ -15,6 +15,7 @@ namespace Skid.Engine;
 internal static class WheelSolver
 {
     private const float HoldSpeed = 0.15f;
+    private const float ReleaseSpeed = 0.5f;
     private const float HoldDelay = 0.1f;
     private const float AnchorGain = 0.3f;
     private const float SlipEpsilon = 0.1f;
@@ -125,14 +126,17 @@ internal static class WheelSolver
                 }
 
                 // Clamp each impulse so the slip cannot change sign within the sub-step.
+                // A wheel stopped by its brake does not spin up under the tyre force, so the clamp sees only the body.
+                var locked = s.Omega == 0 && wheel.BrakeTorque > 0;
                 var mLong = EffectiveMass(invMass, invInertia, r, s.Forward);
                 var jx = fx * h;
-                var maxJx = MathF.Abs(slipSpeed) / (1 / mLong + wheel.Radius * wheel.Radius / inertia);
+                var maxJx = MathF.Abs(slipSpeed) / (1 / mLong + (locked ? 0 : wheel.Radius * wheel.Radius / inertia));
                 jx = Math.Clamp(jx, -maxJx, maxJx);
                 var mLat = EffectiveMass(invMass, invInertia, r, s.Side);
                 var jy = Math.Clamp(fy * h, -MathF.Abs(vLat) * mLat, MathF.Abs(vLat) * mLat);
 
-                s.Omega += jx * wheel.Radius / inertia;
+                // The ground pushes back on the tyre: driving slows the spin, braking speeds it up.
+                if (!locked || MathF.Abs(jx * wheel.Radius) > wheel.BrakeTorque * h) s.Omega -= jx * wheel.Radius / inertia;
                 Apply(ref v, ref w, invMass, invInertia, r, s.Forward * jx + s.Side * jy, ref linear, ref angular);
             }
         }
@@ -210,7 +214,9 @@ internal static class WheelSolver
         if (!s.Grounded) return;
         var vp = v + Vector3.Cross(w, s.AppPoint - com);
         var planar = vp - s.Hit.Normal * Vector3.Dot(vp, s.Hit.Normal);
-        var slow = planar.Length() < HoldSpeed && MathF.Abs(s.Omega * wheel.Radius) < HoldSpeed;
+        // Once held, a wheel stays held until it is clearly moving, so the anchor is not given up to jitter.
+        var limit = s.Holding ? ReleaseSpeed : HoldSpeed;
+        var slow = planar.Length() < limit && MathF.Abs(s.Omega * wheel.Radius) < limit;
         var inertia = 0.5f * wheel.Mass * wheel.Radius * wheel.Radius;
         var braked = wheel.BrakeTorque > MathF.Abs(wheel.MotorTorque) && wheel.BrakeTorque > 0;
         var undriven = wheel.MotorTorque == 0;
