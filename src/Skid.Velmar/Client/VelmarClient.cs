@@ -201,6 +201,10 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
     private void Send(NetDataWriter w, DeliveryMethod delivery = DeliveryMethod.ReliableOrdered) =>
         _peer?.Send(w.Data, 0, w.Length, delivery);
 
+    /// <summary>Sends bytes as they are; lets robustness tests speak to the server as a broken or hostile client would.</summary>
+    internal void SendRaw(ReadOnlySpan<byte> packet, bool reliable) =>
+        _peer?.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+
     public void Dispose()
     {
         _net.Stop(true);

@@ -9,7 +9,8 @@ public static class Limits
     public const int MaxPropertyBytes = 4096;
     public const int MaxRpcBytes = 1024;
     public const int MaxInstantiateBytes = 2048;
-    public const int MaxStreamPayload = SafeMtu - 32;
+    /// <summary>A state packet's values; with the headers this stays under the transport's first single-packet limit (1023 bytes), well inside <see cref="SafeMtu"/>.</summary>
+    public const int MaxStreamPayload = 960;
     public const int MaxNameLength = 64;
     public const int MaxNicknameLength = 32;
     public const int MaxKeyLength = 32;

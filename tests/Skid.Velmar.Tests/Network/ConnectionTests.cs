@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Skid.Velmar.Server;
+using Skid.Velmar.Tests.Support;
+
+namespace Skid.Velmar.Tests.Network;
+
+public class ConnectionTests
+{
+    [Fact]
+    public void Connect_ReportsConnectedThenMaster_WithRegionNicknameAndRoundTrip()
+    {
+        using var net = new NetStack();
+        var a = net.Connect("Ann");
+        Assert.Equal(["connected", "master"], a.Rec.Lines);
+        Assert.True(a.Client.IsConnectedAndReady);
+        Assert.Equal("local", a.Client.CurrentRegion);
+        net.PumpUntil(() => a.Client.Clock.IsSynchronised, "the clock has a sample");
+        Assert.InRange(a.Client.RoundTripTime, 0, 200);
+        a.Client.Disconnect();
+        net.PumpUntil(() => a.Rec.Disconnected is not null, "disconnect is reported");
+        Assert.Equal(DisconnectCause.DisconnectByClientLogic, a.Rec.Disconnected);
+        Assert.False(a.Client.IsConnected);
+    }
+
+    [Fact]
+    public void Connect_IsRefused_WhenVersionDiffersOrUsersAreAtTheLimit()
+    {
+        using var net = new NetStack(new ServerSettings { MaxConcurrentUsers = 1, DisconnectTimeoutMs = 2000 });
+        net.Connect("First");
+
+        var wrongVersion = net.NewClient("Old");
+        wrongVersion.Client.ConnectUsingSettings(net.AppSettings(version: "0.9"));
+        var overLimit = net.NewClient("Second");
+        overLimit.Client.ConnectUsingSettings(net.AppSettings());
+        net.PumpUntil(() => wrongVersion.Rec.Disconnected is not null && overLimit.Rec.Disconnected is not null, "both are refused");
+
+        Assert.Equal(DisconnectCause.InvalidVersion, wrongVersion.Rec.Disconnected);
+        Assert.Equal(DisconnectCause.MaxCcuReached, overLimit.Rec.Disconnected);
+        Assert.DoesNotContain("master", overLimit.Rec.Lines);
+    }
+
+    [Fact]
+    public void KilledServer_IsSeenByEveryClientAsServerTimeout_WithinTheTimeout()
+    {
+        using var net = new NetStack();
+        var a = net.InRoom("A", "r");
+        var b = net.InRoom("B", "r");
+        var c = net.Connect("C");
+        var clock = Stopwatch.StartNew();
+        net.Server.Kill();
+        net.PumpUntil(() => a.Rec.Disconnected is not null && b.Rec.Disconnected is not null && c.Rec.Disconnected is not null,
+            "every client notices", timeoutMs: 4000);
+        Assert.All(new[] { a, b, c }, t => Assert.Equal(DisconnectCause.ServerTimeout, t.Rec.Disconnected));
+        Assert.InRange(clock.ElapsedMilliseconds, 1500, 3500);
+        Assert.Null(a.Client.CurrentRoom);
+    }
+
+    [Fact]
+    public void SilentClient_IsDroppedAsClientTimeout()
+    {
+        using var net = new NetStack(new ServerSettings { DisconnectTimeoutMs = 5000, ClientTimeoutMs = 300 });
+        var a = net.Connect("Sleeper");
+        Thread.Sleep(700); // the game stops servicing the client (a frozen frame)
+        net.PumpUntil(() => a.Rec.Disconnected is not null, "the server drops the client");
+        Assert.Equal(DisconnectCause.ClientTimeout, a.Rec.Disconnected);
+    }
+
+    [Fact]
+    public void EmptyRegion_PicksARegionThatAnswers_AndSkipsOneThatDoesNot()
+    {
+        using var net = new NetStack();
+        var dead = new VelmarServer(new ServerSettings());
+        dead.Start(ownThread: false);
+        var deadPort = dead.Port;
+        dead.Kill(); // a port on loopback where nobody answers any more
+
+        var c = net.NewClient("Auto");
+        c.Client.ConnectUsingSettings(net.AppSettings() with
+        {
+            FixedRegion = "",
+            RegionProbeTimeoutMs = 500,
+            Regions = [new Region("gone", "127.0.0.1", deadPort), new Region("local", "127.0.0.1", net.Server.Port)],
+        });
+        net.PumpUntil(() => c.Client.IsConnectedAndReady, "connects to the live region");
+        Assert.Equal("local", c.Client.CurrentRegion);
+    }
+
+    [Fact]
+    public void ServerClock_OfTwoClients_AgreesWithin5Ms()
+    {
+        using var net = new NetStack();
+        var a = net.Connect("A");
+        var b = net.Connect("B");
+        net.PumpFor(400); // the start-up burst of clock samples
+        var diff = Math.Abs(a.Client.ServerTimeMs - b.Client.ServerTimeMs);
+        Assert.True(diff < 5, $"clocks differ by {diff:F2} ms");
+        Assert.True(Math.Abs(a.Client.ServerTimeMs - net.Server.NowMs) < 5);
+        Assert.InRange(a.Client.ServerTimeDeviationMs, 0, 5);
+    }
+}

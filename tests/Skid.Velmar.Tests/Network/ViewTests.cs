@@ -1,0 +1,78 @@
+using System.Numerics;
+using Skid.Velmar.Protocol;
+using Skid.Velmar.Tests.Support;
+
+namespace Skid.Velmar.Tests.Network;
+
+public class ViewTests
+{
+    [Fact]
+    public void Instantiate_AppearsOnOthersAndLateJoiners_AndGoesWhenTheOwnerLeaves()
+    {
+        using var net = new NetStack();
+        var a = net.InRoom("A", "room");
+        var b = net.InRoom("B", "room");
+        var id = a.Client.AllocateViewId();
+        Assert.Equal(1001, id);
+        a.Client.SendInstantiate(id, "CarTemplate", new Vector3(1, 2, 3), Quaternion.Identity, 0, [5, "red"]);
+        net.PumpUntil(() => b.Views.Created.Count == 1, "B sees the object");
+        var created = b.Views.Created[0];
+        Assert.Equal((1, 1001, "CarTemplate", new Vector3(1, 2, 3)), (created.Owner, created.ViewId, created.Template, created.Position));
+        Assert.Equal([5, "red"], created.Data);
+        Assert.Empty(a.Views.Created);
+
+        var late = net.InRoom("Late", "room");
+        net.PumpUntil(() => late.Views.Created.Count == 1, "late joiner sees the object");
+        Assert.Equal(1001, late.Views.Created[0].ViewId);
+
+        a.Client.LeaveRoom();
+        net.PumpUntil(() => b.Views.Destroyed.Contains(1001) && late.Views.Destroyed.Contains(1001) && a.Rec.Has("left"), "the owner's objects go");
+        Assert.Equal(1, a.Views.Cleared);
+    }
+
+    [Fact]
+    public void Rpc_ReachesTheOtherClients_NotTheSender()
+    {
+        using var net = new NetStack();
+        var a = net.InRoom("A", "room");
+        var b = net.InRoom("B", "room");
+        var c = net.InRoom("C", "room");
+        var id = a.Client.AllocateViewId();
+        a.Client.SendInstantiate(id, "Car", Vector3.Zero, Quaternion.Identity, 0, null);
+        a.Client.SendRpc(id, "UpdateTotalScore", ReceiverGroup.Others, [123.5f]);
+        net.PumpUntil(() => b.Views.Rpcs.Count == 1 && c.Views.Rpcs.Count == 1, "the call arrives");
+        Assert.Equal((id, "UpdateTotalScore", 1), (b.Views.Rpcs[0].ViewId, b.Views.Rpcs[0].Method, b.Views.Rpcs[0].Info.SenderActor));
+        Assert.Equal([123.5f], c.Views.Rpcs[0].Args);
+        net.PumpFor(50);
+        Assert.Empty(a.Views.Rpcs);
+    }
+
+    [Fact]
+    public void Stream_IsReadOnOthers_InSequence_WithPlausibleSendTimes()
+    {
+        using var net = new NetStack();
+        var a = net.InRoom("A", "room");
+        var b = net.InRoom("B", "room");
+        var c = net.InRoom("C", "room");
+        net.PumpFor(300);
+        var id = a.Client.AllocateViewId();
+        a.Client.SendInstantiate(id, "Car", Vector3.Zero, Quaternion.Identity, 0, null);
+        var stream = new VelmarStream();
+        for (var i = 0; i < 30; i++)
+        {
+            stream.BeginWrite();
+            stream.SendNext((float)i);
+            a.Client.SendStream(id, stream);
+            net.PumpFor(3);
+        }
+        net.PumpUntil(() => b.Views.Streams.Count >= 25 && c.Views.Streams.Count >= 25, "states arrive");
+
+        foreach (var who in new[] { b, c })
+        {
+            var values = who.Views.Streams.Select(s => s.Value).ToList();
+            Assert.Equal(values.Order(), values); // never an older state after a newer one
+            Assert.All(who.Views.Streams, s => Assert.InRange(s.ReceivedMs - s.SentMs, -5, 50));
+        }
+        Assert.Empty(a.Views.Streams);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using Skid.Velmar.Server;
+
+namespace Skid.Velmar.Tests.Support;
+
+/// <summary>A client under test with its recorders.</summary>
+public sealed class TestClient(VelmarClient client, Recorder recorder, ViewRecorder views)
+{
+    public VelmarClient Client { get; } = client;
+    public Recorder Rec { get; } = recorder;
+    public ViewRecorder Views { get; } = views;
+    public Room Room => Client.CurrentRoom ?? throw new InvalidOperationException("not in a room");
+}
+
+/// <summary>
+/// Hands out a loopback server on a free port and clients connected to it, pumps them until a
+/// condition holds (bounded in time), and stops everything at the end. Warnings from the service fail
+/// the test unless announced with <see cref="ExpectWarnings"/>.
+/// </summary>
+public sealed class NetStack : IDisposable
+{
+    private readonly List<TestClient> _clients = new();
+    private readonly List<VelmarServer> _servers = new();
+    private readonly List<string> _warnings = new();
+    private readonly Action<VelmarLogLevel, string>? _previousSink;
+    private bool _warningsExpected;
+
+    public VelmarServer Server { get; }
+    public ServerSettings Settings { get; }
+
+    public NetStack(ServerSettings? settings = null)
+    {
+        _previousSink = VelmarLog.SetSink((level, line) =>
+        {
+            if (level != VelmarLogLevel.Info) lock (_warnings) _warnings.Add(line);
+        });
+        Settings = settings ?? new ServerSettings { DisconnectTimeoutMs = 2000, ClientTimeoutMs = 4000, LobbyUpdateIntervalMs = 20 };
+        Server = StartServer(Settings);
+    }
+
+    public VelmarServer StartServer(ServerSettings settings)
+    {
+        var server = new VelmarServer(settings);
+        server.Start();
+        _servers.Add(server);
+        return server;
+    }
+
+    public void ExpectWarnings() => _warningsExpected = true;
+
+    public AppSettings AppSettings(string version = "1", int timeoutMs = 2000) => new()
+    {
+        AppVersion = version,
+        FixedRegion = "local",
+        Regions = [new Region("local", "127.0.0.1", Server.Port)],
+        DisconnectTimeoutMs = timeoutMs,
+    };
+
+    /// <summary>A client that is not yet connected.</summary>
+    public TestClient NewClient(string nick)
+    {
+        var c = new VelmarClient { NickName = nick };
+        var rec = new Recorder();
+        var views = new ViewRecorder { ReceiverClock = () => c.ServerTimeMs };
+        c.AddCallbackTarget(rec);
+        c.ViewHandler = views;
+        var tc = new TestClient(c, rec, views);
+        _clients.Add(tc);
+        return tc;
+    }
+
+    /// <summary>A client connected and ready.</summary>
+    public TestClient Connect(string nick)
+    {
+        var tc = NewClient(nick);
+        tc.Client.ConnectUsingSettings(AppSettings());
+        PumpUntil(() => tc.Client.IsConnectedAndReady, $"{nick} connects");
+        return tc;
+    }
+
+    /// <summary>A connected client in the named room (created by the first caller).</summary>
+    public TestClient InRoom(string nick, string room, RoomOptions? options = null)
+    {
+        var tc = Connect(nick);
+        tc.Client.CreateRoom(room, options ?? new RoomOptions { MaxPlayers = 4 });
+        PumpUntil(() => tc.Client.InRoom || tc.Rec.Failures.Count > 0, $"{nick} gets a room answer");
+        if (!tc.Client.InRoom)
+        {
+            tc.Client.JoinRoom(room);
+            PumpUntil(() => tc.Client.InRoom, $"{nick} joins {room}");
+        }
+        foreach (var other in _clients)
+            if (other != tc && other.Client.CurrentRoom?.Name == room)
+                PumpUntil(() => other.Client.CurrentRoom?.GetPlayer(tc.Client.LocalPlayer!.ActorNumber) is not null, $"{other.Client.NickName} sees {nick}");
+        tc.Rec.Failures.Clear();
+        return tc;
+    }
+
+    /// <summary>Services every client until <paramref name="condition"/> holds; fails after <paramref name="timeoutMs"/>.</summary>
+    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 3000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var c in _clients) c.Client.Service();
+            if (condition()) return;
+            if (sw.ElapsedMilliseconds > timeoutMs) Assert.Fail($"timed out after {timeoutMs} ms waiting until {what}");
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Services every client for a while, for checks that something does not happen.</summary>
+    public void PumpFor(int ms)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < ms)
+        {
+            foreach (var c in _clients) c.Client.Service();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _clients) c.Client.Dispose();
+        foreach (var s in _servers) s.Stop();
+        VelmarLog.SetSink(_previousSink);
+        if (!_warningsExpected)
+            lock (_warnings) Assert.True(_warnings.Count == 0, "unexpected warnings: " + string.Join(" | ", _warnings));
+    }
+}
