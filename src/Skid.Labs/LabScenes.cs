@@ -8,7 +8,6 @@ public static class LabScenes
     {
         // Each lab adds its own line here.
         GalleryScene.Register();
-        UiGallery.Register();
         PhysicsLab.Register();
     }
 }
