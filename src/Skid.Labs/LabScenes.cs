@@ -8,6 +8,7 @@ public static class LabScenes
     {
         // Each lab adds its own line here.
         GalleryScene.Register();
+        UiGallery.Register();
         PhysicsLab.Register();
     }
 }

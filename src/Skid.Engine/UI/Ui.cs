@@ -17,9 +17,9 @@ public static class Ui
     public static ColorBlock StandardColors => new(Color.White, new Color(1.25f, 1.25f, 1.25f), new Color(0.7f, 0.7f, 0.7f),
         new Color(1.45f, 1.3f, 1.05f), new Color(0.55f, 0.55f, 0.55f, 0.6f), 1, 0.1f);
 
-    public static Canvas CreateCanvas(string name, Vector2? referenceResolution = null, int sortingOrder = 0)
+    public static Canvas CreateCanvas(string name, Vector2? referenceResolution = null, int sortingOrder = 0, Scene? scene = null)
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(name, scene);
         obj.AddComponent<RectTransform>();
         var canvas = obj.AddComponent<Canvas>();
         canvas.ReferenceResolution = referenceResolution ?? new Vector2(1280, 720);
@@ -80,7 +80,7 @@ public static class Ui
         background.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(36, 36));
         var check = CreateImage("Checkmark", background.Transform, Accent, new Vector2(22, 22));
         var label = StretchedLabel(rect.Transform, caption, fontSize, TextAnchor.MiddleLeft, TextColor);
-        label.RectTransform.AnchoredPosition = new Vector2(24, 0);
+        label.RectTransform.AnchoredPosition = new Vector2(46, 0);
         var toggle = rect.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = background.GetComponent<Image>();
         toggle.Graphic = check.GetComponent<Image>();
