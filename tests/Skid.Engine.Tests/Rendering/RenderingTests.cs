@@ -1,0 +1,266 @@
+using System.Numerics;
+using Skid.Engine;
+
+namespace Skid.Engine.Tests.Rendering;
+
+public sealed class RenderingTests
+{
+    private const float Dt = 1f / 60f;
+
+    private static EngineRuntime Fresh() => EngineRuntime.Reset();
+
+    private static Camera MakeCamera(Vector3 at, Vector3 lookAt)
+    {
+        var o = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        o.Transform.Position = at;
+        o.Transform.LookAt(lookAt);
+        return o.AddComponent<Camera>();
+    }
+
+    private static MeshRenderer MakeBox(Vector3 at, Material? material = null)
+    {
+        var o = new SceneObject("Box");
+        o.Transform.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.Box(Vector3.One);
+        r.SharedMaterial = material ?? new Material("m");
+        return r;
+    }
+
+    [Theory]
+    [InlineData(0, 0, 10, true)]     // straight ahead
+    [InlineData(0, 0, -10, false)]   // behind the camera
+    [InlineData(60, 0, 10, false)]   // far off to the side
+    [InlineData(0, 0, 5000, false)]  // past the far plane / draw distance
+    [InlineData(0, 0, 0.1f, true)]   // straddles the near plane
+    public void Renderer_IsVisible_FollowsTheCameraFrustum(float x, float y, float z, bool expected)
+    {
+        var rt = Fresh();
+        MakeCamera(Vector3.Zero, Vector3.UnitZ);
+        var box = MakeBox(new Vector3(x, y, z));
+        rt.RunFrame(Dt);
+        Assert.Equal(expected, box.IsVisible);
+    }
+
+    [Fact]
+    public void Renderer_IsVisible_FalseWithoutCameraOrWhenDisabled_AndUpdatesNextFrame()
+    {
+        var rt = Fresh();
+        var box = MakeBox(new Vector3(0, 0, 10));
+        rt.RunFrame(Dt);
+        Assert.False(box.IsVisible);
+        var cam = MakeCamera(Vector3.Zero, Vector3.UnitZ);
+        rt.RunFrame(Dt);
+        Assert.True(box.IsVisible);
+        cam.Transform.LookAt(new Vector3(0, 0, -10));
+        rt.RunFrame(Dt);
+        Assert.False(box.IsVisible);
+        cam.Transform.LookAt(new Vector3(0, 0, 10));
+        box.Enabled = false;
+        rt.RunFrame(Dt);
+        Assert.False(box.IsVisible);
+    }
+
+    [Fact]
+    public void PropertyBlock_GivesRenderersOfOneMaterialTheirOwnColour_AndLeavesTheMaterialAlone()
+    {
+        Fresh();
+        var shared = new Material("paint") { Color = Color.White, Smoothness = 0.2f };
+        var a = MakeBox(Vector3.Zero, shared);
+        var b = MakeBox(Vector3.One, shared);
+        var c = MakeBox(Vector3.One * 2, shared);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.Red);
+        block.SetFloat("_Smoothness", 0.9f);
+        a.SetPropertyBlock(block);
+        block.SetColor("_Color", Color.Blue);
+        b.SetPropertyBlock(block); // the block was copied: changing it later does not reach a
+
+        Assert.Equal(Color.Red, a.EffectiveColor);
+        Assert.Equal(Color.Blue, b.EffectiveColor);
+        Assert.Equal(Color.White, c.EffectiveColor);
+        Assert.Equal(0.9f, a.EffectiveSmoothness);
+        Assert.Equal(0.2f, c.EffectiveSmoothness);
+        Assert.Equal(Color.White, shared.Color);
+        a.SetPropertyBlock(null);
+        Assert.Equal(Color.White, a.EffectiveColor);
+        Assert.False(a.HasPropertyBlock);
+    }
+
+    [Fact]
+    public void Trail_PointsFadeAndExpireAfterItsTime_AndClearEmptiesIt()
+    {
+        var rt = Fresh();
+        var o = new SceneObject("Skid");
+        var trail = o.AddComponent<TrailRenderer>();
+        trail.Time = 1f;
+        trail.MinVertexDistance = 0.05f;
+        for (var i = 0; i < 30; i++)
+        {
+            o.Transform.Position = new Vector3(i * 0.1f, 0, 0);
+            rt.RunFrame(Dt);
+        }
+        Assert.Equal(30, trail.PositionCount);
+        Assert.True(trail.GetAlpha(0) < trail.GetAlpha(trail.PositionCount - 1));
+
+        trail.Emitting = false;
+        for (var i = 0; i < 40; i++) rt.RunFrame(Dt); // 0.67 s: the oldest points are past 1 s
+        Assert.InRange(trail.PositionCount, 1, 29);
+        for (var i = 0; i < 40; i++) rt.RunFrame(Dt);
+        Assert.Equal(0, trail.PositionCount);
+
+        trail.Emitting = true;
+        rt.RunFrame(Dt);
+        rt.RunFrame(Dt);
+        Assert.Equal(1, trail.PositionCount); // standing still adds no second point
+        trail.Clear();
+        Assert.Equal(0, trail.PositionCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => trail.GetPosition(0));
+    }
+
+    [Fact]
+    public void Camera_WorldToScreenAndScreenRay_AreInverse_AndScreenYPointsDown()
+    {
+        Fresh();
+        var cam = MakeCamera(new Vector3(1, 2, -3), new Vector3(2, 1, 5));
+        foreach (var world in new[] { new Vector3(2, 1, 5), new Vector3(-1, 3, 4), new Vector3(4, 0, 8) })
+        {
+            var s = cam.WorldToScreenPoint(world);
+            Assert.True(s.Z > 0);
+            var ray = cam.ScreenPointToRay(new Vector2(s.X, s.Y));
+            var toPoint = Vector3.Normalize(world - ray.Origin);
+            Assert.True(Vector3.Dot(toPoint, ray.Direction) > 0.99999f, $"ray misses {world}");
+        }
+        var centre = cam.WorldToScreenPoint(new Vector3(2, 1, 5));
+        Assert.Equal(Screen.Width / 2f, centre.X, 0.5f);
+        var above = cam.WorldToScreenPoint(new Vector3(2, 1, 5) + cam.Transform.Up);
+        var right = cam.WorldToScreenPoint(new Vector3(2, 1, 5) + cam.Transform.Right);
+        Assert.True(above.Y < centre.Y);
+        Assert.True(right.X > centre.X);
+        Assert.True(cam.WorldToScreenPoint(new Vector3(1, 2, -10)).Z < 0);
+    }
+
+    [Fact]
+    public void Camera_Main_PrefersTheTaggedCamera_AndIsNullWithoutCameras()
+    {
+        Fresh();
+        Assert.Null(Camera.Main);
+        var plain = new SceneObject("Other").AddComponent<Camera>();
+        Assert.Same(plain, Camera.Main);
+        var main = MakeCamera(Vector3.Zero, Vector3.UnitZ);
+        Assert.Same(main, Camera.Main);
+        main.SceneObject.SetActive(false);
+        Assert.Same(plain, Camera.Main);
+    }
+
+    public static TheoryData<string, Mesh> Meshes() => new()
+    {
+        { "box", MeshBuilder.Box(new Vector3(1, 2, 3)) },
+        { "plane", MeshBuilder.Plane(4, 3, 3, 2) },
+        { "cylinder", MeshBuilder.Cylinder(0.5f, 2, 12) },
+        { "sphere", MeshBuilder.Sphere(1, 12, 8) },
+        { "ribbon", MeshBuilder.Ribbon(new[] { Vector3.Zero, new Vector3(1, 0, 2), new Vector3(3, 0, 3) }, 1) },
+        { "merged mirrored", MeshBuilder.Merge(new[] { (MeshBuilder.Box(Vector3.One), Matrix4x4.CreateScale(-1, 1, 1)), (MeshBuilder.Sphere(1), Matrix4x4.CreateTranslation(3, 0, 0)) }) },
+    };
+
+    /// <summary>Front faces must wind counter-clockwise on screen, which in a left-handed world means the
+    /// right-hand-rule normal of each triangle points against its vertex normals.</summary>
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void MeshBuilder_FacesWindTheSameWayRoundTheirNormals(string name, Mesh mesh)
+    {
+        var wrong = 0;
+        for (var i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var (a, b, c) = (mesh.Vertices[mesh.Indices[i]], mesh.Vertices[mesh.Indices[i + 1]], mesh.Vertices[mesh.Indices[i + 2]]);
+            var cross = Vector3.Cross(b - a, c - a);
+            if (cross.LengthSquared() < 1e-12f) continue; // sphere poles
+            var n = mesh.Normals[mesh.Indices[i]] + mesh.Normals[mesh.Indices[i + 1]] + mesh.Normals[mesh.Indices[i + 2]];
+            if (Vector3.Dot(cross, n) >= 0) wrong++;
+        }
+        Assert.True(wrong == 0, $"{name}: {wrong} of {mesh.TriangleCount} triangles face the wrong way");
+    }
+
+    [Fact]
+    public void MeshBuilder_RejectsBadSizesAndMergesPastTheIndexLimit()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshBuilder.Box(new Vector3(1, 0, 1)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshBuilder.Cylinder(1, 1, 2));
+        Assert.Throws<ArgumentException>(() => MeshBuilder.Ribbon(new[] { Vector3.Zero }, 1));
+        var big = MeshBuilder.Plane(1, 1, 200, 200); // 40,401 vertices
+        var ex = Assert.Throws<ArgumentException>(() => MeshBuilder.Merge(new[] { (big, Matrix4x4.Identity), (big, Matrix4x4.Identity) }));
+        Assert.Contains("80802 vertices", ex.Message);
+        Assert.Throws<ArgumentException>(() => new Mesh("bad", new[] { Vector3.Zero }, new[] { Vector3.UnitY }, new[] { Vector2.Zero }, new[] { 0, 0, 1 }));
+    }
+
+    [Fact]
+    public void ParticleSystem_EmitsIntoItsPoolAndBudget_AndParticlesDieAfterTheirLifetime()
+    {
+        var rt = Fresh();
+        var a = new SceneObject("Smoke A").AddComponent<ParticleSystem>();
+        var b = new SceneObject("Smoke B").AddComponent<ParticleSystem>();
+        a.MaxParticles = 50;
+        b.MaxParticles = 5000;
+        a.StartLifetime = 0.5f;
+        Assert.Equal(50, a.Emit(80));               // pool is full
+        Assert.Equal(0, a.Emit(1));
+        var budget = QualitySettings.ParticleBudget;
+        Assert.Equal(budget - 50, b.Emit(100_000));  // all systems share the level's budget
+        var start = a.Particles[0].Position;
+        for (var i = 0; i < 20; i++) rt.RunFrame(Dt);
+        Assert.Equal(50, a.ParticleCount);
+        Assert.NotEqual(start, a.Particles[0].Position);
+        Assert.True(a.ColorAt(a.Particles[0]).A < a.StartColor.A);
+        for (var i = 0; i < 20; i++) rt.RunFrame(Dt);
+        Assert.Equal(0, a.ParticleCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => a.Emit(-1));
+    }
+
+    [Fact]
+    public void QualitySettings_SwitchByIndex_ChangeWhatLevelsControl_AndRejectUnknownLevels()
+    {
+        Fresh();
+        var names = QualitySettings.Names;
+        Assert.True(names.Length >= 3);
+        Assert.Equal(new[] { "Low", "Medium", "High" }, names.Take(3));
+        var changed = -1;
+        RenderWorld.Current.Quality.LevelChanged += i => changed = i;
+        QualitySettings.SetLevel(0);
+        Assert.Equal(0, changed);
+        Assert.False(QualitySettings.Shadows);
+        var lowBudget = QualitySettings.ParticleBudget;
+        var lowLod = QualitySettings.ShaderLodLimit;
+        QualitySettings.SetLevel(2);
+        Assert.True(QualitySettings.Shadows);
+        Assert.True(QualitySettings.ParticleBudget > lowBudget);
+        Assert.True(QualitySettings.ShaderLodLimit > lowLod);
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => QualitySettings.SetLevel(names.Length));
+        Assert.Contains("does not exist", ex.Message);
+        Assert.Equal(2, QualitySettings.CurrentLevel);
+    }
+
+    [Fact]
+    public void Projector_BlobShadowShowsOnlyWithoutRealtimeShadows()
+    {
+        Fresh();
+        var p = new SceneObject("Blob").AddComponent<Projector>();
+        p.IsBlobShadow = true;
+        QualitySettings.SetLevel(0);
+        Assert.True(p.ShowsOnCurrentLevel);
+        QualitySettings.SetLevel(2);
+        Assert.False(p.ShowsOnCurrentLevel);
+        p.IsBlobShadow = false;
+        Assert.True(p.ShowsOnCurrentLevel);
+    }
+
+    [Fact]
+    public void DebugDraw_LinesLastOneFrame()
+    {
+        var rt = Fresh();
+        DebugDraw.Line(Vector3.Zero, Vector3.One, Color.Red);
+        DebugDraw.Ray(Vector3.Zero, Vector3.UnitY, Color.Green);
+        Assert.Equal(2, RenderWorld.Current.DebugLines.Current.Count);
+        rt.RunFrame(Dt);
+        Assert.Empty(RenderWorld.Current.DebugLines.Current);
+    }
+}
