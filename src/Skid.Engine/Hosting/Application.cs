@@ -15,7 +15,6 @@ public static class Application
 {
     private static string? _languageOverride;
     private static string? _versionOverride;
-    private static string? _dataPathOverride;
 
     /// <summary>True when the game behaves as on a phone (<c>--mobile</c>).</summary>
     public static bool IsMobile { get; private set; }
@@ -42,7 +41,7 @@ public static class Application
 
     /// <summary>Folder for files that outlive the process: $XDG_DATA_HOME/skid (~/.local/share/skid when
     /// unset), unless a test or tool chose another with <see cref="SetPersistentDataPath"/>.</summary>
-    public static string PersistentDataPath => _dataPathOverride ?? DataFolder.Path;
+    public static string PersistentDataPath => DataFolder.Path;
 
     /// <summary>Applies the host options. Called by the hosts before the first frame; clears a pending quit.</summary>
     public static void Configure(HostOptions options)
@@ -57,7 +56,7 @@ public static class Application
 
     /// <summary>Points the data folder elsewhere (tests, tools); null restores the default.</summary>
     public static void SetPersistentDataPath(string? path) =>
-        _dataPathOverride = path is null ? null : Path.GetFullPath(path);
+        DataFolder.Override = path is null ? null : Path.GetFullPath(path);
 
     /// <summary>Replaces the version string (tests); null restores the assembly's.</summary>
     public static void SetVersion(string? version) => _versionOverride = version;
