@@ -30,7 +30,7 @@ public static class GalleryScene
     public static readonly Vector3 PillarAt = new(-3, 2.5f, 9);
     /// <summary>Ground where the pillar's real-time shadow falls, and open ground nearby for comparison.</summary>
     public static readonly Vector3 PillarShadowAt = PillarAt + new Vector3(0, -2.5f, 0) + new Vector3(LightDirection.X, 0, LightDirection.Z) / -LightDirection.Y * 1.6f;
-    public static readonly Vector3 OpenGroundAt = new(-9.5f, 0, 8.5f);
+    public static readonly Vector3 OpenGroundAt = new(11f, 0, -3f);
     /// <summary>The blurred view: the top right corner of the screen.</summary>
     public static readonly RectF BlurRect = new(0.74f, 0.03f, 0.23f, 0.27f);
 

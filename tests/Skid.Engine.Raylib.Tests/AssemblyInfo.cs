@@ -1,0 +1,2 @@
+// The tests share the process-wide engine runtime.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

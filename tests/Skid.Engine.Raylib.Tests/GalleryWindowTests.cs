@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Numerics;
+using Skid.Engine;
+using Skid.Labs;
+using Xunit.Abstractions;
+
+namespace Skid.Engine.Raylib.Tests;
+
+/// <summary>
+/// Opens the game's window on the gallery at each quality level, saves the frame after 120 frames and checks
+/// that every component shows where the gallery puts it. Screen positions come from the same scene built
+/// headless, so the checks follow the layout.
+/// </summary>
+public sealed class GalleryWindowTests(ITestOutputHelper output)
+{
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var l in QualityState.DefaultLevels) data.Add(l.Name);
+        return data;
+    }
+
+    [WindowTheory]
+    [MemberData(nameof(Levels))]
+    public void Gallery_ShowsEveryComponent_AtEachQualityLevel(string level)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"skid-gallery-{level}-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        RunApp(level, shot);
+        var img = PngImage.Load(shot);
+        Assert.Equal((Screen.DefaultWidth, Screen.DefaultHeight), (img.Width, img.Height));
+        var shadows = QualityState.DefaultLevels.First(l => l.Name == level).Shadows;
+
+        var at = LayoutOnScreen();
+        var checks = new List<string>();
+        void Check(string what, bool ok, string detail)
+        {
+            output.WriteLine($"{(ok ? "ok  " : "FAIL")} {what}: {detail}");
+            if (!ok) checks.Add($"{what} ({detail})");
+        }
+
+        var box = Mean(img, at(GalleryScene.BoxAt + new Vector3(0, 0.2f, -1f)));
+        Check("red box", box.R > box.G + 0.3f && box.R > box.B + 0.3f, Fmt(box));
+        var cyl = Mean(img, at(GalleryScene.CylinderAt + new Vector3(0, 0, -0.9f)));
+        Check("blue cylinder", cyl.B > cyl.R + 0.3f && cyl.B > cyl.G + 0.2f, Fmt(cyl));
+        var sphere = Mean(img, at(GalleryScene.SphereAt + new Vector3(0, 0.3f, -1.1f)));
+        Check("yellow sphere", sphere.R > 0.5f && sphere.G > 0.4f && sphere.B < sphere.G - 0.3f, Fmt(sphere));
+        var carA = Mean(img, at(GalleryScene.CarAAt + new Vector3(0, 0, -1f)));
+        var carB = Mean(img, at(GalleryScene.CarBAt + new Vector3(0, 0, -1f)));
+        Check("property blocks paint one material two colours", carA.R > carA.B + 0.3f && carB.B > carB.R + 0.3f, $"{Fmt(carA)} vs {Fmt(carB)}");
+        var fence = Mean(img, at(GalleryScene.MergedAt + new Vector3(0, 1.1f, -1.5f)), 1);
+        Check("merged fence", fence.R > fence.B + 0.15f, Fmt(fence));
+        var sky = Mean(img, new Vector2(640, 40));
+        Check("sky", sky.B > sky.R + 0.1f, Fmt(sky));
+        var road = Mean(img, at(new Vector3(4, 0, -1.6f + MathF.Sin(4 * 0.35f) * 0.5f)));
+        Check("road ribbon", Lum(road) < 0.3f, Fmt(road));
+        var smoke = Mean(img, at(GalleryScene.SmokeAt + new Vector3(0, 0.8f, 0)));
+        Check("smoke particles", Lum(smoke) > 0.75f, Fmt(smoke));
+        var ground = Mean(img, at(GalleryScene.OpenGroundAt));
+        var splash = Mean(img, at(GalleryScene.SplashAt));
+        Check("projected splash", splash.R > ground.R + 0.2f && splash.G > ground.G + 0.15f, $"{Fmt(splash)} on {Fmt(ground)}");
+
+        var trailArea = Around(at(GalleryScene.TrailCentre), 160, 90);
+        var dark = Count(img, trailArea, c => Lum(c) < 0.15f);
+        Check("skid trail", dark > 150, $"{dark} dark pixels");
+        var magenta = Count(img, Around(at(GalleryScene.OutlineAt), 120, 60), c => c.R > 0.7f && c.B > 0.6f && c.G < 0.45f);
+        Check("outline line", magenta > 30, $"{magenta} magenta pixels");
+        var labelWhite = Count(img, Around(at(GalleryScene.LabelAt), 160, 30), c => c is { R: > 0.9f, G: > 0.9f, B: > 0.9f });
+        Check("world label", labelWhite > 150, $"{labelWhite} white pixels");
+        var hud = GalleryHud.Panel;
+        var hudWhite = Count(img, (hud.X, hud.Y, hud.XMax, hud.YMax), c => c is { R: > 0.85f, G: > 0.85f, B: > 0.85f });
+        var hudYellow = Count(img, (hud.X, hud.Y + 60, hud.XMax, hud.YMax), c => c.R > 0.8f && c.B < 0.6f);
+        Check("overlay text, Latin and Cyrillic", hudWhite > 300 && hudYellow > 100, $"{hudWhite} white, {hudYellow} yellow pixels");
+
+        var br = GalleryScene.BlurRect;
+        var blurBox = (br.X * img.Width + 8, br.Y * img.Height + 8, br.XMax * img.Width - 8, br.YMax * img.Height - 8);
+        var blurredEdges = EdgeEnergy(img, blurBox);
+        var sharpEdges = EdgeEnergy(img, Around(at(GalleryScene.CarAAt), 140, 70));
+        Check("camera blur", blurredEdges < sharpEdges * 0.6f, $"edges {blurredEdges:0.0000} vs sharp {sharpEdges:0.0000}");
+
+        var shade = Lum(Mean(img, at(GalleryScene.PillarShadowAt))) / Lum(ground);
+        Check(shadows ? "real-time shadow present" : "no real-time shadow", shadows ? shade < 0.8f : shade > 0.9f, $"shadow/ground {shade:0.00}");
+        var blobPoint = GalleryScene.SphereAt with { Y = 0 } + new Vector3(-1.3f, 0, -0.5f);
+        var blob = Lum(Mean(img, at(blobPoint))) / Lum(ground);
+        Check(shadows ? "no blob shadow" : "blob shadow present", shadows ? blob > 0.93f : blob < 0.93f, $"blob/ground {blob:0.00}");
+
+        Assert.True(checks.Count == 0, $"{level}: " + string.Join("; ", checks) + $" — see {shot}");
+        File.Delete(shot);
+    }
+
+    private void RunApp(string level, string shot)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Skid.App.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { app, "--scene", "Gallery", "--frames", "120", "--screenshot", shot }) start.ArgumentList.Add(a);
+        start.Environment[WindowHost.QualityVariable] = level;
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the window run at {level} did not finish within a minute");
+        }
+        output.WriteLine(stdout.Result);
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
+        Assert.True(File.Exists(shot), $"no screenshot written: {stderr.Result}");
+    }
+
+    /// <summary>Builds the gallery headless at the window's size and maps world points to pixels.</summary>
+    private static Func<Vector3, Vector2> LayoutOnScreen()
+    {
+        SceneRegistry.Register(GalleryScene.Name, GalleryScene.Build);
+        var host = new HeadlessHost();
+        Assert.True(host.Start(new HostOptions { Scene = GalleryScene.Name, Headless = true }));
+        host.Advance(1);
+        var cam = Camera.Main!;
+        return w =>
+        {
+            var s = cam.WorldToScreenPoint(w);
+            return new Vector2(s.X, s.Y);
+        };
+    }
+
+    private static float Lum((float R, float G, float B) c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+    private static string Fmt((float R, float G, float B) c) => $"rgb({c.R:0.00}, {c.G:0.00}, {c.B:0.00})";
+    private static (float, float, float, float) Around(Vector2 p, float hw, float hh) => (p.X - hw, p.Y - hh, p.X + hw, p.Y + hh);
+
+    private static (float R, float G, float B) Mean(PngImage img, Vector2 p, int radius = 3)
+    {
+        float r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var y = (int)p.Y - radius; y <= (int)p.Y + radius; y++)
+            for (var x = (int)p.X - radius; x <= (int)p.X + radius; x++)
+            {
+                var c = img[Math.Clamp(x, 0, img.Width - 1), Math.Clamp(y, 0, img.Height - 1)];
+                r += c.R; g += c.G; b += c.B; n++;
+            }
+        return (r / n, g / n, b / n);
+    }
+
+    private static int Count(PngImage img, (float X0, float Y0, float X1, float Y1) box, Func<(float R, float G, float B), bool> test)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, (int)box.Y0); y < Math.Min(img.Height, (int)box.Y1); y++)
+            for (var x = Math.Max(0, (int)box.X0); x < Math.Min(img.Width, (int)box.X1); x++)
+                if (test(img[x, y])) n++;
+        return n;
+    }
+
+    /// <summary>Mean absolute brightness step between horizontal neighbours: high where edges are sharp.</summary>
+    private static float EdgeEnergy(PngImage img, (float X0, float Y0, float X1, float Y1) box)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = Math.Max(0, (int)box.Y0); y < Math.Min(img.Height, (int)box.Y1); y++)
+            for (var x = Math.Max(1, (int)box.X0); x < Math.Min(img.Width, (int)box.X1); x++)
+            {
+                sum += MathF.Abs(Lum(img[x, y]) - Lum(img[x - 1, y]));
+                n++;
+            }
+        return n == 0 ? 0 : (float)(sum / n);
+    }
+}
