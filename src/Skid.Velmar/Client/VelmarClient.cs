@@ -198,8 +198,13 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         Send(_out);
     }
 
-    private void Send(NetDataWriter w, DeliveryMethod delivery = DeliveryMethod.ReliableOrdered) =>
-        _peer?.Send(w.Data, 0, w.Length, delivery);
+    private void Send(NetDataWriter w, DeliveryMethod delivery = DeliveryMethod.ReliableOrdered)
+    {
+        if (_peer is null) return;
+        _peer.Send(w.Data, 0, w.Length, delivery);
+        // Reliable packets otherwise wait for the transport's next update tick.
+        _net.TriggerUpdate();
+    }
 
     /// <summary>Sends bytes as they are; lets robustness tests speak to the server as a broken or hostile client would.</summary>
     internal void SendRaw(ReadOnlySpan<byte> packet, bool reliable) =>

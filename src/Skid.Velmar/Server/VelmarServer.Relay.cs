@@ -81,9 +81,15 @@ public sealed partial class VelmarServer
         if (payload.Length > Limits.MaxStreamPayload) throw new MalformedMessageException("stream too large");
         StreamFormat.Validate(payload);
         var room = p.Room;
-        if (room is null || !OwnsView(p, viewId))
+        if (room is null || !room.Views.TryGetValue(viewId, out var view))
         {
-            // An unreliable packet gets no answer; it still counts against the sender.
+            // A state may overtake its object's reliable creation (or trail its removal): dropped without blame.
+            Interlocked.Increment(ref Stats._refused);
+            return;
+        }
+        if (view.Owner != p.Actor)
+        {
+            // An unreliable packet gets no answer; streaming someone else's view still counts against the sender.
             Interlocked.Increment(ref Stats._refused);
             Penalise(p, now);
             return;

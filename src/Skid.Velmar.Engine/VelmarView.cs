@@ -1,0 +1,116 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Skid.Engine;
+
+namespace Skid.Velmar.Engine;
+
+/// <summary>
+/// The network identity of a scene object: its view id, its owner (the player who created it), remote
+/// calls by method name and the observed state stream. <see cref="VelmarNetwork"/> sets the identity
+/// right after the object is created and before its first frame, so Start and later hooks can read
+/// <see cref="IsMine"/> and <see cref="Owner"/>.
+/// </summary>
+public sealed class VelmarView : Component
+{
+    /// <summary>Components whose state is streamed, in order; set on the template.</summary>
+    public List<Component> ObservedComponents = new();
+
+    [field: NotCopied] public int ViewID { get; private set; }
+    [field: NotCopied] public int OwnerActorNr { get; private set; }
+    [field: NotCopied] public object?[] InstantiationData { get; private set; } = [];
+    [field: NotCopied] internal bool Registered { get; private set; }
+
+    /// <summary>The owner as a player of the current room; null when the owner left or there is no room.</summary>
+    public Player? Owner => VelmarNetwork.Client.CurrentRoom?.GetPlayer(OwnerActorNr);
+
+    /// <summary>The view belongs to this client: only it streams and calls through it.</summary>
+    public bool IsMine => Registered && VelmarNetwork.Client.LocalPlayer?.ActorNumber == OwnerActorNr;
+
+    internal void Bind(int viewId, int owner, object?[] data)
+    {
+        ViewID = viewId;
+        OwnerActorNr = owner;
+        InstantiationData = data;
+        Registered = true;
+    }
+
+    internal void Unbind() => Registered = false;
+
+    /// <summary>
+    /// Runs the marked method <paramref name="methodName"/> on this object's copies on other clients
+    /// (and here too for <see cref="RpcTarget.All"/>). Only the owner may call; the server refuses anyone else.
+    /// </summary>
+    public void RPC(string methodName, RpcTarget target, params object?[] args)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        if (!IsMine)
+        {
+            Log.Error($"RPC '{methodName}' on view {ViewID}: only the owner calls through a view");
+            return;
+        }
+        if (target == RpcTarget.All)
+            Invoke(methodName, args, new VelmarMessageInfo(OwnerActorNr, VelmarNetwork.Client.ServerTimeMs));
+        VelmarNetwork.Client.SendRpc(ViewID, methodName, Protocol.ReceiverGroup.Others, args);
+    }
+
+    /// <summary>Runs a received call on every component of the object that has a marked method of that name and fitting parameters.</summary>
+    internal void Invoke(string methodName, object?[] args, VelmarMessageInfo info)
+    {
+        var found = false;
+        foreach (var component in SceneObject.Components)
+        {
+            if (component.IsDestroyed) continue;
+            foreach (var method in MarkedMethods(component.GetType(), methodName))
+            {
+                var call = Bind(method, args, info);
+                if (call is null) continue;
+                found = true;
+                try { method.Invoke(component, call); }
+                catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, component); }
+            }
+        }
+        if (!found) Log.Error($"RPC '{methodName}' with {args.Length} argument(s) has no marked method on '{SceneObject.Name}' (view {ViewID})");
+    }
+
+    private static object?[]? Bind(MethodInfo method, object?[] args, VelmarMessageInfo info)
+    {
+        var ps = method.GetParameters();
+        var withInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(VelmarMessageInfo);
+        if (ps.Length - (withInfo ? 1 : 0) != args.Length) return null;
+        var call = new object?[ps.Length];
+        for (var i = 0; i < args.Length; i++)
+        {
+            var want = ps[i].ParameterType;
+            if (args[i] is null ? want.IsValueType : !want.IsInstanceOfType(args[i])) return null;
+            call[i] = args[i];
+        }
+        if (withInfo) call[^1] = info;
+        return call;
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> MethodCache = new();
+
+    private static MethodInfo[] MarkedMethods(Type type, string name) => MethodCache.GetOrAdd((type, name), static key =>
+        key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(m => m.Name == key.Item2 && m.IsDefined(typeof(VelmarRpcAttribute), inherit: true))
+            .ToArray());
+
+    /// <summary>Lets every observed component write (owner) or read (copies) its values, in list order.</summary>
+    internal void Serialize(VelmarStream stream, VelmarMessageInfo info)
+    {
+        for (var i = 0; i < ObservedComponents.Count; i++)
+        {
+            if (ObservedComponents[i] is not IVelmarObservable observed || ObservedComponents[i].IsDestroyed) continue;
+            try { observed.OnVelmarSerializeView(stream, info); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                // A layout mismatch or a bad value loses this one state, never the frame.
+                Log.Error($"state stream of view {ViewID} on '{SceneObject.Name}': {e.Message}");
+                return;
+            }
+        }
+    }
+
+    /// <summary>Runs when the object is destroyed: the view leaves the registry.</summary>
+    protected override void OnDestroy() => VelmarNetwork.Forget(this);
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Numerics;
+using Skid.Engine;
+using Skid.Velmar.Engine;
+using Skid.Velmar.Protocol;
+using Skid.Velmar.Tests.Support;
+
+namespace Skid.Velmar.Tests.Bridge;
+
+/// <summary>The engine's client (dispatched by the frame loop) in a room with a plain client as the other player.</summary>
+public sealed class NetworkViewTests : IDisposable
+{
+    private sealed class CarState : Component, IVelmarObservable
+    {
+        public float Written = 7f;
+        public readonly List<(float Value, double Sent)> Read = new();
+        public readonly List<(float Score, int Sender)> Scores = new();
+        public bool StartSawOwner;
+
+        protected override void Start() => StartSawOwner = GetComponent<VelmarView>()!.OwnerActorNr != 0;
+
+        public void OnVelmarSerializeView(VelmarStream stream, VelmarMessageInfo info)
+        {
+            if (stream.IsWriting) stream.SendNext(Written);
+            else Read.Add((stream.ReceiveNextFloat(), info.SentServerTimeMs));
+        }
+
+        [VelmarRpc] public void UpdateTotalScore(float score, VelmarMessageInfo info) => Scores.Add((score, info.SenderActor));
+        public void NotMarked(float score) => Scores.Add((-score, 0));
+    }
+
+    private readonly NetStack _net = new();
+    private readonly TestClient _peer;
+
+    public NetworkViewTests()
+    {
+        EngineRuntime.Reset();
+        VelmarNetwork.Reset();
+        var template = new SceneObject("NetCar", Scene.None);
+        var view = template.AddComponent<VelmarView>();
+        view.ObservedComponents.Add(template.AddComponent<CarState>());
+        Templates.Register("NetCar", template);
+
+        var client = VelmarNetwork.Client;
+        client.NickName = "Engine";
+        client.ConnectUsingSettings(_net.AppSettings());
+        Frames(() => client.IsConnectedAndReady, "engine client connects");
+        client.CreateRoom("room", new RoomOptions { MaxPlayers = 4 });
+        Frames(() => client.InRoom, "engine client in room");
+        _net.ExpectWarnings(); // the engine's log carries the client's lines; the plain client's sink is replaced
+        _peer = _net.Connect("Peer");
+        _peer.Client.JoinRoom("room");
+        Frames(() => _peer.Client.InRoom && client.CurrentRoom!.PlayerCount == 2, "peer joins");
+    }
+
+    /// <summary>Runs engine frames (the network phase services the engine's client) and the plain client until done.</summary>
+    private void Frames(Func<bool> done, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.ElapsedMilliseconds > 3000) Assert.Fail($"timed out waiting until {what}");
+            EngineRuntime.Current.RunFrame(1 / 30f);
+            _peer?.Client.Service();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void OwnedObject_AppearsOnThePeer_AndStreamsItsObservedState()
+    {
+        var obj = VelmarNetwork.Instantiate("NetCar", new Vector3(3, 0, 1), Quaternion.Identity)!;
+        var view = obj.GetComponent<VelmarView>()!;
+        Assert.True(view.IsMine);
+        Assert.Equal(1, view.Owner!.ActorNumber);
+        Frames(() => _peer.Views.Created.Count == 1 && _peer.Views.Streams.Count >= 3, "peer sees object and states");
+        Assert.Equal(("NetCar", view.ViewID, new Vector3(3, 0, 1)), (_peer.Views.Created[0].Template, _peer.Views.Created[0].ViewId, _peer.Views.Created[0].Position));
+        Assert.All(_peer.Views.Streams, s => Assert.Equal(7f, s.Value));
+        Assert.True(obj.GetComponent<CarState>()!.StartSawOwner);
+    }
+
+    [Fact]
+    public void RemoteObject_IsCreatedByTemplateName_ReadsStreams_RunsMarkedCalls_AndGoesWithItsOwner()
+    {
+        var peer = _peer.Client;
+        peer.SendInstantiate(2001, "NetCar", new Vector3(0, 1, 0), Quaternion.Identity, 0, [4]);
+        Frames(() => VelmarNetwork.AllViews.ContainsKey(2001), "copy created");
+        var copy = VelmarNetwork.AllViews[2001];
+        var state = copy.GetComponent<CarState>()!;
+        Assert.False(copy.IsMine);
+        Assert.Equal("Peer", copy.Owner!.NickName);
+        Assert.Equal([4], copy.InstantiationData);
+
+        var stream = new VelmarStream();
+        for (var i = 1; i <= 3; i++)
+        {
+            stream.BeginWrite();
+            stream.SendNext(i * 10f);
+            peer.SendStream(2001, stream);
+        }
+        peer.SendRpc(2001, "UpdateTotalScore", ReceiverGroup.Others, [55f]);
+        peer.SendRpc(2001, "NotMarked", ReceiverGroup.Others, [1f]);
+        Frames(() => state.Read.Count == 3 && state.Scores.Count == 1, "states and call arrive");
+        Assert.Equal([10f, 20f, 30f], state.Read.Select(r => r.Value));
+        Assert.All(state.Read, r => Assert.InRange(VelmarNetwork.Client.ServerTimeMs - r.Sent, 0, 200));
+        Assert.Equal((55f, 2), state.Scores[0]); // the unmarked method is never run from the network
+
+        peer.LeaveRoom();
+        Frames(() => copy.SceneObject.IsDestroyed, "the copy goes with its owner");
+        Assert.False(VelmarNetwork.AllViews.ContainsKey(2001));
+    }
+
+    [Fact]
+    public void Rpc_OnACopy_IsRefusedLocally()
+    {
+        _peer.Client.SendInstantiate(2001, "NetCar", Vector3.Zero, Quaternion.Identity, 0, null);
+        Frames(() => VelmarNetwork.AllViews.ContainsKey(2001), "copy created");
+        var lines = new List<string>();
+        var capture = new CaptureSink(lines);
+        Log.AddSink(capture);
+        try { VelmarNetwork.AllViews[2001].RPC("UpdateTotalScore", RpcTarget.Others, 1f); }
+        finally { Log.RemoveSink(capture); }
+        Assert.Contains(lines, l => l.Contains("only the owner"));
+    }
+
+    private sealed class CaptureSink(List<string> lines) : ILogSink
+    {
+        public void Write(LogLevel level, string message) => lines.Add(message);
+    }
+
+    public void Dispose()
+    {
+        VelmarNetwork.Reset();
+        Templates.Unregister("NetCar");
+        _net.Dispose();
+    }
+}
