@@ -33,49 +33,28 @@ public sealed class WindowHost : IHost
         if (!ApplyQualityVariable(runtime.Rendering.Quality)) return HostExitCodes.Failure;
         if (options.Mobile) runtime.Rendering.Quality.TargetFrameRateOverride = 30;
 
-        var level = runtime.Rendering.Quality.Current;
-        var flags = ConfigFlags.ResizableWindow;
-        if (level.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
-        if (level.VSync) flags |= ConfigFlags.VSyncHint;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(Screen.DefaultWidth, Screen.DefaultHeight, "Skid");
-        if (!RL.IsWindowReady())
-        {
-            Log.Error("The window could not be opened (no display or no OpenGL 3.3)");
-            return HostExitCodes.Failure;
-        }
-        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause).
-
-        SceneRenderer? renderer = null;
+        var window = GameWindow.Open(runtime, options.Mobile);
+        if (window is null) return HostExitCodes.Failure;
         try
         {
-            renderer = new SceneRenderer();
-            var input = new RaylibInputDevice(options.Mobile);
-            runtime.Input.Device = input;
-            runtime.Phases.PollInput = input.Update;
-            runtime.Phases.Draw = renderer.DrawFrame;
             if (options.Scene is not null && !runtime.Scenes.Load(options.Scene)) return HostExitCodes.UnknownScene;
-            return Loop(runtime, renderer, options);
+            return Loop(runtime, window, options);
         }
         finally
         {
-            runtime.Phases.Draw = null;
-            runtime.Phases.PollInput = null;
             runtime.Shutdown();
-            renderer?.Dispose();
-            RL.CloseWindow();
+            window.Dispose();
         }
     }
 
-    private static int Loop(EngineRuntime runtime, SceneRenderer renderer, HostOptions options)
+    private static int Loop(EngineRuntime runtime, GameWindow window, HostOptions options)
     {
         var appliedFps = -1;
         bool? appliedVsync = null;
         var frame = 0;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        while (!RL.WindowShouldClose() && !Application.QuitRequested)
+        while (!window.CloseRequested && !Application.QuitRequested)
         {
             if (options.Frames is { } limit && frame >= limit) break;
             var fps = QualitySettings.TargetFrameRate;
@@ -86,7 +65,7 @@ public sealed class WindowHost : IHost
                 if (vsync) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
                 appliedVsync = vsync;
             }
-            if (options.ScreenshotPath is { } shot && options.Frames is { } n && frame == n - 1) renderer.CapturePath = shot;
+            if (options.ScreenshotPath is { } shot && options.Frames is { } n && frame == n - 1) window.CaptureNextFrame(shot);
             var now = clock.Elapsed.TotalSeconds;
             // The first frame gets a nominal step; later ones the measured time between frames.
             var dt = frame == 0 ? 1f / 60f : (float)(now - last);
@@ -94,7 +73,7 @@ public sealed class WindowHost : IHost
             runtime.RunFrame(dt);
             frame++;
         }
-        if (options.ScreenshotPath is not null && options.Frames is not null && renderer.LastCaptureSucceeded != true)
+        if (options.ScreenshotPath is not null && options.Frames is not null && window.LastCaptureSucceeded != true)
             return HostExitCodes.Failure;
         return HostExitCodes.Success;
     }

@@ -1,0 +1,71 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Skid.Engine.Raylib;
+
+/// <summary>
+/// The open window bound to a runtime: its input device feeds the input phase and its renderer is the draw
+/// phase. Disposing unbinds the phases, releases GPU resources and closes the window. Used by
+/// <see cref="WindowHost"/> and by benchmarks that drive frames themselves.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly EngineRuntime _runtime;
+    private readonly SceneRenderer _renderer;
+    private bool _disposed;
+
+    private GameWindow(EngineRuntime runtime, SceneRenderer renderer)
+    {
+        _runtime = runtime;
+        _renderer = renderer;
+    }
+
+    /// <summary>Opens a 1280×720 resizable window; multisampling and vsync follow the current quality
+    /// level (they can only be chosen when the window opens). Returns null, after logging, without a display.</summary>
+    public static GameWindow? Open(EngineRuntime runtime, bool emulateTouch, string title = "Skid")
+    {
+        var level = runtime.Rendering.Quality.Current;
+        var flags = ConfigFlags.ResizableWindow;
+        if (level.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (level.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Screen.DefaultWidth, Screen.DefaultHeight, title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display or no OpenGL 3.3)");
+            return null;
+        }
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back, pause).
+        SceneRenderer renderer;
+        try { renderer = new SceneRenderer(); }
+        catch
+        {
+            RL.CloseWindow();
+            throw;
+        }
+        var input = new RaylibInputDevice(emulateTouch);
+        runtime.Input.Device = input;
+        runtime.Phases.PollInput = input.Update;
+        runtime.Phases.Draw = renderer.DrawFrame;
+        return new GameWindow(runtime, renderer);
+    }
+
+    /// <summary>True once the user closed the window.</summary>
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>Saves the next drawn frame to this file.</summary>
+    public void CaptureNextFrame(string path) => _renderer.CapturePath = path;
+
+    public bool? LastCaptureSucceeded => _renderer.LastCaptureSucceeded;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _runtime.Phases.Draw = null;
+        _runtime.Phases.PollInput = null;
+        _renderer.Dispose();
+        RL.CloseWindow();
+    }
+}
