@@ -17,13 +17,18 @@ public sealed class AudioSource : Component
     internal struct Voice
     {
         public AudioClip Clip;
-        public double Position; // seconds into the clip
+        public double Position; // seconds into the clip, on the engine's clock
+        public double ReadPosition; // seconds into the clip of the next sample the device mixes
         public float Volume;
     }
 
     private readonly List<Voice> _oneShots = new();
     private double _time;
     private int _priority = 128;
+
+    /// <summary>Seconds into the clip of the next sample the device mixes; runs slightly ahead of
+    /// <see cref="Time"/> by the device's buffering.</summary>
+    internal double ReadTime { get; set; }
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -48,18 +53,26 @@ public sealed class AudioSource : Component
     internal bool IsPlayingClip { get; private set; }
     internal List<Voice> OneShots => _oneShots;
 
+    /// <summary>Moves the clip's read position after the device mixed from it.</summary>
+    internal void SetOneShotReadPosition(int index, double seconds)
+    {
+        var v = _oneShots[index];
+        v.ReadPosition = seconds;
+        _oneShots[index] = v;
+    }
+
     /// <summary>Seconds into the clip; setting it seeks (clamped into the clip).</summary>
     public float Time
     {
         get => (float)_time;
-        set => _time = Clip is null ? 0 : Math.Clamp(value, 0, Clip.Length);
+        set => ReadTime = _time = Clip is null ? 0 : Math.Clamp(value, 0, Clip.Length);
     }
 
     /// <summary>Starts the clip from the beginning (or restarts it).</summary>
     public void Play()
     {
         if (Clip is null) { Log.Warning($"[AudioSource] '{SceneObject.Name}' has no clip to play"); return; }
-        _time = 0;
+        _time = ReadTime = 0;
         IsPlayingClip = Clip.Length > 0;
         AudioSystem.Current.Register(this);
     }
@@ -128,21 +141,32 @@ public sealed class AudioSource : Component
 /// <summary>Where the player hears from; the most recently enabled listener is the current one.</summary>
 public sealed class AudioListener : Component
 {
-    private static readonly List<AudioListener> EnabledListeners = new();
+    private AudioSystem? _system;
 
+    /// <summary>The current runtime's listener, or null when none is enabled.</summary>
     public static AudioListener? Current
     {
         get
         {
-            for (var i = EnabledListeners.Count - 1; i >= 0; i--)
-                if (Exists(EnabledListeners[i]) && EnabledListeners[i].IsActiveAndEnabled) return EnabledListeners[i];
+            var listeners = AudioSystem.Of(EngineRuntime.Current).Listeners;
+            for (var i = listeners.Count - 1; i >= 0; i--)
+                if (Exists(listeners[i]) && listeners[i].IsActiveAndEnabled) return listeners[i];
             return null;
         }
     }
 
-    /// <summary>Global volume of everything heard.</summary>
-    public static float Volume { get; set { field = Math.Clamp(value, 0, 1); } } = 1;
+    /// <summary>Volume of everything heard in the current runtime (0..1).</summary>
+    public static float Volume
+    {
+        get => AudioSystem.Of(EngineRuntime.Current).ListenerVolume;
+        set => AudioSystem.Of(EngineRuntime.Current).ListenerVolume = Math.Clamp(value, 0, 1);
+    }
 
-    protected internal override void OnEnable() => EnabledListeners.Add(this);
-    protected internal override void OnDisable() => EnabledListeners.Remove(this);
+    protected internal override void OnEnable()
+    {
+        _system = AudioSystem.Of(EngineRuntime.Current);
+        _system.Listeners.Add(this);
+    }
+
+    protected internal override void OnDisable() => _system?.Listeners.Remove(this);
 }

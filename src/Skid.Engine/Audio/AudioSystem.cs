@@ -18,16 +18,23 @@ public sealed class AudioSystem
 
     private AudioSystem(EngineRuntime runtime) => _runtime = runtime;
 
+    /// <summary>The current runtime's sounds; the first use creates the object that advances them each frame.</summary>
     public static AudioSystem Current
     {
         get
         {
-            var runtime = EngineRuntime.Current;
-            var system = Systems.GetValue(runtime, static r => new AudioSystem(r));
+            var system = Of(EngineRuntime.Current);
             system.EnsureDriver();
             return system;
         }
     }
+
+    /// <summary>A runtime's sounds, without creating its frame driver (for listeners registering).</summary>
+    internal static AudioSystem Of(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new AudioSystem(r));
+
+    /// <summary>Enabled listeners in the order they were enabled; the last one hears.</summary>
+    internal List<AudioListener> Listeners { get; } = new();
+    internal float ListenerVolume { get; set; } = 1;
 
     public AudioMixer Mixer { get; } = new("Main");
     /// <summary>Voices the device mixes at once; the least important (highest priority value) are dropped.</summary>
@@ -58,10 +65,15 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>Furthest the device's read position may trail the engine's clock before it jumps to it
+    /// (after a stall in which the device was not fed).</summary>
+    internal const double MaxReadLag = 0.2;
+
     /// <summary>
     /// Mixes the playing sources into interleaved stereo <paramref name="output"/> at
-    /// <paramref name="sampleRate"/>, starting at each source's current time. Called by the device
-    /// backend on the main thread; allocates nothing.
+    /// <paramref name="sampleRate"/> and moves each voice's read position past what it mixed, so
+    /// consecutive calls (a device taking several buffers in one frame) continue the sound instead of
+    /// repeating it. Called by the device backend on the main thread; allocates nothing.
     /// </summary>
     public void Render(Span<float> output, int sampleRate)
     {
@@ -80,7 +92,13 @@ public sealed class AudioSystem
                 if (s.Priority != p || !EngineObject.Exists(s) || s.Mute) continue;
                 voices++;
                 var gain = s.Volume * s.DistanceGain(ear) * Mixer.Gain(s.OutputGroup) * master;
-                if (gain <= 0) continue;
+                if (gain <= 0)
+                {
+                    // Silent voices keep pace with the clock so they come back in step.
+                    s.ReadTime = s.Time;
+                    for (var k = 0; k < s.OneShots.Count; k++) s.SetOneShotReadPosition(k, s.OneShots[k].Position);
+                    continue;
+                }
                 var pan = 0f;
                 if (s.SpatialBlend > 0 && listener is not null)
                 {
@@ -89,14 +107,39 @@ public sealed class AudioSystem
                 }
                 var left = gain * MathF.Min(1, 1 - pan);
                 var rightGain = gain * MathF.Min(1, 1 + pan);
-                if (s.IsPlayingClip && s.Clip is not null) Mix(output, frames, sampleRate, s.Clip, s.Time, s.Pitch, s.Loop, left, rightGain);
-                foreach (var v in s.OneShots) Mix(output, frames, sampleRate, v.Clip, (float)v.Position, s.Pitch, false, left * v.Volume, rightGain * v.Volume);
+                if (s.IsPlayingClip && s.Clip is not null)
+                {
+                    var from = CatchUp(s.ReadTime, s.Time, s.Clip.Length, s.Loop);
+                    s.ReadTime = Mix(output, frames, sampleRate, s.Clip, from, s.Pitch, s.Loop, left, rightGain);
+                }
+                var shots = s.OneShots;
+                for (var k = 0; k < shots.Count; k++)
+                {
+                    var v = shots[k];
+                    var from = CatchUp(v.ReadPosition, v.Position, v.Clip.Length, false);
+                    s.SetOneShotReadPosition(k, Mix(output, frames, sampleRate, v.Clip, from, s.Pitch, false, left * v.Volume, rightGain * v.Volume));
+                }
             }
         }
         for (var i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1, 1);
     }
 
-    private static void Mix(Span<float> output, int frames, int sampleRate, AudioClip clip, float startSeconds, float pitch, bool loop, float left, float right)
+    /// <summary>The read position to mix from: where the device left off, unless that trails the clock by
+    /// more than <see cref="MaxReadLag"/> (measured around the loop for looping clips).</summary>
+    private static double CatchUp(double read, double clock, double length, bool loop)
+    {
+        var lag = clock - read;
+        if (loop && length > 0)
+        {
+            lag -= Math.Floor(lag / length) * length; // 0..length
+            if (lag > length / 2) lag -= length;      // the nearer way round
+        }
+        return lag > MaxReadLag ? clock : read;
+    }
+
+    /// <summary>Adds a clip from <paramref name="startSeconds"/> and returns the seconds into the clip after the
+    /// last mixed sample.</summary>
+    private static double Mix(Span<float> output, int frames, int sampleRate, AudioClip clip, double startSeconds, float pitch, bool loop, float left, float right)
     {
         var step = (double)clip.SampleRate / sampleRate * MathF.Abs(pitch);
         var pos = startSeconds * (double)clip.SampleRate;
@@ -113,6 +156,8 @@ public sealed class AudioSystem
             output[2 * f + 1] += v * right;
             pos += step;
         }
+        if (loop && total > 0) pos %= total;
+        return Math.Min(pos, total) / clip.SampleRate;
     }
 
     private sealed class AudioDriver : Component

@@ -11,32 +11,29 @@ namespace Skid.Engine;
 /// </summary>
 public sealed class Canvas : Component, IOverlayPass
 {
-    private static readonly List<Canvas> ActiveList = new();
+    // Overlay passes are process-wide: canvases of an abandoned runtime are dropped from them when a
+    // canvas of the current one enables.
+    private static readonly List<Canvas> InOverlay = new();
 
-    /// <summary>The screen size in pixels, as the backend last reported it while drawing.</summary>
-    public static Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>The screen size in pixels for the current runtime, as the backend last reported it while drawing.</summary>
+    public static Vector2 ScreenSize
+    {
+        get => EngineRuntime.Current.UiRegistry.ScreenSize;
+        set => EngineRuntime.Current.UiRegistry.ScreenSize = value;
+    }
 
     private EngineRuntime? _runtime;
 
     /// <summary>Enabled canvases of the current runtime, in the order they were enabled.</summary>
-    public static IReadOnlyList<Canvas> Active
-    {
-        get
-        {
-            PurgeAbandoned();
-            return ActiveList;
-        }
-    }
+    public static IReadOnlyList<Canvas> Active => EngineRuntime.Current.UiRegistry.Canvases;
 
-    // A runtime replaced by a fresh one never disables its canvases; drop them from the shared lists.
-    private static void PurgeAbandoned()
+    private static void DropAbandonedOverlays(EngineRuntime current)
     {
-        var current = EngineRuntime.Current;
-        for (var i = ActiveList.Count - 1; i >= 0; i--)
+        for (var i = InOverlay.Count - 1; i >= 0; i--)
         {
-            if (ReferenceEquals(ActiveList[i]._runtime, current)) continue;
-            Overlay.Remove(ActiveList[i]);
-            ActiveList.RemoveAt(i);
+            if (ReferenceEquals(InOverlay[i]._runtime, current)) continue;
+            Overlay.Remove(InOverlay[i]);
+            InOverlay.RemoveAt(i);
         }
     }
 
@@ -64,9 +61,10 @@ public sealed class Canvas : Component, IOverlayPass
 
     protected internal override void OnEnable()
     {
-        PurgeAbandoned();
         _runtime = EngineRuntime.Current;
-        ActiveList.Add(this);
+        DropAbandonedOverlays(_runtime);
+        _runtime.UiRegistry.Canvases.Add(this);
+        InOverlay.Add(this);
         Overlay.Add(this);
         EventSystem.EnsureExists();
     }
@@ -79,7 +77,8 @@ public sealed class Canvas : Component, IOverlayPass
 
     protected internal override void OnDisable()
     {
-        ActiveList.Remove(this);
+        _runtime?.UiRegistry.Canvases.Remove(this);
+        InOverlay.Remove(this);
         Overlay.Remove(this);
     }
 

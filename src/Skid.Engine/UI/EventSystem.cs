@@ -19,7 +19,6 @@ public sealed class EventSystem : Component
     private const int MaxPointers = 11;
     private const float RepeatDelay = 0.45f, RepeatInterval = 0.12f;
 
-    private static EventSystem? _current;
     private EngineRuntime? _runtime;
     private readonly PointerEventData[] _pointers = new PointerEventData[MaxPointers];
     private readonly int[] _pointerIds = new int[MaxPointers];
@@ -28,8 +27,15 @@ public sealed class EventSystem : Component
     private Vector2 _heldDirection;
     private float _repeatTimer;
 
-    public static EventSystem? Current =>
-        _current is not null && Exists(_current) && ReferenceEquals(_current._runtime, EngineRuntime.Current) ? _current : null;
+    /// <summary>The current runtime's event system, or null when it has none (or it was destroyed).</summary>
+    public static EventSystem? Current
+    {
+        get
+        {
+            var current = EngineRuntime.Current.UiRegistry.EventSystem;
+            return current is not null && Exists(current) ? current : null;
+        }
+    }
 
     public SceneObject? Selected { get; private set; }
     /// <summary>What arrow keys select when nothing has the focus.</summary>
@@ -49,13 +55,13 @@ public sealed class EventSystem : Component
     protected internal override void Awake()
     {
         _runtime = EngineRuntime.Current;
-        if (Current is null) _current = this;
+        if (Current is null) _runtime.UiRegistry.EventSystem = this;
         for (var i = 0; i < MaxPointers; i++) _pointers[i] = new PointerEventData();
     }
 
     protected internal override void OnDestroy()
     {
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (_runtime is not null && ReferenceEquals(_runtime.UiRegistry.EventSystem, this)) _runtime.UiRegistry.EventSystem = null;
     }
 
     /// <summary>Gives the focus to an object (null clears it); deselect and select handlers run in that order.</summary>

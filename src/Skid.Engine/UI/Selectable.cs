@@ -32,7 +32,6 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler,
     IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
-    private static readonly List<Selectable> ActiveList = new();
     private bool _interactable = true;
     private Color _fadeFrom = Color.White, _fadeTo = Color.White;
     private float _fadeTime, _fadeLength;
@@ -41,22 +40,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private EngineRuntime? _runtime;
 
     /// <summary>Enabled selectables of the current runtime, in the order they were enabled.</summary>
-    public static IReadOnlyList<Selectable> AllActive
-    {
-        get
-        {
-            PurgeAbandoned();
-            return ActiveList;
-        }
-    }
-
-    // A runtime replaced by a fresh one never disables its widgets; drop them from the shared list.
-    private static void PurgeAbandoned()
-    {
-        var current = EngineRuntime.Current;
-        for (var i = ActiveList.Count - 1; i >= 0; i--)
-            if (!ReferenceEquals(ActiveList[i]._runtime, current)) ActiveList.RemoveAt(i);
-    }
+    public static IReadOnlyList<Selectable> AllActive => EngineRuntime.Current.UiRegistry.Selectables;
 
     public Graphic? TargetGraphic { get; set; }
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
@@ -123,16 +107,15 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected internal override void OnEnable()
     {
-        PurgeAbandoned();
         _runtime = EngineRuntime.Current;
-        ActiveList.Add(this);
+        _runtime.UiRegistry.Selectables.Add(this);
         _hasTint = false; // appear in the right colour at once
         ApplyTint(0);
     }
 
     protected internal override void OnDisable()
     {
-        ActiveList.Remove(this);
+        _runtime?.UiRegistry.Selectables.Remove(this);
         IsPointerDown = false;
         IsPointerInside = false;
     }

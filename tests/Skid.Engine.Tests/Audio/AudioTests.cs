@@ -114,6 +114,52 @@ public class AudioTests
         Assert.Equal(0.5f * 0.5f, buffer[1], 4); // sample 0.5 × group 0.5
     }
 
+    /// <summary>Sample i holds i / 1000, so a mixed value tells where in the clip it came from.</summary>
+    private static AudioClip Ramp(int frames, int rate = 100) =>
+        new("ramp", Enumerable.Range(0, frames).Select(i => i / 1000f).ToArray(), rate);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Render_ContinuesTheSound_WhenTheDeviceTakesSeveralBuffersInOneFrame(bool oneShot)
+    {
+        EngineRuntime.Reset();
+        var system = AudioSystem.Current;
+        var s = new SceneObject("S").AddComponent<AudioSource>();
+        if (oneShot) s.PlayOneShot(Ramp(100));
+        else { s.Clip = Ramp(100); s.Play(); }
+        var first = new float[20];
+        var second = new float[20];
+        system.Render(first, 100);
+        system.Render(second, 100);
+        Assert.Equal(0.009f, first[18], 5);  // left channel of frame 9
+        Assert.Equal(0.010f, second[0], 5);  // frame 10, not frame 0 again
+        Assert.Equal(0.019f, second[18], 5);
+    }
+
+    [Fact]
+    public void Render_JumpsToTheClock_AfterTheDeviceWasNotFed_AndWrapsLoops()
+    {
+        var rt = EngineRuntime.Reset();
+        var system = AudioSystem.Current;
+        var s = new SceneObject("S").AddComponent<AudioSource>();
+        s.Clip = Ramp(100);
+        s.Loop = true;
+        s.Play();
+        var buffer = new float[20];
+        system.Render(buffer, 100);
+        for (var i = 0; i < 5; i++) rt.RunFrame(0.1f);  // half a second with no device pulls
+        system.Render(buffer, 100);
+        Assert.Equal(0.050f, buffer[0], 3);
+        for (var i = 0; i < 5; i++)
+        {
+            rt.RunFrame(0.1f);             // a device in step with the clock, across the loop's end
+            system.Render(buffer, 100);
+        }
+        Assert.Equal(0.0f, buffer[0], 3);
+        Assert.Equal(0.009f, buffer[18], 3);
+    }
+
     [Fact]
     public void Wav_RoundTripsSixteenBitPcm()
     {
