@@ -42,6 +42,8 @@ public sealed class QualityState
     public QualityLevel Current => _levels[CurrentLevel];
     /// <summary>Overrides the level's frame-rate target when set (e.g. the mobile target); null = the level's.</summary>
     public int? TargetFrameRateOverride { get; set; }
+    /// <summary>A limit over every level's <see cref="QualityLevel.ShaderLodLimit"/> (the lower one wins); null = none.</summary>
+    public int? GlobalShaderLodLimit { get; set; }
 
     /// <summary>Raised after the level changed, with the new index.</summary>
     public event Action<int>? LevelChanged;
@@ -89,7 +91,8 @@ public static class QualitySettings
     public static int AntiAliasing => Q.Current.AntiAliasing;
     public static int ParticleBudget => Q.Current.ParticleBudget;
     public static float DrawDistance => Q.Current.DrawDistance;
-    public static int ShaderLodLimit => Q.Current.ShaderLodLimit;
+    /// <summary>The level's shader limit, lowered to the global limit when one is set.</summary>
+    public static int ShaderLodLimit => Q.GlobalShaderLodLimit is { } global ? Math.Min(global, Q.Current.ShaderLodLimit) : Q.Current.ShaderLodLimit;
     public static int TargetFrameRate => Q.TargetFrameRateOverride ?? Q.Current.TargetFrameRate;
     public static bool VSync => Q.Current.VSync;
 }
