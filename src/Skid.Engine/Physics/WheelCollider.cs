@@ -134,7 +134,7 @@ internal sealed class WheelState
     public float HitDistance;
     public float Compression, CompressionStart;
     public float FilteredLoad;
-    public bool Holding;
+    public bool Holding, HoldRolling;
     public Vector3 Anchor;
     public float StillTime;
     public Vector3 WorldPosition;
@@ -142,6 +142,22 @@ internal sealed class WheelState
     // Values of the current step.
     public Vector3 Origin, Up, Forward, Side, Point, AppPoint;
     public float ForceSum, SlipX, SlipY;
+    // The body under the wheel: its velocity at the contact, and when dynamic, what it takes back.
+    public PhysicsBody? Ground;
+    public Vector3 GroundVelocity, GroundCom, GroundLinear, GroundAngular;
+    public float GroundInvMass;
+    public Matrix4x4 GroundInvInertia;
+    private float _lastMotor, _lastBrake, _lastSteer;
+
+    /// <summary>Takes the driver's inputs of this step; true when any changed since the last step.</summary>
+    public bool TakeInputs(WheelCollider w)
+    {
+        var changed = w.MotorTorque != _lastMotor || w.BrakeTorque != _lastBrake || w.SteerAngle != _lastSteer;
+        _lastMotor = w.MotorTorque;
+        _lastBrake = w.BrakeTorque;
+        _lastSteer = w.SteerAngle;
+        return changed;
+    }
 
     public void Reset(WheelCollider w)
     {

@@ -1,16 +1,17 @@
 using System.Numerics;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Skid.Engine;
 
 /// <summary>
-/// Integrates the wheels of one body over sub-steps, on copies of the body's velocities, then hands the
-/// summed impulses to the body as a force and torque for the step (so they spread over the step like
-/// gravity). Per sub-step and wheel, in order: spring and damper load (never pulling), wheel spin from
-/// motor, brake and damping, slips, curve forces inside the friction ellipse, each clamped so that it
-/// cannot reverse the contact's slip in one sub-step, applied at once to the copies (Gauss–Seidel).
-/// A wheel at a standstill (slow contact, no drive, or the brake holding the spin) is held in place by a
-/// velocity-cancelling impulse capped by the tyre's grip, with a pull back to where it stopped.
+/// Integrates the wheels of one body over sub-steps, on copies of the body's velocities, before the world
+/// steps. Per sub-step and wheel, in order: spring and damper load (never pulling), wheel spin from motor,
+/// brake and damping, slips, curve forces inside the friction ellipse, each clamped so that it cannot
+/// reverse the contact's slip in one sub-step, applied at once to the copies (Gauss–Seidel). A wheel at a
+/// standstill is held by static friction instead (see <see cref="HoldContact"/>). The summed impulses join
+/// the engine's per-sub-step velocity change for this step, the way gravity does; the opposite impulses go
+/// to a dynamic body the wheel stands on.
 /// </summary>
 internal static class WheelSolver
 {
@@ -18,8 +19,17 @@ internal static class WheelSolver
     private const float ReleaseSpeed = 0.5f;
     private const float HoldDelay = 0.1f;
     private const float AnchorGain = 0.3f;
+    private const float MaxAnchorDrift = 0.02f;
     private const float SlipEpsilon = 0.1f;
     private const float LoadFilterTime = 0.01f;
+
+    /// <summary>Values shared by the sub-steps of one body's step.</summary>
+    private struct Chassis
+    {
+        public Vector3 Com, V, W, Linear, Angular;
+        public float InvMass;
+        public Matrix4x4 InvInertia;
+    }
 
     public static void Step(Rigidbody rb, float dt, PhysicsWorld world)
     {
@@ -27,117 +37,45 @@ internal static class WheelSolver
         var body = rb.Body;
         if (body is null || wheels.Count == 0 || rb.IsKinematic) return;
         var jb = body.Body;
-        Vector3 com = jb.Position;
         Quaternion rot = jb.Orientation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
-        var invMass = 1f / jb.Mass;
-        var invInertia = ToMatrix(jb.Data.InverseInertiaWorld);
         var gravity = rb.UseGravity ? world.Gravity : Vector3.Zero;
 
         var anyGrounded = false;
-        for (var i = 0; i < wheels.Count; i++) anyGrounded |= CastWheel(wheels[i], body, up, forward, world);
+        var inputsChanged = false;
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            anyGrounded |= CastWheel(wheels[i], body, up, forward, world);
+            inputsChanged |= wheels[i].State.TakeInputs(wheels[i]);
+        }
         if (!anyGrounded)
         {
             for (var i = 0; i < wheels.Count; i++) SpinFree(wheels[i], dt);
             return;
         }
 
-        Vector3 v = jb.Velocity, w = jb.AngularVelocity;
-        var v0 = v;
-        var w0 = w;
+        var c = new Chassis
+        {
+            Com = jb.Position, V = jb.Velocity, W = jb.AngularVelocity,
+            InvMass = 1f / jb.Mass, InvInertia = ToMatrix(jb.Data.InverseInertiaWorld),
+        };
         var first = wheels[0];
-        var n = v.Length() < first.SpeedThreshold ? first.StepsBelowThreshold : first.StepsAboveThreshold;
+        var n = c.V.Length() < first.SpeedThreshold ? first.StepsBelowThreshold : first.StepsAboveThreshold;
         var h = dt / n;
-        var linear = Vector3.Zero;
-        var angular = Vector3.Zero;
         var allHolding = true;
-
-        for (var i = 0; i < wheels.Count; i++) BeginHold(wheels[i], dt, v, w, com);
+        for (var i = 0; i < wheels.Count; i++) allHolding &= BeginHold(wheels[i], dt, c.V, c.W, c.Com);
 
         for (var k = 0; k < n; k++)
         {
-            v += gravity * h;
+            c.V += gravity * h;
             for (var i = 0; i < wheels.Count; i++)
             {
                 var wheel = wheels[i];
                 var s = wheel.State;
-                if (!s.Grounded) { SpinFree(wheel, h); continue; }
-                var r = s.AppPoint - com;
-                var vp = v + Vector3.Cross(w, r);
-
-                // Suspension: compression follows the local velocity through the sub-steps.
-                var rate = -Vector3.Dot(vp, s.Up);
-                s.Compression = Math.Clamp(s.Compression + rate * h, 0, wheel.SuspensionDistance);
-                var spring = wheel.SuspensionSpring;
-                var load = spring.Spring * (s.Compression - spring.TargetPosition * wheel.SuspensionDistance) + spring.Damper * rate;
-                if (load < 0 || s.Compression <= 0) load = 0;
-                var jn = load * h;
-                // At full compression the stop takes what the spring cannot: no further inward speed.
-                if (s.Compression >= wheel.SuspensionDistance && rate > 0)
-                    jn = MathF.Max(jn, rate * EffectiveMass(invMass, invInertia, r, s.Up));
-                Apply(ref v, ref w, invMass, invInertia, r, s.Up * jn, ref linear, ref angular);
-                s.ForceSum += jn / h;
-                s.FilteredLoad += (jn / h - s.FilteredLoad) * MathF.Min(1, h / LoadFilterTime);
-                var n0 = s.FilteredLoad;
-
-                vp = v + Vector3.Cross(w, r);
-                var vLong = Vector3.Dot(vp, s.Forward);
-                var vLat = Vector3.Dot(vp, s.Side);
-                var inertia = 0.5f * wheel.Mass * wheel.Radius * wheel.Radius;
-
-                if (s.Holding)
-                {
-                    s.Omega = 0;
-                    HoldContact(wheel, ref v, ref w, invMass, invInertia, r, n0 * h, dt, ref linear, ref angular);
-                    s.SlipX = s.SlipY = 0;
-                    continue;
-                }
-                allHolding = false;
-
-                // Spin: motor, then brake as friction that stops the spin without reversing it, damping implicit.
-                s.Omega += h * wheel.MotorTorque / inertia;
-                var brake = h * MathF.Max(0, wheel.BrakeTorque) / inertia;
-                s.Omega = MathF.Abs(s.Omega) <= brake ? 0 : s.Omega - MathF.Sign(s.Omega) * brake;
-                s.Omega /= 1 + h * wheel.WheelDampingRate / inertia;
-
-                var wr = s.Omega * wheel.Radius;
-                var slipSpeed = vLong - wr;
-                var slipX = slipSpeed / MathF.Max(MathF.Max(MathF.Abs(vLong), MathF.Abs(wr)), SlipEpsilon);
-                var slipY = MathF.Atan(vLat / (MathF.Abs(vLong) + SlipEpsilon));
-                s.SlipX = slipX;
-                s.SlipY = slipY;
-
-                var fwd = wheel.ForwardFriction;
-                var side = wheel.SidewaysFriction;
-                var fx = -MathF.Sign(slipSpeed) * fwd.Evaluate(slipX) * n0;
-                var fy = -MathF.Sign(vLat) * side.Evaluate(slipY) * n0;
-                // Friction ellipse on the curves' peaks.
-                var px = MathF.Max(fwd.ExtremumValue, fwd.AsymptoteValue) * fwd.Stiffness * n0;
-                var py = MathF.Max(side.ExtremumValue, side.AsymptoteValue) * side.Stiffness * n0;
-                var ex = px > 0 ? fx / px : 0;
-                var ey = py > 0 ? fy / py : 0;
-                var e2 = ex * ex + ey * ey;
-                if (e2 > 1)
-                {
-                    var scale = 1 / MathF.Sqrt(e2);
-                    fx *= scale;
-                    fy *= scale;
-                }
-
-                // Clamp each impulse so the slip cannot change sign within the sub-step.
-                // A wheel stopped by its brake does not spin up under the tyre force, so the clamp sees only the body.
-                var locked = s.Omega == 0 && wheel.BrakeTorque > 0;
-                var mLong = EffectiveMass(invMass, invInertia, r, s.Forward);
-                var jx = fx * h;
-                var maxJx = MathF.Abs(slipSpeed) / (1 / mLong + (locked ? 0 : wheel.Radius * wheel.Radius / inertia));
-                jx = Math.Clamp(jx, -maxJx, maxJx);
-                var mLat = EffectiveMass(invMass, invInertia, r, s.Side);
-                var jy = Math.Clamp(fy * h, -MathF.Abs(vLat) * mLat, MathF.Abs(vLat) * mLat);
-
-                // The ground pushes back on the tyre: driving slows the spin, braking speeds it up.
-                if (!locked || MathF.Abs(jx * wheel.Radius) > wheel.BrakeTorque * h) s.Omega -= jx * wheel.Radius / inertia;
-                Apply(ref v, ref w, invMass, invInertia, r, s.Forward * jx + s.Side * jy, ref linear, ref angular);
+                if (!s.Grounded) SpinFree(wheel, h);
+                else SubStep(wheel, ref c, h, dt);
+                s.SpinAngle = WrapAngle(s.SpinAngle + s.Omega * h);
             }
         }
 
@@ -145,25 +83,120 @@ internal static class WheelSolver
         {
             var s = wheels[i].State;
             if (!s.Grounded) continue;
-            s.ForceSum /= n;
-            s.Hit.Force = s.ForceSum;
+            s.Hit.Force = s.ForceSum / n;
             s.Hit.ForwardSlip = s.SlipX;
             s.Hit.SidewaysSlip = s.SlipY;
+            PushGround(s, dt, world);
         }
 
-        // The engine integrates gravity itself; it gets the wheels' share as a force over the step.
-        JVector force = linear / dt;
-        jb.AddForce(in force, !allHolding);
-        if (allHolding && !jb.IsActive) return;
-        jb.Torque += (JVector)(angular / dt);
-        _ = v0;
-        _ = w0;
+        // A sleeping car whose wheels all hold stays asleep until a driver changes a wheel's input.
+        if (allHolding && !inputsChanged && !jb.IsActive) return;
+        AddToStep(jb, c.Linear * c.InvMass, Vector3.TransformNormal(c.Angular, c.InvInertia), gravity, dt, world);
     }
 
+    /// <summary>
+    /// Adds a velocity change spread over this step's engine sub-steps. A force added to the engine body would
+    /// reach its velocity only one step later, which turns the stiff spring and hold into a delayed loop that
+    /// rings and creeps; the engine's per-sub-step change (prepared at the end of the last step, gravity and
+    /// forces) takes it in this step instead. A body that was asleep gets this step's gravity back first.
+    /// </summary>
+    private static void AddToStep(RigidBody jb, Vector3 dv, Vector3 dw, Vector3 gravity, float dt, PhysicsWorld world)
+    {
+        var parts = 1f / world.Engine.SubstepCount;
+        ref var data = ref jb.Data;
+        if (!jb.IsActive)
+        {
+            jb.SetActivationState(true);
+            data.DeltaVelocity = (JVector)(gravity * (dt * parts));
+            data.DeltaAngularVelocity = JVector.Zero;
+        }
+        data.DeltaVelocity += (JVector)(dv * parts);
+        data.DeltaAngularVelocity += (JVector)(dw * parts);
+    }
+
+    private static void SubStep(WheelCollider wheel, ref Chassis c, float h, float dt)
+    {
+        var s = wheel.State;
+        var r = s.AppPoint - c.Com;
+        var vp = ContactVelocity(s, in c, r);
+
+        // Suspension: compression follows the local velocity through the sub-steps.
+        var rate = -Vector3.Dot(vp, s.Up);
+        s.Compression = Math.Clamp(s.Compression + rate * h, 0, wheel.SuspensionDistance);
+        var spring = wheel.SuspensionSpring;
+        var load = spring.Spring * (s.Compression - spring.TargetPosition * wheel.SuspensionDistance) + spring.Damper * rate;
+        if (load < 0 || s.Compression <= 0) load = 0;
+        var jn = load * h;
+        // At full compression the stop takes what the spring cannot: no further inward speed.
+        if (s.Compression >= wheel.SuspensionDistance && rate > 0)
+            jn = MathF.Max(jn, rate * EffectiveMass(in c, s, r, s.Up));
+        Apply(ref c, s, r, s.Up * jn);
+        s.ForceSum += jn / h;
+        // The tyre's load is filtered: the raw spring force swings with the sub-step and would make grip flicker.
+        s.FilteredLoad += (jn / h - s.FilteredLoad) * MathF.Min(1, h / LoadFilterTime);
+        var n0 = s.FilteredLoad;
+
+        if (s.Holding)
+        {
+            HoldContact(wheel, ref c, r, n0 * h, h, dt);
+            s.SlipX = s.SlipY = 0;
+            return;
+        }
+
+        vp = ContactVelocity(s, in c, r);
+        var vLong = Vector3.Dot(vp, s.Forward);
+        var vLat = Vector3.Dot(vp, s.Side);
+        var inertia = 0.5f * wheel.Mass * wheel.Radius * wheel.Radius;
+
+        // Spin: motor, then brake as friction that stops the spin without reversing it, damping implicit.
+        s.Omega += h * wheel.MotorTorque / inertia;
+        var brake = h * MathF.Max(0, wheel.BrakeTorque) / inertia;
+        s.Omega = MathF.Abs(s.Omega) <= brake ? 0 : s.Omega - MathF.Sign(s.Omega) * brake;
+        s.Omega /= 1 + h * wheel.WheelDampingRate / inertia;
+
+        var wr = s.Omega * wheel.Radius;
+        var slipSpeed = vLong - wr;
+        s.SlipX = slipSpeed / MathF.Max(MathF.Max(MathF.Abs(vLong), MathF.Abs(wr)), SlipEpsilon);
+        s.SlipY = MathF.Atan(vLat / (MathF.Abs(vLong) + SlipEpsilon));
+
+        var fwd = wheel.ForwardFriction;
+        var side = wheel.SidewaysFriction;
+        var fx = -MathF.Sign(slipSpeed) * fwd.Evaluate(s.SlipX) * n0;
+        var fy = -MathF.Sign(vLat) * side.Evaluate(s.SlipY) * n0;
+        // Friction ellipse on the curves' peaks.
+        var px = Peak(fwd) * n0;
+        var py = Peak(side) * n0;
+        var ex = px > 0 ? fx / px : 0;
+        var ey = py > 0 ? fy / py : 0;
+        var e2 = ex * ex + ey * ey;
+        if (e2 > 1)
+        {
+            var scale = 1 / MathF.Sqrt(e2);
+            fx *= scale;
+            fy *= scale;
+        }
+
+        // Clamp each impulse so the slip cannot change sign within the sub-step.
+        // A wheel stopped by its brake does not spin up under the tyre force, so the clamp sees only the body.
+        var locked = s.Omega == 0 && wheel.BrakeTorque > 0;
+        var mLong = EffectiveMass(in c, s, r, s.Forward);
+        var maxJx = MathF.Abs(slipSpeed) / (1 / mLong + (locked ? 0 : wheel.Radius * wheel.Radius / inertia));
+        var jx = Math.Clamp(fx * h, -maxJx, maxJx);
+        var mLat = EffectiveMass(in c, s, r, s.Side);
+        var jy = Math.Clamp(fy * h, -MathF.Abs(vLat) * mLat, MathF.Abs(vLat) * mLat);
+
+        // The ground pushes back on the tyre: driving slows the spin, braking speeds it up.
+        if (!locked || MathF.Abs(jx * wheel.Radius) > wheel.BrakeTorque * h) s.Omega -= jx * wheel.Radius / inertia;
+        Apply(ref c, s, r, s.Forward * jx + s.Side * jy);
+    }
+
+    /// <summary>One cast per step from the wheel centre at full compression down the body's up axis.</summary>
     private static bool CastWheel(WheelCollider wheel, PhysicsBody body, Vector3 up, Vector3 bodyForward, PhysicsWorld world)
     {
         var s = wheel.State;
         s.ForceSum = 0;
+        s.GroundLinear = s.GroundAngular = Vector3.Zero;
+        s.Ground = null;
         if (!wheel.IsActiveAndEnabled) { s.Grounded = false; return false; }
         var origin = wheel.Transform.TransformPoint(wheel.Center);
         s.Origin = origin;
@@ -192,7 +225,35 @@ internal static class WheelSolver
         s.Hit.ForwardDir = f;
         s.Hit.SidewaysDir = s.Side;
         s.Hit.Collider = hit.Collider;
+        TakeGround(s, hit.Collider.Body);
         return true;
+    }
+
+    /// <summary>The body under the wheel, if it moves: its velocity at the contact (held for the step) and,
+    /// when it is dynamic, its mass properties so that the wheel's impulses share with it.</summary>
+    private static void TakeGround(WheelState s, PhysicsBody? ground)
+    {
+        s.GroundVelocity = Vector3.Zero;
+        s.GroundInvMass = 0;
+        s.GroundInvInertia = default;
+        if (ground?.Rigidbody is null) return;
+        var jb = ground.Body;
+        s.GroundVelocity = ground.PointVelocity(s.AppPoint);
+        if (jb.MotionType != MotionType.Dynamic) return;
+        s.Ground = ground;
+        s.GroundCom = jb.Position;
+        s.GroundInvMass = 1f / jb.Mass;
+        s.GroundInvInertia = ToMatrix(jb.Data.InverseInertiaWorld);
+    }
+
+    /// <summary>The opposite of what the tyre did to the car goes to the dynamic body it stands on.</summary>
+    private static void PushGround(WheelState s, float dt, PhysicsWorld world)
+    {
+        var ground = s.Ground;
+        if (ground is null || (s.GroundLinear == Vector3.Zero && s.GroundAngular == Vector3.Zero)) return;
+        var rb = ground.Rigidbody!;
+        var gravity = rb.UseGravity ? world.Gravity : Vector3.Zero;
+        AddToStep(ground.Body, s.GroundLinear * s.GroundInvMass, Vector3.TransformNormal(s.GroundAngular, s.GroundInvInertia), gravity, dt, world);
     }
 
     private static void SpinFree(WheelCollider wheel, float h)
@@ -207,61 +268,111 @@ internal static class WheelSolver
         s.StillTime = 0;
     }
 
-    /// <summary>Decides, once per step, whether a wheel is at a standstill and where it is anchored.</summary>
-    private static void BeginHold(WheelCollider wheel, float dt, Vector3 v, Vector3 w, Vector3 com)
+    /// <summary>
+    /// Once per step, before the sub-steps: whether a grounded wheel is at a standstill (slow contact and slow
+    /// spin, with no drive for <see cref="HoldDelay"/>, or at once when the brake holds the spin at 0), and
+    /// whether its brake also holds the rolling direction. Drive torque above the brake releases it at once.
+    /// Returns whether the wheel holds (an airborne wheel counts as holding: it pushes nothing).
+    /// </summary>
+    private static bool BeginHold(WheelCollider wheel, float dt, Vector3 v, Vector3 w, Vector3 com)
     {
         var s = wheel.State;
-        if (!s.Grounded) return;
-        var vp = v + Vector3.Cross(w, s.AppPoint - com);
+        if (!s.Grounded) return true;
+        var vp = v + Vector3.Cross(w, s.AppPoint - com) - s.GroundVelocity;
         var planar = vp - s.Hit.Normal * Vector3.Dot(vp, s.Hit.Normal);
         // Once held, a wheel stays held until it is clearly moving, so the anchor is not given up to jitter.
         var limit = s.Holding ? ReleaseSpeed : HoldSpeed;
         var slow = planar.Length() < limit && MathF.Abs(s.Omega * wheel.Radius) < limit;
-        var inertia = 0.5f * wheel.Mass * wheel.Radius * wheel.Radius;
-        var braked = wheel.BrakeTorque > MathF.Abs(wheel.MotorTorque) && wheel.BrakeTorque > 0;
+        var braked = wheel.BrakeTorque > MathF.Abs(wheel.MotorTorque);
         var undriven = wheel.MotorTorque == 0;
-        _ = inertia;
         if (slow && (undriven || braked)) s.StillTime += dt;
         else s.StillTime = 0;
-        var hold = s.StillTime >= HoldDelay || (slow && braked && s.Omega == 0);
+        // On a moving body the anchor would have to ride along; the tyre model handles that ground.
+        var hold = s.GroundVelocity == Vector3.Zero && (s.StillTime >= HoldDelay || (slow && braked && s.Omega == 0));
         if (hold && !s.Holding) s.Anchor = s.Point;
         s.Holding = hold;
+        s.HoldRolling = hold && braked;
+        if (!hold) return false;
+        var drift = s.Point - s.Anchor;
+        // A free-rolling wheel keeps no anchor along its rolling direction, so braking later pulls nothing back.
+        if (!s.HoldRolling) s.Anchor += s.Forward * Vector3.Dot(drift, s.Forward);
+        // Pushed far off its anchor (by a collision), the wheel settles where it is instead of springing back.
+        drift = s.Point - s.Anchor;
+        var planarDrift = drift - s.Hit.Normal * Vector3.Dot(drift, s.Hit.Normal);
+        var far = planarDrift.Length();
+        if (far > MaxAnchorDrift) s.Anchor += planarDrift * (1 - MaxAnchorDrift / far);
+        return true;
     }
 
-    private static void HoldContact(WheelCollider wheel, ref Vector3 v, ref Vector3 w, float invMass, Matrix4x4 invInertia, Vector3 r,
-        float loadImpulse, float dt, ref Vector3 linear, ref Vector3 angular)
+    /// <summary>
+    /// Static friction of a wheel at a standstill, each sub-step: cancels the contact's sideways velocity (and,
+    /// while the brake holds, its rolling velocity) with a pull back towards the anchor, each capped by the
+    /// tyre's grip times the load and, along the rolling direction, by what the brake torque can resist. The
+    /// pull asks for at most <see cref="HoldSpeed"/>, so it only settles the contact and cannot fling the body.
+    /// A free-rolling held wheel turns with the ground, so releasing the brake on a slope lets the car roll.
+    /// </summary>
+    private static void HoldContact(WheelCollider wheel, ref Chassis c, Vector3 r, float loadImpulse, float h, float dt)
     {
         var s = wheel.State;
-        var grip = MathF.Max(wheel.ForwardFriction.ExtremumValue * wheel.ForwardFriction.Stiffness,
-                             wheel.SidewaysFriction.ExtremumValue * wheel.SidewaysFriction.Stiffness);
-        var cap = grip * loadImpulse;
         var drift = s.Point - s.Anchor;
         for (var axis = 0; axis < 2; axis++)
         {
-            var d = axis == 0 ? s.Forward : s.Side;
-            var vp = v + Vector3.Cross(w, r);
-            var target = -AnchorGain * Vector3.Dot(drift, d) / dt;
-            var m = EffectiveMass(invMass, invInertia, r, d);
-            var j = Math.Clamp((target - Vector3.Dot(vp, d)) * m, -cap, cap);
-            Apply(ref v, ref w, invMass, invInertia, r, d * j, ref linear, ref angular);
+            var rolling = axis == 0;
+            var d = rolling ? s.Forward : s.Side;
+            var along = Vector3.Dot(ContactVelocity(s, in c, r), d);
+            if (rolling && !s.HoldRolling)
+            {
+                s.Omega = along / wheel.Radius;
+                continue;
+            }
+            var cap = Peak(rolling ? wheel.ForwardFriction : wheel.SidewaysFriction) * loadImpulse;
+            if (rolling)
+            {
+                s.Omega = 0;
+                cap = MathF.Min(cap, (wheel.BrakeTorque - MathF.Abs(wheel.MotorTorque)) / wheel.Radius * h);
+            }
+            var target = Math.Clamp(-AnchorGain * Vector3.Dot(drift, d) / dt, -HoldSpeed, HoldSpeed);
+            var j = Math.Clamp((target - along) * EffectiveMass(in c, s, r, d), -cap, cap);
+            Apply(ref c, s, r, d * j);
         }
     }
 
-    private static void Apply(ref Vector3 v, ref Vector3 w, float invMass, Matrix4x4 invInertia, Vector3 r, Vector3 impulse,
-        ref Vector3 linear, ref Vector3 angular)
+    private static float Peak(in WheelFrictionCurve curve) => MathF.Max(curve.ExtremumValue, curve.AsymptoteValue) * curve.Stiffness;
+
+    /// <summary>Velocity of the chassis at the contact relative to the ground under it.</summary>
+    private static Vector3 ContactVelocity(WheelState s, in Chassis c, Vector3 r) => c.V + Vector3.Cross(c.W, r) - s.GroundVelocity;
+
+    private static void Apply(ref Chassis c, WheelState s, Vector3 r, Vector3 impulse)
     {
-        v += impulse * invMass;
+        c.V += impulse * c.InvMass;
         var torque = Vector3.Cross(r, impulse);
-        w += Vector3.TransformNormal(torque, invInertia);
-        linear += impulse;
-        angular += torque;
+        c.W += Vector3.TransformNormal(torque, c.InvInertia);
+        c.Linear += impulse;
+        c.Angular += torque;
+        if (s.Ground is null) return;
+        s.GroundLinear -= impulse;
+        s.GroundAngular -= Vector3.Cross(s.AppPoint - s.GroundCom, impulse);
     }
 
-    private static float EffectiveMass(float invMass, Matrix4x4 invInertia, Vector3 r, Vector3 d)
+    /// <summary>Mass seen by an impulse along <paramref name="d"/> at the contact: the chassis', shared with a
+    /// dynamic ground body.</summary>
+    private static float EffectiveMass(in Chassis c, WheelState s, Vector3 r, Vector3 d)
+    {
+        var k = InverseMassAlong(c.InvMass, c.InvInertia, r, d);
+        if (s.Ground is not null) k += InverseMassAlong(s.GroundInvMass, s.GroundInvInertia, s.AppPoint - s.GroundCom, d);
+        return k > 1e-9f ? 1 / k : 0;
+    }
+
+    private static float InverseMassAlong(float invMass, Matrix4x4 invInertia, Vector3 r, Vector3 d)
     {
         var rd = Vector3.Cross(r, d);
-        var k = invMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(rd, invInertia), r), d);
-        return k > 1e-9f ? 1 / k : 0;
+        return invMass + Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(rd, invInertia), r), d);
+    }
+
+    private static float WrapAngle(float a)
+    {
+        const float Turn = 2 * MathF.PI;
+        return a >= Turn || a < 0 ? a - Turn * MathF.Floor(a / Turn) : a;
     }
 
     private static Matrix4x4 ToMatrix(in JSymmetricMatrix m) => new(

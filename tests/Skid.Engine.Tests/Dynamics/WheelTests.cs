@@ -24,28 +24,80 @@ public class WheelTests
         Assert.Equal(0, (Tyre with { Stiffness = 0 }).Evaluate(slip));
     }
 
-    [Fact(Skip = "known weakness: the braked rig still creeps about 2.7 cm in 10 s on a 15 % slope")]
-    public void Rig_OnSlopeWithBrakes_HoldsStill_AndSlipsReadZero()
+    /// <summary>The rig parked on a 15 % slope, facing uphill, braked and settled for 2 s.</summary>
+    private static (Rigidbody Body, WheelCollider[] Wheels) ParkedOnSlope(bool allowSleep)
     {
         Fresh();
-        var slope = MathF.Atan(0.15f);
-        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slope);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.Atan(0.15f));
         var ground = new SceneObject("Slope");
         ground.Transform.SetPositionAndRotation(new Vector3(0, -0.5f, 0), tilt);
         ground.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 80);
-        var (rb, wheels) = Rig(new Vector3(0, 0.75f, 0), tilt);
-        foreach (var w in wheels) w.BrakeTorque = 3000;
+        var rig = Rig(new Vector3(0, 0.75f, 0), tilt);
+        // Awake, the hold itself must keep the rig still; asleep would hide a creep.
+        PhysicsWorld.Current.Engine.AllowDeactivation = allowSleep;
+        foreach (var w in rig.Wheels) w.BrakeTorque = 3000;
         Steps(100);
+        return rig;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rig_OnSlopeWithBrakes_HoldsStill_WithoutJitter_AndSlipsReadZero(bool allowSleep)
+    {
+        var (rb, wheels) = ParkedOnSlope(allowSleep);
         var start = rb.Transform.Position;
-        Steps(500);
+        var poses = new List<Vector3>();
+        for (var i = 0; i < 500; i++)
+        {
+            Steps(1);
+            if (i >= 400) poses.Add(rb.Transform.Position);
+        }
         var moved = Vector3.Distance(start, rb.Transform.Position);
         Assert.True(moved < 0.01f, $"moved {moved} m in 10 s");
+        var mean = poses.Aggregate(Vector3.Zero, (a, p) => a + p) / poses.Count;
+        var spread = MathF.Sqrt(poses.Average(p => Vector3.DistanceSquared(p, mean)));
+        Assert.True(spread < 0.0005f, $"pose spread {spread} m over the last 2 s");
         foreach (var w in wheels)
         {
             Assert.True(w.GetGroundHit(out var hit));
             Assert.Equal(0, hit.ForwardSlip);
             Assert.Equal(0, hit.SidewaysSlip);
+            Assert.Equal(0, w.Rpm);
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rig_ParkedOnSlope_RollsBack_AtOnceWhenBrakesRelease(bool allowSleep)
+    {
+        var (rb, wheels) = ParkedOnSlope(allowSleep);
+        Steps(100);
+        var start = rb.Transform.Position;
+        foreach (var w in wheels) w.BrakeTorque = 0;
+        Steps(25);
+        // Free rolling down a 15 % grade: about 1.45 m/s² along the slope, 0.18 m in the first half second.
+        var back = Vector3.Dot(start - rb.Transform.Position, rb.Transform.Forward);
+        Assert.InRange(back, 0.15f, 0.2f);
+        Assert.True(wheels[0].Rpm < 0, $"rpm {wheels[0].Rpm} while rolling back");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rig_ParkedOnSlope_ClimbsAtOnce_UnderMotorTorque(bool allowSleep)
+    {
+        var (rb, wheels) = ParkedOnSlope(allowSleep);
+        Steps(100);
+        var start = rb.Transform.Position;
+        foreach (var w in wheels) w.BrakeTorque = 0;
+        wheels[2].MotorTorque = wheels[3].MotorTorque = 1200;
+        Steps(25);
+        var climbed = Vector3.Dot(rb.Transform.Position - start, rb.Transform.Forward);
+        Assert.True(climbed > 0.2f, $"climbed {climbed} m in 0.5 s");
+        wheels[2].GetGroundHit(out var hit);
+        Assert.True(hit.ForwardSlip < 0, $"driving slip {hit.ForwardSlip}");
     }
 
     [Fact]
