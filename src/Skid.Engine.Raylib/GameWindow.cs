@@ -20,9 +20,10 @@ public sealed class GameWindow : IDisposable
         _renderer = renderer;
     }
 
-    /// <summary>Opens a 1280×720 resizable window; multisampling and vsync follow the current quality
+    /// <summary>Opens a resizable window (1280×720 unless sized); multisampling and vsync follow the current quality
     /// level (they can only be chosen when the window opens). Returns null, after logging, without a display.</summary>
-    public static GameWindow? Open(EngineRuntime runtime, bool emulateTouch, string title = "Skid")
+    public static GameWindow? Open(EngineRuntime runtime, bool emulateTouch, string title = "Skid",
+        int width = Screen.DefaultWidth, int height = Screen.DefaultHeight)
     {
         var level = runtime.Rendering.Quality.Current;
         var flags = ConfigFlags.ResizableWindow;
@@ -30,7 +31,7 @@ public sealed class GameWindow : IDisposable
         if (level.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Screen.DefaultWidth, Screen.DefaultHeight, title);
+        RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
         {
             Log.Error("The window could not be opened (no display or no OpenGL 3.3)");

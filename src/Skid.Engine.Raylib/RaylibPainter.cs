@@ -1,3 +1,4 @@
+using Raylib_cs;
 using System.Numerics;
 using RL = Raylib_cs.Raylib;
 
@@ -51,6 +52,36 @@ public sealed unsafe class RaylibPainter : IPainter2D, IDisposable
         var origin = new Vector2(pivot.X * dest.Width, pivot.Y * dest.Height);
         var d = new Raylib_cs.Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height);
         RL.DrawTexturePro(tex, source.ToRl(), d, origin, rotationDegrees, tint.ToRl());
+    }
+
+    public void DrawTexturedTriangles(Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        TriangleSpans.Check(positions, uvs);
+        if (positions.Length == 0) return;
+        var tex = _gpu.Get(texture);
+        var (r, g, b, a) = tint.ToBytes();
+        float sx = 1f / texture.Width, sy = 1f / texture.Height;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(r, g, b, a);
+        for (var i = 0; i < positions.Length; i += 3)
+        {
+            // The batch culls triangles wound clockwise on screen: emit each one counter-clockwise.
+            var p0 = positions[i];
+            var cross = (positions[i + 1].X - p0.X) * (positions[i + 2].Y - p0.Y) - (positions[i + 1].Y - p0.Y) * (positions[i + 2].X - p0.X);
+            var (j, k) = cross > 0 ? (i + 2, i + 1) : (i + 1, i + 2);
+            Vertex(positions[i], uvs[i]);
+            Vertex(positions[j], uvs[j]);
+            Vertex(positions[k], uvs[k]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Vertex(Vector2 p, Vector2 uv)
+        {
+            Rlgl.TexCoord2f(uv.X * sx, uv.Y * sy);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
     }
 
     public void DrawText(string text, Vector2 position, Font font, float size, Color color, float spacing = 0)

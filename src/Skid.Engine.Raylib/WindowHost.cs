@@ -5,10 +5,11 @@ using RL = Raylib_cs.Raylib;
 namespace Skid.Engine.Raylib;
 
 /// <summary>
-/// Runs the game in a resizable window (1280×720 at first): each frame it runs
+/// Runs the game in a resizable window (<see cref="HostOptions.Width"/>×<see cref="HostOptions.Height"/>,
+/// 1280×720 by default) with the sound device opened after it: each frame it runs
 /// <see cref="EngineRuntime.RunFrame"/> with the measured frame time, and the runtime's draw phase draws
-/// the scene and the overlay. Honours the quality level's frame-rate target and vsync, saves the frame
-/// shown after <see cref="HostOptions.Frames"/> to <see cref="HostOptions.ScreenshotPath"/>, and closes
+/// the scene and the overlay, then the sound device takes the new part of the mix. Honours the quality
+/// level's frame-rate target and vsync, saves the frame shown after <see cref="HostOptions.Frames"/> to <see cref="HostOptions.ScreenshotPath"/>, and closes
 /// the window and its GPU resources when the loop ends. The environment variable SKID_QUALITY (a level
 /// name or index) picks the starting quality level.
 /// </summary>
@@ -20,6 +21,7 @@ public sealed class WindowHost : IHost
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.Frames is < 0) throw new ArgumentOutOfRangeException(nameof(options), options.Frames, "frame count cannot be negative");
+        if (options.Width is <= 0 || options.Height is <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"{options.Width}×{options.Height}", "window size must be positive");
         if (options.Scene is not null && SceneRegistry.Find(options.Scene) is null)
         {
             Log.Error($"Scene not found: {options.Scene}");
@@ -33,21 +35,24 @@ public sealed class WindowHost : IHost
         if (!ApplyQualityVariable(runtime.Rendering.Quality)) return HostExitCodes.Failure;
         if (options.Mobile) runtime.Rendering.Quality.TargetFrameRateOverride = 30;
 
-        var window = GameWindow.Open(runtime, options.Mobile);
+        var window = GameWindow.Open(runtime, options.Mobile, width: options.Width ?? Screen.DefaultWidth, height: options.Height ?? Screen.DefaultHeight);
         if (window is null) return HostExitCodes.Failure;
+        var audio = new RaylibAudioOutput();
         try
         {
+            audio.Open();
             if (options.Scene is not null && !runtime.Scenes.Load(options.Scene)) return HostExitCodes.UnknownScene;
-            return Loop(runtime, window, options);
+            return Loop(runtime, window, audio, options);
         }
         finally
         {
             runtime.Shutdown();
+            audio.Close();
             window.Dispose();
         }
     }
 
-    private static int Loop(EngineRuntime runtime, GameWindow window, HostOptions options)
+    private static int Loop(EngineRuntime runtime, GameWindow window, RaylibAudioOutput audio, HostOptions options)
     {
         var appliedFps = -1;
         bool? appliedVsync = null;
@@ -71,6 +76,7 @@ public sealed class WindowHost : IHost
             var dt = frame == 0 ? 1f / 60f : (float)(now - last);
             last = now;
             runtime.RunFrame(dt);
+            audio.Update();
             frame++;
         }
         if (options.ScreenshotPath is not null && options.Frames is not null && window.LastCaptureSucceeded != true)

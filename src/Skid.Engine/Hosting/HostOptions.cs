@@ -22,6 +22,10 @@ public sealed record HostOptions
     /// <summary>Language name (or two-letter code) that replaces the system language.</summary>
     public string? Language { get; init; }
 
+    /// <summary>Window size in pixels when it opens (window host only); null for 1280×720.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }
 

@@ -29,6 +29,10 @@ public interface IPainter2D
     void Line(Vector2 from, Vector2 to, float thickness, Color color);
     /// <summary>Draws the source region of a texture into <paramref name="dest"/>, tinted.</summary>
     void DrawTexture(Texture2D texture, RectF source, RectF dest, Color tint, float rotationDegrees = 0, Vector2 pivot = default);
+    /// <summary>Draws triangles (each three consecutive <paramref name="positions"/>, either winding) filled
+    /// with a texture, tinted; <paramref name="uvs"/> holds each position's point in the texture in pixels.
+    /// Used to mask a texture to a shape (a radial fill).</summary>
+    void DrawTexturedTriangles(Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint);
     void DrawText(string text, Vector2 position, Font font, float size, Color color, float spacing = 0);
     Vector2 MeasureText(string text, Font font, float size, float spacing = 0);
     /// <summary>Restricts drawing to a rectangle until <see cref="PopClip"/>.</summary>
@@ -73,4 +77,14 @@ public static class Overlay
     }
 
     internal static void Clear() => Passes.Clear();
+}
+
+/// <summary>Argument checks shared by the painters' triangle drawing.</summary>
+public static class TriangleSpans
+{
+    public static void Check(ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs)
+    {
+        if (positions.Length % 3 != 0) throw new ArgumentException($"triangles need a multiple of 3 positions, got {positions.Length}", nameof(positions));
+        if (uvs.Length != positions.Length) throw new ArgumentException($"one texture point per position: {uvs.Length} for {positions.Length}", nameof(uvs));
+    }
 }

@@ -23,8 +23,8 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// <summary>
 /// A coloured rectangle or sprite. Filled images show only <see cref="FillAmount"/> of themselves:
 /// horizontal and vertical fills grow from <see cref="FillOrigin"/> (0 = left/bottom, 1 = right/top);
-/// radial fills sweep a disc from the top, clockwise unless <see cref="FillClockwise"/> is off
-/// (a radial sprite is shown as a disc in its tint colour, as the painter cannot mask textures).
+/// radial fills sweep from the top about the centre, clockwise on screen unless <see cref="FillClockwise"/>
+/// is off: a sprite shows the swept part of its rectangle, a plain colour a swept disc.
 /// </summary>
 public sealed class Image : Graphic
 {
@@ -54,6 +54,7 @@ public sealed class Image : Graphic
             if (_fillAmount <= 0) return;
             if (FillMethod == FillMethod.Radial360)
             {
+                if (Sprite is not null) { DrawRadialSprite(painter, Sprite, color); return; }
                 var radius = MathF.Min(rect.Width, rect.Height) / 2;
                 var sweep = 360 * _fillAmount;
                 var start = -90 + rotation;
@@ -93,6 +94,55 @@ public sealed class Image : Graphic
             part.Width > 0 ? (pivotPoint.X - part.X) / part.Width : 0,
             part.Height > 0 ? (pivotPoint.Y - part.Y) / part.Height : 0);
         DrawWhole(painter, part, srcPart, color, rotation, partPivot);
+    }
+
+    /// <summary>The swept part of the rectangle as a fan of textured triangles about its centre: one triangle
+    /// from each corner the sweep passes to the next, so the fan follows the rectangle's edges exactly.</summary>
+    private void DrawRadialSprite(IPainter2D painter, Sprite sprite, Color color)
+    {
+        var rect = RectTransform;
+        var size = rect.Size;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var half = size / 2;
+        var sweep = 360 * _fillAmount;
+        var corner = MathF.Atan2(half.X, half.Y) * 180 / MathF.PI; // top-right corner, clockwise from the top
+        Span<float> angles = stackalloc float[6];
+        var count = 0;
+        angles[count++] = 0;
+        foreach (var a in (ReadOnlySpan<float>)[corner, 180 - corner, 180 + corner, 360 - corner])
+            if (a < sweep) angles[count++] = a;
+        angles[count++] = sweep;
+
+        Span<Vector2> positions = stackalloc Vector2[15];
+        Span<Vector2> uvs = stackalloc Vector2[15];
+        var toScreen = rect.LocalToScreen;
+        var origin = rect.Pivot * size; // own units have their origin at the pivot
+        var src = sprite.Source;
+        var n = 0;
+        for (var i = 0; i + 1 < count; i++)
+        {
+            Emit(half, positions, uvs, ref n);
+            Emit(EdgePoint(angles[i]), positions, uvs, ref n);
+            Emit(EdgePoint(angles[i + 1]), positions, uvs, ref n);
+        }
+        painter.DrawTexturedTriangles(sprite.Texture, positions[..n], uvs[..n], color);
+
+        // Where the ray from the centre at a clockwise angle from the top leaves the rectangle (y up).
+        Vector2 EdgePoint(float degrees)
+        {
+            var r = degrees * MathF.PI / 180;
+            var d = new Vector2(MathF.Sin(r) * (FillClockwise ? 1 : -1), MathF.Cos(r));
+            var tx = MathF.Abs(d.X) > 1e-6f ? half.X / MathF.Abs(d.X) : float.PositiveInfinity;
+            var ty = MathF.Abs(d.Y) > 1e-6f ? half.Y / MathF.Abs(d.Y) : float.PositiveInfinity;
+            return half + d * MathF.Min(tx, ty);
+        }
+
+        void Emit(Vector2 local, Span<Vector2> pos, Span<Vector2> uv, ref int k)
+        {
+            pos[k] = Vector2.Transform(local - origin, toScreen);
+            uv[k] = new Vector2(src.X + local.X / size.X * src.Width, src.Y + (1 - local.Y / size.Y) * src.Height);
+            k++;
+        }
     }
 
     private void DrawWhole(IPainter2D painter, RectF rect, RectF source, Color color, float rotation, Vector2 pivot)

@@ -16,7 +16,8 @@ public sealed class RecordingPainter : IPainter2D
         ScreenHeight = height;
     }
 
-    public readonly record struct Call(string Kind, RectF Rect, Color Color, string? Text = null, float Rotation = 0, float Size = 0);
+    /// <summary>One draw call; <see cref="Source"/> is the texture region of "texture" calls.</summary>
+    public readonly record struct Call(string Kind, RectF Rect, Color Color, string? Text = null, float Rotation = 0, float Size = 0, RectF Source = default);
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
@@ -42,7 +43,26 @@ public sealed class RecordingPainter : IPainter2D
         Add(new("line", new RectF(from.X, from.Y, to.X - from.X, to.Y - from.Y), color, null, 0, thickness));
 
     public void DrawTexture(Texture2D texture, RectF source, RectF dest, Color tint, float rotationDegrees = 0, Vector2 pivot = default) =>
-        Add(new("texture", dest, tint, texture.Name, rotationDegrees));
+        Add(new("texture", dest, tint, texture.Name, rotationDegrees, 0, source));
+
+    /// <summary>Records one "triangles" call over the triangles' bounds; <see cref="Call.Size"/> is the
+    /// triangle count and <see cref="Triangles"/> keeps the positions of the last such call.</summary>
+    public void DrawTexturedTriangles(Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        TriangleSpans.Check(positions, uvs);
+        if (!Recording || positions.Length == 0) return;
+        var min = positions[0];
+        var max = positions[0];
+        foreach (var p in positions) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        Triangles.Clear();
+        Triangles.AddRange(positions);
+        TriangleUvs.Clear();
+        TriangleUvs.AddRange(uvs);
+        Add(new("triangles", new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y), tint, texture.Name, 0, positions.Length / 3));
+    }
+
+    public List<Vector2> Triangles { get; } = new();
+    public List<Vector2> TriangleUvs { get; } = new();
 
     public void DrawText(string text, Vector2 position, Font font, float size, Color color, float spacing = 0) =>
         Add(new("text", new RectF(position.X, position.Y, MeasureText(text, font, size, spacing).X, size), color, text, 0, size));

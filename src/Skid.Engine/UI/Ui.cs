@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Skid.Engine;
 
 /// <summary>
-/// Builds standard widgets out of objects, rectangles, images and labels, with a plain dark look.
+/// Builds standard widgets out of objects, rectangles, images and labels, with a plain dark look: each
+/// selectable gets a brighter tint and an accent <see cref="FocusFrame"/> while it has the focus.
 /// Each widget is a child of <paramref name="parent"/> centred in it; callers place it afterwards.
 /// </summary>
 public static class Ui
@@ -16,6 +17,14 @@ public static class Ui
     /// <summary>The colour set of the standard look: a bright selected state, so keyboard focus is visible.</summary>
     public static ColorBlock StandardColors => new(Color.White, new Color(1.25f, 1.25f, 1.25f), new Color(0.7f, 0.7f, 0.7f),
         new Color(1.45f, 1.3f, 1.05f), new Color(0.55f, 0.55f, 0.55f, 0.6f), 1, 0.1f);
+
+    /// <summary>Adds the focus frame of the standard look to a widget, as its last child.</summary>
+    public static FocusFrame AddFocusFrame(Transform widget)
+    {
+        var rect = CreateRect("Focus", widget);
+        rect.Stretch();
+        return rect.SceneObject.AddComponent<FocusFrame>();
+    }
 
     public static Canvas CreateCanvas(string name, Vector2? referenceResolution = null, int sortingOrder = 0, Scene? scene = null)
     {
@@ -69,6 +78,7 @@ public static class Ui
         var button = obj.AddComponent<Button>();
         button.Colors = StandardColors;
         StretchedLabel(obj.Transform, caption, fontSize, TextAnchor.MiddleCenter, textColor ?? TextColor);
+        AddFocusFrame(obj.Transform);
         return button;
     }
 
@@ -86,6 +96,7 @@ public static class Ui
         toggle.Graphic = check.GetComponent<Image>();
         toggle.Colors = StandardColors;
         toggle.SetIsOnWithoutNotify(isOn);
+        AddFocusFrame(rect.Transform);
         return toggle;
     }
 
@@ -103,6 +114,7 @@ public static class Ui
         slider.MinValue = min;
         slider.MaxValue = max;
         slider.SetValueWithoutNotify(value);
+        AddFocusFrame(obj.Transform);
         return slider;
     }
 
@@ -117,6 +129,7 @@ public static class Ui
         dropdown.CaptionText = caption;
         dropdown.ItemFontSize = fontSize;
         dropdown.AddOptions(options);
+        AddFocusFrame(obj.Transform);
         return dropdown;
     }
 
@@ -129,6 +142,7 @@ public static class Ui
         field.Colors = StandardColors;
         field.TextComponent = text;
         field.Placeholder = hint;
+        AddFocusFrame(obj.Transform);
         return field;
     }
 }

@@ -112,6 +112,78 @@ public class LayoutAndDrawTests
     }
 
     [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.25f, 0, 0, 16, 32)]
+    [InlineData(FillMethod.Horizontal, 1, 0.25f, 48, 0, 16, 32)]
+    [InlineData(FillMethod.Vertical, 0, 0.5f, 0, 16, 64, 16)]
+    [InlineData(FillMethod.Vertical, 1, 0.25f, 0, 0, 64, 8)]
+    public void FilledSprite_DrawsOnlyTheFilledPartOfItsTexture(FillMethod method, int origin, float amount, float sx, float sy, float sw, float sh)
+    {
+        var h = new UiHarness();
+        var image = Ui.CreateImage("Bar", h.Root, Color.White, new Vector2(128, 64)).GetComponent<Image>()!;
+        image.Sprite = new Sprite(new Texture2D(64, 32, "bar"));
+        image.Type = ImageType.Filled;
+        image.FillMethod = method;
+        image.FillOrigin = origin;
+        image.FillAmount = amount;
+        h.Frame();
+        var call = h.Painter.Calls.Single();
+        Assert.Equal(new RectF(sx, sy, sw, sh), call.Source);
+        // The screen rectangle shrinks by the same fraction as the texture region.
+        Assert.Equal(sw / 64 * 128 * (sh / 32 * 64), call.Rect.Width * call.Rect.Height, 2);
+    }
+
+    [Theory]
+    [InlineData(0.125f, true, 1, 690, 310)]
+    [InlineData(0.25f, true, 2, 690, 360)]
+    [InlineData(0.25f, false, 2, 590, 360)]
+    [InlineData(0.5f, true, 3, 640, 410)]
+    [InlineData(1f, false, 5, 640, 310)]
+    public void RadialSprite_MasksItsTextureToTheSweptPart(float amount, bool clockwise, int triangles, float endX, float endY)
+    {
+        var h = new UiHarness();
+        var image = Ui.CreateImage("Dial", h.Root, Color.White, new Vector2(100, 100)).GetComponent<Image>()!;
+        image.Sprite = new Sprite(new Texture2D(64, 32, "dial"));
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Radial360;
+        image.FillClockwise = clockwise;
+        image.FillAmount = amount;
+        h.Frame();
+        var call = h.Painter.Calls.Single();
+        Assert.Equal(("triangles", "dial", triangles), (call.Kind, call.Text, (int)call.Size));
+        var p = h.Painter.Triangles;
+        var uv = h.Painter.TriangleUvs;
+        Near(new Vector2(640, 360), p[0]); // from the centre, starting at the top
+        Near(new Vector2(640, 310), p[1]);
+        Near(new Vector2(endX, endY), p[^1]);
+        Near(new Vector2(32, 16), uv[0]);  // the texture follows the rectangle
+        Near(new Vector2((endX - 590) / 100 * 64, (endY - 310) / 100 * 32), uv[^1]);
+        // On a square, whole eighths of a turn sweep that share of its area.
+        var area = 0f;
+        for (var i = 0; i < p.Count; i += 3)
+            area += MathF.Abs((p[i + 1].X - p[i].X) * (p[i + 2].Y - p[i].Y) - (p[i + 1].Y - p[i].Y) * (p[i + 2].X - p[i].X)) / 2;
+        Assert.Equal(amount * 100 * 100, area, 1);
+    }
+
+    [Fact]
+    public void RadialSprite_FollowsTheImagesRotation()
+    {
+        var h = new UiHarness();
+        var image = Ui.CreateImage("Dial", h.Root, Color.White, new Vector2(100, 100)).GetComponent<Image>()!;
+        image.Sprite = new Sprite(new Texture2D(8, 8, "dial"));
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Radial360;
+        image.FillAmount = 0.25f;
+        image.Transform.LocalEulerAngles = new Vector3(0, 0, 90); // counter-clockwise: the top moves to the left
+        h.Frame();
+        var p = h.Painter.Triangles;
+        Near(new Vector2(590, 360), p[1]);
+        Near(new Vector2(640, 310), p[^1]);
+    }
+
+    private static void Near(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Theory]
     [InlineData(TextAnchor.UpperLeft, 0, 0)]
     [InlineData(TextAnchor.MiddleCenter, 45, 15)]
     [InlineData(TextAnchor.LowerRight, 90, 30)]

@@ -171,4 +171,40 @@ public class WidgetTests
         Assert.Same(s.SceneObject, h.Events.Selected);
         Assert.Equal(new float[] { 10, 3, 4 }, changes);
     }
+
+    [Fact]
+    public void FocusFrame_ShowsAroundTheFocusedWidgetOnly_AndFollowsTheFocus()
+    {
+        var h = new UiHarness();
+        var top = h.ButtonAt("Top", new Vector2(640, 460), new Vector2(200, 60));
+        h.ButtonAt("Bottom", new Vector2(640, 260), new Vector2(200, 60));
+        h.Frame();
+        Assert.DoesNotContain(h.Painter.Calls, c => c.Kind == "outline");
+        top.Select();
+        h.Frame();
+        // 3 units of line outside a 2-unit gap around the 540..740 × 230..290 rectangle.
+        Assert.Equal(new RectF(535, 225, 210, 70), h.Painter.Calls.Single(c => c.Kind == "outline").Rect);
+        h.Tap(Key.Down);
+        Assert.Equal(new RectF(535, 425, 210, 70), h.Painter.Calls.Single(c => c.Kind == "outline").Rect);
+        Assert.All(h.Painter.Calls.Where(c => c.Kind == "outline"), c => Assert.Equal(Ui.Accent, c.Color));
+    }
+
+    [Fact]
+    public void TextMesh3D_DrawsThroughAWorldLabel_ThatFollowsItsSettingsAndEnabledState()
+    {
+        EngineRuntime.Reset();
+        var mesh = new SceneObject("Name").AddComponent<TextMesh3D>();
+        mesh.Text = "Player 7";
+        mesh.CharacterSize = 0.8f;
+        mesh.Color = Color.Yellow;
+        var label = Assert.Single(RenderWorld.Current.ActiveLabels);
+        Assert.Same(mesh.Label, label);
+        Assert.Equal(("Player 7", 0.8f, Color.Yellow), (label.Text, label.Size, label.Color));
+        mesh.Enabled = false;
+        Assert.Empty(RenderWorld.Current.ActiveLabels);
+        mesh.Enabled = true;
+        Assert.Single(RenderWorld.Current.ActiveLabels);
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.CharacterSize = 0);
+        Assert.Equal(0.8f, mesh.CharacterSize);
+    }
 }
