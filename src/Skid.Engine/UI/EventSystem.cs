@@ -49,7 +49,12 @@ public sealed class EventSystem : Component
         var current = Current;
         if (current is not null) return current;
         var obj = new SceneObject("EventSystem");
-        return obj.AddComponent<EventSystem>();
+        var created = obj.AddComponent<EventSystem>();
+        // Registered now rather than on waking: a scene under construction wakes nothing yet, and a focus
+        // given while building it must land on this one.
+        created._runtime = EngineRuntime.Current;
+        created._runtime.UiRegistry.EventSystem = created;
+        return created;
     }
 
     protected internal override void Awake()

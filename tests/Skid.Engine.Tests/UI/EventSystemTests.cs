@@ -163,4 +163,21 @@ public class EventSystemTests
         Assert.Equal(SelectionState.Selected, b.CurrentState);
         Assert.Equal(SelectionState.Normal, a.CurrentState);
     }
+
+    [Fact]
+    public void FocusGivenWhileASceneIsBuilt_IsKept_OnTheScenesOnlyEventSystem()
+    {
+        var rt = EngineRuntime.Reset();
+        Button? first = null;
+        SceneRegistry.Register("FocusWhileBuilding", scene =>
+        {
+            var canvas = Ui.CreateCanvas("Canvas", scene: scene);
+            first = Ui.CreateButton("First", canvas.Transform, "First");
+            first.Select();
+        });
+        Assert.True(rt.Scenes.Load("FocusWhileBuilding"));
+        rt.RunFrame(1f / 60);
+        Assert.Same(first!.SceneObject, EventSystem.Current!.Selected);
+        Assert.Single(Scenes.FindObjectsOfType<EventSystem>());
+    }
 }
