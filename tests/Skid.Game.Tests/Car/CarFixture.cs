@@ -1,0 +1,72 @@
+using System.Numerics;
+using GameBalance;
+using Skid.Engine;
+using Skid.Game.Tests.Config;
+
+namespace Skid.Game.Tests.Car;
+
+/// <summary>A fresh engine runtime with the shipped content, a flat ground box and a real car template
+/// copied into the scene. <see cref="Step"/> runs one frame of exactly one physics step.</summary>
+internal sealed class CarFixture : IDisposable
+{
+    public const float Dt = 0.02f;
+
+    public CarFixture(string template = "Car_Muscle_Race", int groundLayer = 8, float slopeDegrees = 0, bool drift = false)
+    {
+        EngineRuntime.Reset();
+        TestContent.UseShipped();
+        CarRace.Controller = null;
+        CarEffects.Current = null;
+        Rng.Seed(12345);
+        Ground = Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 4000), groundLayer, slopeDegrees);
+        var preset = (drift ? (RegimeSettings?)B.GameSettings.DriftRegimeSettings : B.GameSettings.RaceRegimeSettings)!;
+        var tuning = CarTuning.For(template)!;
+        Template = CarTemplates.Build(template, tuning, preset.FrontWheelsConfig, preset.RearWheelsConfig);
+        var start = slopeDegrees == 0 ? new Vector3(0, 0.55f, -1800) : new Vector3(0, 0.55f, 0);
+        var rotation = Rotations.FromEuler(-slopeDegrees, 0, 0);
+        CarObject = Templates.Instantiate(Template, Vector3.Transform(start, rotation), rotation);
+        Car = CarObject.GetComponent<CarController>()!;
+        Car.SetCarDriftConfig(preset.CarDriftConfig);
+    }
+
+    public SceneObject Ground { get; }
+    public SceneObject Template { get; }
+    public SceneObject CarObject { get; }
+    public CarController Car { get; }
+    public Rigidbody Body => Car.RB;
+
+    public static SceneObject Box(string name, Vector3 position, Vector3 size, int layer = 0, float pitchDegrees = 0)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        var rotation = Rotations.FromEuler(-pitchDegrees, 0, 0);
+        o.Transform.SetPositionAndRotation(Vector3.Transform(position, rotation), rotation);
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
+    /// <summary>Gives the controls, then runs one frame of one physics step.</summary>
+    public void Step(float horizontal = 0, float vertical = 0, bool handBrake = false)
+    {
+        Car.UpdateControls(horizontal, vertical, handBrake);
+        EngineRuntime.Current.RunFrame(Dt);
+    }
+
+    /// <summary>Runs <paramref name="steps"/> steps with the same controls.</summary>
+    public void Run(int steps, float horizontal = 0, float vertical = 0, bool handBrake = false)
+    {
+        for (var i = 0; i < steps; i++) Step(horizontal, vertical, handBrake);
+    }
+
+    /// <summary>Lets the car settle on its springs with no input.</summary>
+    public CarFixture Settled()
+    {
+        Run(50);
+        return this;
+    }
+
+    public void Dispose()
+    {
+        CarRace.Controller = null;
+        CarEffects.Current = null;
+    }
+}
