@@ -1,0 +1,189 @@
+using System.Numerics;
+using Skid.Engine;
+
+namespace Skid.Game.Race.Tracks;
+
+/// <summary>A box placed in the world: centre, orientation and full size.</summary>
+public readonly record struct PlacedBox(Vector3 Center, Quaternion Rotation, Vector3 Size)
+{
+    public Matrix4x4 Matrix => Matrix4x4.CreateScale(Size) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Center);
+}
+
+/// <summary>A speed-limit zone before a corner: the volume, the limit (km/h), whether braking is allowed, and
+/// the corner's radius; <see cref="StartSample"/>..<see cref="EndSample"/> is the stretch of road it covers.</summary>
+public readonly record struct SpeedZone(PlacedBox Volume, float LimitKph, bool NeedBrake, float CornerRadius, int StartSample, int EndSample);
+
+/// <summary>
+/// Where the fixed furniture of a track goes, worked out from the centreline alone: barrier segments along
+/// both sides, speed-limit zones before sharp corners, reset volumes where a car can leave the world, and
+/// the start grid behind the start line.
+/// </summary>
+public static class TrackFurniture
+{
+    public const float BarrierThickness = 0.6f;
+    /// <summary>Barrier pieces span this many samples.</summary>
+    public const int BarrierStep = 4;
+    /// <summary>Grid places stand this high above the road so a car settles onto it.</summary>
+    public const float GridLift = 0.3f;
+    public const int GridPlaces = 8;
+    /// <summary>Corners tighter than this radius get a speed-limit zone before them, metres.</summary>
+    public const float ZoneRadius = 80f;
+    /// <summary>Top speed of a computer car on a straight (its default tuning), km/h.</summary>
+    private const float ApproachKph = 160f;
+    private const float Deceleration = 8f;
+
+    /// <summary>Barrier segments; a piece that would stand on or next to another stretch of road at the same
+    /// height (a tight inner corner, a crossing, a hairpin) is left out.</summary>
+    public static List<PlacedBox> Barriers(Centreline c, TrackLayout layout)
+    {
+        var result = new List<PlacedBox>();
+        for (var k = 0; k < c.Count; k += BarrierStep)
+        {
+            var n = c.Wrap(k + BarrierStep);
+            for (var side = -1; side <= 1; side += 2)
+            {
+                var a = Offset(c, k, side, layout.BarrierOffset);
+                var b = Offset(c, n, side, layout.BarrierOffset);
+                var mid = (a + b) * 0.5f;
+                if (TooCloseToRoad(c, a) || TooCloseToRoad(c, b) || TooCloseToRoad(c, mid)) continue;
+                var along = b - a;
+                var height = layout.BarrierHeight + 0.3f;
+                var rot = Rotations.LookRotation(along, Vector3.UnitY);
+                result.Add(new PlacedBox(mid + Vector3.UnitY * (height * 0.5f - 0.3f), rot,
+                    new Vector3(BarrierThickness, height, along.Length() + 0.25f)));
+            }
+        }
+        return result;
+    }
+
+    private static Vector3 Offset(Centreline c, int k, int side, float offset)
+    {
+        var o = c.Bridge[k] ? 0.5f : offset;
+        return c.Positions[k] + c.Right[k] * (side * (c.Widths[k] * 0.5f + o + BarrierThickness * 0.5f));
+    }
+
+    private static bool TooCloseToRoad(Centreline c, Vector3 p)
+    {
+        for (var j = 0; j < c.Count; j++)
+        {
+            var q = c.Positions[j];
+            if (MathF.Abs(q.Y - p.Y) > 2.5f) continue;
+            var dx = q.X - p.X;
+            var dz = q.Z - p.Z;
+            var clear = c.Widths[j] * 0.5f + 0.4f;
+            if (dx * dx + dz * dz < clear * clear) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Zones on the approach to each corner tighter than <see cref="ZoneRadius"/>: from where a car
+    /// at full speed must start braking (not reaching back into the previous corner) to a little way into the
+    /// corner (its tightest point at the latest), at the speed the corner can be taken with moderate grip.
+    /// Through the rest of the corner the driver's own judgement of the bend takes over.</summary>
+    public static List<SpeedZone> SpeedZones(Centreline c, TrackLayout layout)
+    {
+        var zones = new List<SpeedZone>();
+        var mask = RoadGeometry.CornerMask(c, 1f / ZoneRadius, 2);
+        if (mask.All(m => m) || !mask.Any(m => m)) return zones;
+        var grip = layout.Regime == TrackRegime.Race ? 8.5f : 7f;
+        // Start the walk on a straight so no corner is split at the wrap.
+        var origin = Array.IndexOf(mask, false);
+        var runs = new List<(int Start, int End)>();
+        for (var i = 0; i < c.Count; i++)
+        {
+            var k = c.Wrap(origin + i);
+            if (!mask[k]) continue;
+            var start = i;
+            while (i + 1 < c.Count && mask[c.Wrap(origin + i + 1)]) i++;
+            runs.Add((start, i));
+        }
+        for (var r = 0; r < runs.Count; r++)
+        {
+            var (start, end) = runs[r];
+            var apex = start;
+            for (var i = start; i <= end; i++)
+                if (MathF.Abs(c.Curvature[c.Wrap(origin + i)]) > MathF.Abs(c.Curvature[c.Wrap(origin + apex)])) apex = i;
+            var radius = 1f / MathF.Abs(c.Curvature[c.Wrap(origin + apex)]);
+            var limit = Math.Clamp(MathF.Sqrt(grip * radius) * 3.6f, 35f, 140f);
+            if (limit >= ApproachKph * 0.8f) continue;
+            var va = ApproachKph / 3.6f;
+            var vc = limit / 3.6f;
+            var brake = Math.Clamp((va * va - vc * vc) / (2 * Deceleration), 15f, 90f);
+            var previousEnd = r > 0 ? runs[r - 1].End : runs[^1].End - c.Count;
+            var zoneStart = Math.Max(start - (int)MathF.Ceiling(brake / c.Spacing), previousEnd + 1);
+            var zoneEnd = Math.Min(apex, start + (int)MathF.Ceiling(16f / c.Spacing));
+            if (zoneEnd - zoneStart < 3) continue;
+            zones.Add(new SpeedZone(ZoneVolume(c, c.Wrap(origin + zoneStart), c.Wrap(origin + zoneEnd)), MathF.Round(limit), limit < 90f,
+                radius, c.Wrap(origin + zoneStart), c.Wrap(origin + zoneEnd)));
+        }
+        return zones;
+    }
+
+    private static PlacedBox ZoneVolume(Centreline c, int from, int to)
+    {
+        var a = c.Positions[from];
+        var b = c.Positions[to];
+        var chord = b - a;
+        // How far the road bows away from the chord decides how wide the box must be to hold it.
+        var bow = 0f;
+        var dir = Vector3.Normalize(new Vector3(chord.X, 0, chord.Z));
+        var across = Vector3.Cross(Vector3.UnitY, dir);
+        for (var k = from; k != to; k = c.Wrap(k + 1))
+            bow = MathF.Max(bow, MathF.Abs(Vector3.Dot(c.Positions[k] - a, across)));
+        var width = c.Widths[from] + 2 * bow + 4f;
+        return new PlacedBox((a + b) * 0.5f + Vector3.UnitY * 1.5f, Rotations.LookRotation(chord, Vector3.UnitY),
+            new Vector3(width, 5f + MathF.Abs(chord.Y), chord.Length() + 2f));
+    }
+
+    /// <summary>Reset volumes: a floor under the whole world, a sheet just under open water, and boxes beside
+    /// an over-pass where a car that falls off would drop. The bridge boxes start well above the ground so a
+    /// car on the road below never touches them.</summary>
+    public static List<PlacedBox> ResetVolumes(Centreline c, TrackTheme theme, (Vector3 Min, Vector3 Max) terrain, float lowestGround)
+    {
+        var list = new List<PlacedBox>();
+        var centre = (terrain.Min + terrain.Max) * 0.5f;
+        var size = terrain.Max - terrain.Min;
+        var span = new Vector3(size.X + 400f, 10f, size.Z + 400f);
+        list.Add(new PlacedBox(new Vector3(centre.X, lowestGround - 20f, centre.Z), Quaternion.Identity, span));
+        if (theme.WaterLevel is { } water)
+            list.Add(new PlacedBox(new Vector3(centre.X, water - 0.3f - 2.5f, centre.Z), Quaternion.Identity, new Vector3(size.X, 5f, size.Z)));
+        for (var k = 0; k < c.Count; k += BarrierStep)
+        {
+            var n = c.Wrap(k + BarrierStep);
+            if (!c.Bridge[k] || !c.Bridge[n]) continue;
+            var deck = MathF.Min(c.Positions[k].Y, c.Positions[n].Y);
+            var ground = TerrainGeometry.HeightAt(c, theme, c.Positions[k].X, c.Positions[k].Z);
+            var bottom = ground + 2.8f;
+            var top = deck - 1.0f;
+            if (top - bottom < 1f) continue;
+            for (var side = -1; side <= 1; side += 2)
+            {
+                var lateral = c.Widths[k] * 0.5f + 3.5f;
+                var a = c.Positions[k] + c.Right[k] * (side * lateral);
+                var b = c.Positions[n] + c.Right[n] * (side * lateral);
+                var mid = (a + b) * 0.5f;
+                var along = b - a;
+                list.Add(new PlacedBox(new Vector3(mid.X, (top + bottom) * 0.5f, mid.Z), Rotations.LookRotation(new Vector3(along.X, 0, along.Z), Vector3.UnitY),
+                    new Vector3(4f, top - bottom, new Vector2(along.X, along.Z).Length() + 0.5f)));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Grid places in two staggered columns behind the start line, facing the direction of travel:
+    /// position on the road surface lifted by <see cref="GridLift"/>, and rotation.</summary>
+    public static List<(Vector3 Position, Quaternion Rotation)> Grid(Centreline c)
+    {
+        var list = new List<(Vector3, Quaternion)>();
+        for (var i = 0; i < GridPlaces; i++)
+        {
+            var row = i / 2;
+            var column = i % 2;
+            var lateral = (column == 0 ? -1 : 1) * c.Widths[0] * 0.22f;
+            var back = 6f + row * 8f + column * 4f;
+            var (p, f) = c.PointAt(c.Length - back, lateral);
+            list.Add((p + Vector3.UnitY * GridLift, Rotations.LookRotation(f, Vector3.UnitY)));
+        }
+        return list;
+    }
+}

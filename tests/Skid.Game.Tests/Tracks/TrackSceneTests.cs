@@ -1,0 +1,212 @@
+using System.Numerics;
+using Skid.Engine;
+using Skid.Game.Race.Tracks;
+
+namespace Skid.Game.Tests.Tracks;
+
+/// <summary>Each track scene built headless and woken, then probed through physics queries and its objects.</summary>
+public class TrackSceneTests : IDisposable
+{
+    private readonly CapturingLogSink _log;
+
+    public TrackSceneTests()
+    {
+        EngineRuntime.Reset();
+        _log = CapturingLogSink.Attach();
+        TrackScenes.RegisterAll();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        EngineRuntime.Reset();
+    }
+
+    public static TheoryData<string> Tracks() => TrackLayoutTests.Tracks();
+
+    private TrackSceneInfo Open(string scene)
+    {
+        Assert.True(Scenes.Load(scene));
+        EngineRuntime.Current.RunFrame(1f / 60f);
+        Assert.Empty(_log.Messages(LogLevel.Error));
+        return Scenes.FindObjectOfType<TrackSceneInfo>()!;
+    }
+
+    /// <summary>A thin probe straight down: a bare ray that runs exactly along an edge shared by two
+    /// triangles can slip between them, which says nothing about the road.</summary>
+    private static bool HitsRoadFirst(Vector3 above, out RaycastHit hit) =>
+        Physics.SphereCast(above, 0.05f, -Vector3.UnitY, out hit, 3f) && hit.Collider.SceneObject.Layer == TrackLayers.Road;
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Scene_RoutePointsAndRoadEdges_StandOnTheRoadLayer(string scene)
+    {
+        var info = Open(scene);
+        var route = info.PositioningAndAiPath!;
+        Assert.Equal(info.Centreline!.Length, route.Length, info.Centreline.Length * 0.01f);
+        Assert.True(Vector3.Distance(route.GetRoutePoint(0).position, info.StartLine!.Position) < 0.5f);
+
+        for (var d = 0f; d < route.Length; d += 5f)
+        {
+            var p = route.GetRoutePosition(d);
+            Assert.True(HitsRoadFirst(p + Vector3.UnitY, out _), $"{scene}: no road under the route at {d:0} m ({p})");
+        }
+        // The ground never pokes through the asphalt, not even at the edges.
+        var c = info.Centreline;
+        for (var k = 0; k < c.Count; k++)
+            for (var side = -1; side <= 1; side += 2)
+            {
+                var edge = c.Positions[k] + c.Right[k] * (side * (c.Widths[k] * 0.5f - 0.3f));
+                Assert.True(HitsRoadFirst(edge + Vector3.UnitY, out _), $"{scene}: the road edge at sample {k} is covered ({edge})");
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Scene_GridPlaces_LieOnTheRoadBehindTheStartFacingTheWayOfTravel(string scene)
+    {
+        var info = Open(scene);
+        Assert.True(info.CarPositions.Count >= 4);
+        Assert.Equal(info.CarPositions, Scenes.Find(TrackSceneBuilder.CarPositions)!.Transform.Children);
+        var start = info.StartLine!;
+        var route = info.PositioningAndAiPath!;
+        foreach (var place in info.CarPositions)
+        {
+            Assert.True(HitsRoadFirst(place.Position + Vector3.UnitY, out var hit), $"{scene}: {place.Name} is off the road");
+            Assert.InRange(place.Position.Y - hit.Point.Y, 0.05f, 0.6f);
+            var along = Vector3.Dot(place.Position - start.Position, start.Forward);
+            Assert.InRange(along, -60f, -3f);
+            var direction = route.GetRoutePoint(route.Length + along).direction;
+            Assert.True(Vector3.Dot(place.Forward, direction) > 0.97f, $"{scene}: {place.Name} does not face the way of travel");
+        }
+        // No two cars share a place.
+        foreach (var a in info.CarPositions)
+            foreach (var b in info.CarPositions)
+                Assert.True(a == b || Vector3.Distance(a.Position, b.Position) > 3.5f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Scene_ResetTriggers_CoverTheWorldFromBelowAndNeverTheRoad(string scene)
+    {
+        var info = Open(scene);
+        var ground = Scenes.Find("Ground")!.GetComponent<MeshRenderer>()!.WorldBounds;
+        var resets = Scenes.FindObjectsWithTag(C.ResetCarTriggerTag);
+        Assert.All(resets, r => Assert.True(r.GetComponent<BoxCollider>()!.IsTrigger));
+        var floor = resets.Select(r => r.GetComponent<BoxCollider>()!.Bounds).Single(b => b.Max.Y < ground.Min.Y);
+        Assert.True(floor.Min.X < ground.Min.X && floor.Max.X > ground.Max.X && floor.Min.Z < ground.Min.Z && floor.Max.Z > ground.Max.Z);
+
+        // A car-sized box anywhere on the road touches no reset volume (the bridge ones included).
+        var c = info.Centreline!;
+        for (var k = 0; k < c.Count; k += 2)
+        {
+            var hits = Physics.OverlapBox(c.Positions[k] + Vector3.UnitY * 0.9f, new Vector3(1f, 0.8f, 2.2f), Quaternion.Identity,
+                Physics.AllLayers, QueryTriggers.Collide);
+            Assert.DoesNotContain(hits, h => h.CompareTag(C.ResetCarTriggerTag));
+        }
+        if (info.Layout!.HasBridge)
+            Assert.Contains(resets, r => r.Name.StartsWith("ResetVolume") && r.Transform.Position.Y > ground.Min.Y + 2f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Scene_BarriersAndSurfaces_CarryTheirLayersAndTags(string scene)
+    {
+        var info = Open(scene);
+        var barriers = Scenes.Find(TrackSceneBuilder.TrackRoot)!.Transform.Find("Barriers")!.SceneObject.GetComponentsInChildren<BoxCollider>();
+        Assert.True(barriers.Length > info.Centreline!.Count / TrackFurniture.BarrierStep);
+        var expected = info.Layout!.Regime == TrackRegime.Drift ? C.ResetDriftTag : "Barrier";
+        Assert.All(barriers, b =>
+        {
+            Assert.Equal(expected, b.Tag);
+            Assert.Equal(TrackLayers.Barrier, b.SceneObject.Layer);
+            Assert.False(b.IsTrigger);
+        });
+        Assert.Equal(TrackLayers.BrakingGround, Scenes.Find("Ground")!.Layer);
+
+        // Off the road, beside it, a car stands on braking ground.
+        var c = info.Centreline;
+        var k = c.Count / 3;
+        var beside = c.Positions[k] + c.Right[k] * (c.Widths[k] * 0.5f + info.Layout.BarrierOffset * 0.5f) + Vector3.UnitY * 2f;
+        if (!c.Bridge[k])
+        {
+            Assert.True(Physics.SphereCast(beside, 0.05f, -Vector3.UnitY, out var hit, 5f));
+            Assert.Equal(TrackLayers.BrakingGround, hit.Collider.SceneObject.Layer);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Scene_SpeedLimitZones_LeadIntoTheSharpCorners(string scene)
+    {
+        var info = Open(scene);
+        var c = info.Centreline!;
+        var zones = TrackFurniture.SpeedZones(c, info.Layout!);
+        var limits = Scenes.FindObjectsOfType<TrackSpeedLimit>();
+        Assert.Equal(zones.Count, limits.Length);
+        Assert.All(limits, l => Assert.True(l.GetComponent<BoxCollider>()!.IsTrigger));
+
+        foreach (var z in zones)
+        {
+            Assert.InRange(z.LimitKph, 35f, 140f);
+            Assert.True(RoadGeometry.CornerMask(c, 1f / TrackFurniture.ZoneRadius, 2)[z.EndSample], $"{scene}: a zone ends off the corner");
+            Assert.True(c.LoopDistance(z.StartSample, z.EndSample) >= 3 * c.Spacing);
+            // The zone's volume holds the road it covers.
+            for (var k = z.StartSample; k != z.EndSample; k = c.Wrap(k + 1))
+            {
+                var hits = Physics.OverlapSphere(c.Positions[k] + Vector3.UnitY, 0.5f, Physics.AllLayers, QueryTriggers.Collide);
+                Assert.Contains(hits, h => h.GetComponent<TrackSpeedLimit>() is not null);
+            }
+        }
+        // Every bend tighter than 40 m lies in a corner that some zone leads into.
+        var tight = RoadGeometry.CornerMask(c, 1f / 40f, 0);
+        var corner = RoadGeometry.CornerMask(c, 1f / TrackFurniture.ZoneRadius, 2);
+        for (var k = 0; k < c.Count; k++)
+        {
+            if (!tight[k]) continue;
+            var first = k;
+            for (var steps = 0; steps < c.Count && corner[c.Wrap(first - 1)]; steps++) first = c.Wrap(first - 1);
+            var led = false;
+            for (int j = first, steps = 0; steps < c.Count && corner[j] && !led; j = c.Wrap(j + 1), steps++)
+                led = zones.Any(z => z.EndSample == j);
+            Assert.True(led, $"{scene}: no zone leads into the bend at sample {k}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Scene_Meshes_HaveNoDegenerateTrianglesAndStayWithinTheTriangleBudget(string scene)
+    {
+        var info = Open(scene);
+        var renderers = Scenes.FindObjectsOfType<MeshRenderer>();
+        var total = renderers.Sum(r => r.Mesh!.TriangleCount);
+        Assert.InRange(total, 15_000, 70_000);
+        Assert.InRange(renderers.Length, 10, 60);
+        foreach (var r in renderers)
+        {
+            var m = r.Mesh!;
+            for (var t = 0; t < m.Indices.Length; t += 3)
+            {
+                var a = m.Vertices[m.Indices[t]];
+                var cross = Vector3.Cross(m.Vertices[m.Indices[t + 1]] - a, m.Vertices[m.Indices[t + 2]] - a);
+                Assert.True(cross.Length() > 1e-5f, $"{scene}: degenerate triangle {t / 3} in {m.Name}");
+            }
+        }
+
+        // The road is as long and as wide as the layout: its area is the width integrated along the centreline,
+        // and every face looks up.
+        var road = Scenes.Find("Road")!.GetComponent<MeshRenderer>()!.Mesh!;
+        var c = info.Centreline!;
+        var area = 0f;
+        for (var t = 0; t < road.Indices.Length; t += 3)
+        {
+            var a = road.Vertices[road.Indices[t]];
+            // Stored order is front-face order: the face normal is (c − a) × (b − a).
+            var n = Vector3.Cross(road.Vertices[road.Indices[t + 2]] - a, road.Vertices[road.Indices[t + 1]] - a);
+            Assert.True(n.Y > 0, $"{scene}: road triangle {t / 3} faces down");
+            area += n.Length() * 0.5f;
+        }
+        var expected = c.Widths.Sum() * c.Spacing;
+        Assert.Equal(expected, area, expected * 0.03f);
+    }
+}
