@@ -148,7 +148,7 @@ public sealed class EventSystem : Component
             var selectable = hit?.SceneObject.GetComponentInParent<Selectable>();
             if (selectable is not null && selectable.IsInteractable()) SetSelected(selectable.SceneObject);
             else if (hit is null || selectable is null) SetSelected((SceneObject?)null);
-            if (target is not null) Send<IPointerDownHandler>(target, h => h.OnPointerDown(data));
+            if (target is not null) Send<IPointerDownHandler>(target, data, static (h, d) => h.OnPointerDown(d));
         }
         if (up && data.IsHeld)
         {
@@ -156,10 +156,10 @@ public sealed class EventSystem : Component
             var pressed = data.PointerPress;
             if (pressed is not null && Exists(pressed))
             {
-                Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(data));
+                Send<IPointerUpHandler>(pressed, data, static (h, d) => h.OnPointerUp(d));
                 var clickTarget = hit is null ? null : Find<IPointerClickHandler>(hit.SceneObject);
                 if (clickTarget is not null && ReferenceEquals(Find<IPointerClickHandler>(pressed), clickTarget))
-                    Send<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(data));
+                    Send<IPointerClickHandler>(clickTarget, data, static (h, d) => h.OnPointerClick(d));
             }
             data.PointerPress = null;
         }
@@ -170,9 +170,9 @@ public sealed class EventSystem : Component
         data.Position = position;
         var target = hitObject is null ? null : Find<IPointerEnterHandler>(hitObject);
         if (ReferenceEquals(target, _hovered)) return;
-        if (_hovered is not null && Exists(_hovered)) Send<IPointerExitHandler>(_hovered, h => h.OnPointerExit(data));
+        if (_hovered is not null && Exists(_hovered)) Send<IPointerExitHandler>(_hovered, data, static (h, d) => h.OnPointerExit(d));
         _hovered = target;
-        if (target is not null) Send<IPointerEnterHandler>(target, h => h.OnPointerEnter(data));
+        if (target is not null) Send<IPointerEnterHandler>(target, data, static (h, d) => h.OnPointerEnter(d));
     }
 
     private void ProcessNavigation(InputState input)
@@ -256,6 +256,15 @@ public sealed class EventSystem : Component
                 if (components[i] is T && components[i].IsActiveAndEnabled) return t.SceneObject;
         }
         return null;
+    }
+
+    // Static callbacks with the event data passed in: a capturing lambda would allocate on every call
+    // of the enclosing method, events or not.
+    private static void Send<T>(SceneObject obj, PointerEventData data, Action<T, PointerEventData> call) where T : class
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T handler && components[i].IsActiveAndEnabled) call(handler, data);
     }
 
     private static void Send<T>(SceneObject obj, Action<T> call) where T : class

@@ -86,6 +86,11 @@ public sealed class Label : Graphic
         _laidWrap = WordWrap;
         _caretFor = -1;
         _lines.Clear();
+        if (!WordWrap && !_text.Contains('\n'))
+        {
+            _lines.Add(_text); // one line: changing texts (timers, speeds) lay out without allocating
+            return;
+        }
         foreach (var paragraph in _text.Split('\n'))
         {
             if (!WordWrap) { _lines.Add(paragraph); continue; }
