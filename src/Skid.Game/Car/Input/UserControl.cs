@@ -1,0 +1,82 @@
+using Skid.Engine;
+
+/// <summary>
+/// The local player's driver, on the root of the player's car next to the car controller. Each frame it
+/// takes the on-screen control's values while that control is in use (never a hand brake), otherwise the
+/// keyboard and gamepad (axes "Horizontal" and "Vertical", button "Jump"); R or the first gamepad's north
+/// button asks the car to reset. While the game is paused (time scale 0) the car gets zero input and the
+/// reset keys are ignored. The values go to <see cref="ControlledCar"/> and stay readable through
+/// <see cref="ICarControl"/>.
+/// </summary>
+public sealed class UserControl : Component, ICarControl
+{
+    private static UserControl? _player;
+    private static IUserControl? _currentUIControl;
+
+    public float Horizontal { get; set; }
+    public float Vertical { get; set; }
+    public bool Brake { get; set; }
+
+    /// <summary>The car on the same object, found at creation: its <see cref="CarController"/>, or another
+    /// <see cref="IDrivenCar"/> component; null when there is none (the values are then only published
+    /// through <see cref="ICarControl"/>).</summary>
+    public IDrivenCar? ControlledCar { get; private set; }
+
+    /// <summary>The on-screen control last selected by the control option, shared by all instances; a
+    /// control whose object was destroyed counts as none.</summary>
+    public static IUserControl? CurrentUIControl
+    {
+        get => _currentUIControl is Component c && !Exists(c) ? null : _currentUIControl;
+        set => _currentUIControl = value;
+    }
+
+    /// <summary>The player's driver created last that is still alive, or null.</summary>
+    public static UserControl? Player => Exists(_player) && _player!.Live ? _player : null;
+
+    private EngineRuntime? _runtime;
+    private bool Live => ReferenceEquals(_runtime, EngineRuntime.Current);
+
+    /// <summary>True when the game is paused, as the in-race menu pauses it: a time scale of exactly 0.</summary>
+    public static bool InPause => Time.TimeScale == 0;
+
+    protected override void Awake()
+    {
+        _runtime = EngineRuntime.Current;
+        var car = GetComponent<CarController>();
+        ControlledCar = car is not null ? new CarControllerDriver(car) : GetComponent<IDrivenCar>();
+        _player = this;
+    }
+
+    protected override void Update()
+    {
+        Horizontal = 0;
+        Vertical = 0;
+        Brake = false;
+        if (!InPause) ReadInput();
+        ControlledCar?.UpdateControls(Horizontal, Vertical, Brake);
+    }
+
+    private void ReadInput()
+    {
+        var ui = CurrentUIControl;
+        var input = EngineRuntime.Current.Input;
+        if (ui is { ControlInUse: true })
+        {
+            Horizontal = ui.GetHorizontalAxis;
+            Vertical = ui.GetVerticalAxis;
+        }
+        else
+        {
+            Horizontal = input.GetAxis("Horizontal");
+            Vertical = input.GetAxis("Vertical");
+            Brake = input.GetButton("Jump");
+        }
+        if (input.GetKeyDown(Key.R) || input.GetGamepadButtonDown(0, GamepadButton.North)) ControlledCar?.ResetPosition();
+    }
+
+    protected override void OnDestroy()
+    {
+        CurrentUIControl = null;
+        if (ReferenceEquals(_player, this)) _player = null;
+    }
+}

@@ -1,0 +1,85 @@
+using Skid.Engine;
+using Skid.Game.Tests.UI;
+
+namespace Skid.Game.Tests.Profile;
+
+public sealed class EngineOptionsBackendTests : IDisposable
+{
+    private readonly IOptionsBackend _previous = GameOptions.Backend;
+    private UiFixture _f = new();
+
+    public EngineOptionsBackendTests() => EngineOptionsBackend.Bind();
+
+    public void Dispose()
+    {
+        GameOptions.Backend = _previous;
+        _f.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0, false, 100, 60)]
+    [InlineData(1, false, 300, 60)]
+    [InlineData(3, false, 500, 60)]
+    [InlineData(2, true, 400, 30)]
+    public void QualityWrite_SwitchesTheEngineLevel_AndAppliesTheShaderLimitAndFrameRate(int level, bool mobile, int shaderLimit, int fps)
+    {
+        _f.Dispose();
+        _f = new UiFixture(mobile);
+
+        GameOptions.CurrentQuality = level;
+
+        Assert.Equal(level, QualitySettings.CurrentLevel);
+        Assert.Equal(level, GameOptions.CurrentQuality);
+        Assert.Equal(shaderLimit, QualitySettings.ShaderLodLimit);
+        Assert.Equal(fps, QualitySettings.TargetFrameRate);
+    }
+
+    [Fact]
+    public void QualityWrite_OfALevelTheEngineLacks_LogsAnError_AndKeepsTheLevelInUse()
+    {
+        GameOptions.CurrentQuality = 9;
+
+        Assert.Equal(1, QualitySettings.CurrentLevel);
+        Assert.Contains(_f.Log.Messages(LogLevel.Error), m => m.Contains("Quality level 9 does not exist"));
+    }
+
+    [Fact]
+    public void StartUp_AppliesTheStoredQuality()
+    {
+        Preferences.SetInt(C.QualityPrefName, 2);
+
+        GameOptions.OnLoadScene();
+
+        Assert.Equal(2, QualitySettings.CurrentLevel);
+        Assert.Equal(400, QualitySettings.ShaderLodLimit);
+    }
+
+    [Theory]
+    [InlineData(false, 1, "Standart", 1, 1)]
+    [InlineData(false, 0, "Pause", 1, 0)]
+    [InlineData(true, 1, "Mute", 0, 1)]
+    [InlineData(true, 0, "Mute", 0, 1)]
+    public void MixerUpdate_MovesToThePresetOverHalfASecondOfRealTime(bool mute, float timeScale, string preset, float master, float effects)
+    {
+        Time.TimeScale = timeScale;
+        GameOptions.SoundIsMute = mute;
+        var mixer = Audio.Mixer;
+        Assert.Equal(preset, mixer.CurrentSnapshot!.Name);
+
+        _f.RunSeconds(0.25f);
+        Assert.True(mixer.InTransition || (master == 1 && effects == 1));
+        _f.RunSeconds(0.3f);
+        Assert.Equal(master, mixer.GetVolume(AudioMixer.MasterGroup), 3);
+        Assert.Equal(effects, mixer.GetVolume(EngineOptionsBackend.EffectsGroup), 3);
+        Assert.Equal(1, mixer.GetVolume(EngineOptionsBackend.UIGroup), 3);
+    }
+
+    [Fact]
+    public void UnknownPreset_LogsAnError_AndLeavesTheMixer()
+    {
+        new EngineOptionsBackend().TransitionToSnapshot("Nowhere", 0.5f);
+
+        Assert.Null(Audio.Mixer.CurrentSnapshot);
+        Assert.Contains(_f.Log.Messages(LogLevel.Error), m => m.Contains("\"Nowhere\" does not exist"));
+    }
+}
