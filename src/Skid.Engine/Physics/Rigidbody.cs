@@ -100,7 +100,10 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping => Body is not null && !Body.Body.IsActive;
 
+    /// <summary>Puts the body to sleep: the engine settles it within a few steps, after which it stops (and
+    /// <see cref="IsSleeping"/> reads true) until it is woken or touched.</summary>
     public void Sleep() => Body?.Body.SetActivationState(false);
+    /// <summary>Wakes the body at the start of the next step; setting a velocity or adding a force also wakes it.</summary>
     public void WakeUp() => Wake();
     private void Wake() { if (Body is not null && !Body.Body.IsActive) Body.Body.SetActivationState(true); }
 
