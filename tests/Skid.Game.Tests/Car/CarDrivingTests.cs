@@ -1,0 +1,137 @@
+using System.Numerics;
+using Skid.Engine;
+
+namespace Skid.Game.Tests.Car;
+
+/// <summary>A real car template driven headless by scripted controls.</summary>
+public class CarDrivingTests
+{
+    [Fact]
+    public void StandingStart_ShiftsUpToTopGear_NeverWhileTheDriveWheelsSpin()
+    {
+        using var f = new CarFixture().Settled();
+        var car = f.Car;
+        var top = car.GearsRatio.Length;
+        var upshifts = 0;
+        var sawSpin = false;
+        for (var i = 0; i < 3000 && car.CurrentGear < top; i++)
+        {
+            var gear = car.CurrentGear;
+            var spinning = car.Wheels.Skip(car.FirstDriveWheel).Take(car.LastDriveWheel - car.FirstDriveWheel + 1)
+                .Any(w => w.CurrentForwardSleep > car.MaxForwardSlipToBlockChangeGear);
+            sawSpin |= spinning && gear >= 1;
+            f.Step(vertical: 1);
+            if (car.CurrentGear > gear && gear >= 1)
+            {
+                Assert.False(spinning, $"upshift from {gear} while the drive wheels spun");
+                upshifts++;
+            }
+            Assert.True(car.CurrentGear >= gear, "no downshift under full throttle");
+        }
+        Assert.Equal(top, car.CurrentGear);
+        Assert.Equal(top - 1, upshifts);
+        Assert.True(sawSpin, "the launch spins the rear tyres, so the block was exercised");
+    }
+
+    [Fact]
+    public void Reverse_EngagesOnlyOnceTheCarHasStopped()
+    {
+        using var f = new CarFixture().Settled();
+        var car = f.Car;
+        f.Run(150, vertical: 1);
+        Assert.True(car.SpeedInHour > 40);
+        var stopped = false;
+        for (var i = 0; i < 600 && car.CarDirection != -1; i++)
+        {
+            var movingForward = car.CarDirection == 1;
+            f.Step(vertical: -1);
+            if (movingForward && car.CurrentGear == -1) Assert.True(car.CurrentSpeed < 1 || car.CarDirection != 1, "reverse while still rolling forwards");
+            if (car.CurrentSpeed < 1) stopped = true;
+            if (!stopped) Assert.Equal(car.MaxBrakeTorque, car.CurrentBrake);
+        }
+        Assert.True(stopped);
+        Assert.Equal(-1, car.CurrentGear);
+        Assert.Equal(-1, car.CarDirection);
+        // Forward throttle while rolling backwards brakes first, then engages first gear at standstill.
+        f.Step(vertical: 0.5f);
+        Assert.Equal(car.MaxBrakeTorque, car.CurrentBrake);
+        for (var i = 0; i < 300 && car.CurrentGear != 1; i++) f.Step(vertical: 0.5f);
+        Assert.Equal(1, car.CurrentGear);
+    }
+
+    [Fact]
+    public void HandBrake_PullsTheCarIntoASlide_ThatTheAssistsHold()
+    {
+        using var f = new CarFixture(drift: true).Settled();
+        var car = f.Car;
+        var minAngle = B.GameSettings.DriftRegimeSettings!.MinAngle;
+        f.Run(200, vertical: 1);
+        Assert.True(car.SpeedInHour > 60, $"{car.SpeedInHour} km/h in gear {car.CurrentGear} at {car.EngineRPM} rpm, slip {car.Wheels[2].CurrentForwardSleep}");
+        var pulled = false;
+        var trace = "";
+        for (var i = 0; i < 60 && !pulled; i++)
+        {
+            f.Step(horizontal: 1, vertical: 1, handBrake: i < 25);
+            trace += $"{car.VelocityAngle:F1}/{car.SpeedInHour:F0}/{f.Body.AngularVelocity.Y:F2} ";
+            pulled = MathF.Abs(car.VelocityAngle) > minAngle;
+        }
+        Assert.True(pulled, "the hand brake turn slides the car beyond the drift minimum: " + trace);
+        // Counter-steer on throttle: the slide lasts, and it is a slide, not a spin.
+        var held = 0;
+        for (var i = 0; i < 75; i++)
+        {
+            f.Step(horizontal: -0.3f * MathF.Sign(car.VelocityAngle), vertical: 0.8f);
+            if (MathF.Abs(car.VelocityAngle) > minAngle && car.CarDirection == 1) held++;
+        }
+        Assert.True(held >= 25, $"slide held for {held} of 75 steps");
+        Assert.True(car.CurrentSpeed > 5);
+    }
+
+    /// <summary>Four wheels at 2 m/s² each over one second of coasting take up to 8 m/s more than rolling
+    /// alone; below the target speed the ground takes nothing.</summary>
+    [Theory]
+    [InlineData(20f, 7f, 8.2f)]
+    [InlineData(1000f, -0.2f, 0.2f)]
+    public void BrakingGround_SlowsACoastingCar_AboveItsTargetSpeed(float targetKmh, float minExtra, float maxExtra)
+    {
+        float Coast(bool brakingGround)
+        {
+            using var f = new CarFixture().Settled();
+            var config = f.Car.CarConfig;
+            var saved = config.TargetSpeedIfBrakingGround;
+            try
+            {
+                config.TargetSpeedIfBrakingGround = targetKmh;
+                f.Run(200, vertical: 1);
+                var (roadLayer, groundLayer) = Skid.Game.TestTrack.TestTrackScene.Layers();
+                Assert.Equal(roadLayer, f.Ground.Layer);
+                f.Ground.Layer = brakingGround ? groundLayer : roadLayer;
+                var start = f.Car.CurrentSpeed;
+                f.Run(50);
+                return start - f.Car.CurrentSpeed;
+            }
+            finally
+            {
+                config.TargetSpeedIfBrakingGround = saved;
+            }
+        }
+        var extra = Coast(true) - Coast(false);
+        Assert.True(extra > minExtra && extra < maxExtra, $"extra loss {extra} m/s");
+    }
+
+    [Fact]
+    public void Slope_CarWithTheBrakeHeld_StandsWithoutCreepOrJitter()
+    {
+        using var f = new CarFixture(slopeDegrees: 8);
+        f.Run(100, handBrake: true);
+        var start = f.Body.Position;
+        var maxSpeed = 0f;
+        for (var i = 0; i < 500; i++)
+        {
+            f.Step(handBrake: true);
+            maxSpeed = MathF.Max(maxSpeed, f.Body.Velocity.Length());
+        }
+        Assert.True(Vector3.Distance(start, f.Body.Position) < 0.02f, $"crept {Vector3.Distance(start, f.Body.Position):F3} m");
+        Assert.True(maxSpeed < 0.1f, $"jittered at up to {maxSpeed:F3} m/s");
+    }
+}
