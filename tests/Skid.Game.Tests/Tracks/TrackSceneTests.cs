@@ -193,20 +193,25 @@ public class TrackSceneTests : IDisposable
             }
         }
 
-        // The road is as long and as wide as the layout: its area is the width integrated along the centreline,
-        // and every face looks up.
-        var road = Scenes.Find("Road")!.GetComponent<MeshRenderer>()!.Mesh!;
+        // Every face of the road and its paint looks up (a face turned down is not drawn), and the road is as
+        // long and as wide as the layout: its area is the width integrated along the centreline.
         var c = info.Centreline!;
-        var area = 0f;
-        for (var t = 0; t < road.Indices.Length; t += 3)
+        foreach (var name in new[] { "Road", "RoadMarkings", "CurbsRed", "CurbsWhite" })
         {
-            var a = road.Vertices[road.Indices[t]];
-            // Stored order is front-face order: the face normal is (c − a) × (b − a).
-            var n = Vector3.Cross(road.Vertices[road.Indices[t + 2]] - a, road.Vertices[road.Indices[t + 1]] - a);
-            Assert.True(n.Y > 0, $"{scene}: road triangle {t / 3} faces down");
-            area += n.Length() * 0.5f;
+            var mesh = Scenes.Find(name)?.GetComponent<MeshRenderer>()!.Mesh;
+            if (mesh is null) continue;
+            var area = 0f;
+            for (var t = 0; t < mesh.Indices.Length; t += 3)
+            {
+                var a = mesh.Vertices[mesh.Indices[t]];
+                // Stored order is front-face order: the face normal is (c − a) × (b − a).
+                var n = Vector3.Cross(mesh.Vertices[mesh.Indices[t + 2]] - a, mesh.Vertices[mesh.Indices[t + 1]] - a);
+                Assert.True(n.Y > 0, $"{scene}: triangle {t / 3} of {name} faces down");
+                area += n.Length() * 0.5f;
+            }
+            if (name != "Road") continue;
+            var expected = c.Widths.Sum() * c.Spacing;
+            Assert.Equal(expected, area, expected * 0.03f);
         }
-        var expected = c.Widths.Sum() * c.Spacing;
-        Assert.Equal(expected, area, expected * 0.03f);
     }
 }

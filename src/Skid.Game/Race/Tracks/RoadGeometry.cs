@@ -40,8 +40,9 @@ public static class RoadGeometry
     public static Mesh Markings(Centreline c)
     {
         var w = new TrackMeshWriter();
-        for (var side = -1; side <= 1; side += 2)
-            Band(w, c, 0, c.Count, k => side * (c.Widths[k] * 0.5f - EdgeLineInset - EdgeLineWidth), k => side * (c.Widths[k] * 0.5f - EdgeLineInset), MarkingLift);
+        // Bands run from their left offset to their right one so their faces look up.
+        Band(w, c, 0, c.Count, k => -(c.Widths[k] * 0.5f - EdgeLineInset), k => -(c.Widths[k] * 0.5f - EdgeLineInset - EdgeLineWidth), MarkingLift);
+        Band(w, c, 0, c.Count, k => c.Widths[k] * 0.5f - EdgeLineInset - EdgeLineWidth, k => c.Widths[k] * 0.5f - EdgeLineInset, MarkingLift);
 
         var period = Math.Max(2, (int)MathF.Round(8f / c.Spacing));
         var dash = Math.Max(1, period / 2);

@@ -120,7 +120,8 @@ public static class TrackSceneBuilder
             var collider = o.AddComponent<BoxCollider>();
             collider.Size = b.Size;
             collider.Friction = 0.3f;
-            (i % 2 == 0 ? plain : accent).Add((unit, b.Matrix));
+            // Pieces come left and right in turn; colours alternate along each side.
+            ((i / 2) % 2 == 0 ? plain : accent).Add((unit, b.Matrix));
         }
         Merged(root.Transform, "BarrierPlain", plain, Material("Barrier", layout.Theme.Barrier, 0.2f));
         Merged(root.Transform, "BarrierAccent", accent, Material("BarrierAccent", layout.Theme.BarrierAccent, 0.2f));
