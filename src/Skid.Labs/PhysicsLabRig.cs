@@ -6,12 +6,12 @@ namespace Skid.Labs;
 /// <summary>
 /// Keyboard driving of the lab rig, each physics step: up/down drive the rear, left/right steer the front,
 /// space brakes all four. Each frame (late, after the step) it puts the visible tyres at their wheels' poses
-/// and draws each grounded wheel's forces: the suspension load along the normal (green, 1 m per 5 kN) and the
+/// and draws each grounded wheel's forces: the suspension load along the normal (green, 1 m per 3 kN) and the
 /// tyre's forward (red) and sideways (blue) grip from its curves, same scale.
 /// </summary>
 public sealed class RigDriver : Component
 {
-    private const float MetresPerNewton = 1f / 5000f;
+    private const float MetresPerNewton = 1f / 3000f;
     private static readonly Color LoadColour = new(0.1f, 0.9f, 0.2f);
     private static readonly Color ForwardColour = new(0.95f, 0.15f, 0.1f);
     private static readonly Color SideColour = new(0.15f, 0.4f, 1f);
@@ -45,7 +45,9 @@ public sealed class RigDriver : Component
                 Tyres[i].SetPositionAndRotation(position, rotation);
             }
             if (!wheel.GetGroundHit(out var hit)) continue;
-            var at = hit.Point + hit.Normal * 0.02f;
+            // Drawn just outside the tyre, where the body does not hide them.
+            var outward = MathF.Sign(Vector3.Dot(hit.Point - Transform.Position, hit.SidewaysDir));
+            var at = hit.Point + hit.Normal * 0.02f + hit.SidewaysDir * (outward * 0.3f);
             DebugDraw.Line(at, at + hit.Normal * (hit.Force * MetresPerNewton), LoadColour);
             var forward = -MathF.Sign(hit.ForwardSlip) * wheel.ForwardFriction.Evaluate(hit.ForwardSlip) * hit.Force;
             var side = -MathF.Sign(hit.SidewaysSlip) * wheel.SidewaysFriction.Evaluate(hit.SidewaysSlip) * hit.Force;

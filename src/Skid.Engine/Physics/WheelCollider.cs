@@ -142,6 +142,7 @@ internal sealed class WheelState
     // Values of the current step.
     public Vector3 Origin, Up, Forward, Side, Point, AppPoint;
     public float ForceSum, SlipX, SlipY;
+    public float MassUp, MassForward, MassSide;
     // The body under the wheel: its velocity at the contact, and when dynamic, what it takes back.
     public PhysicsBody? Ground;
     public Vector3 GroundVelocity, GroundCom, GroundLinear, GroundAngular;

@@ -64,7 +64,17 @@ internal static class WheelSolver
         var n = c.V.Length() < first.SpeedThreshold ? first.StepsBelowThreshold : first.StepsAboveThreshold;
         var h = dt / n;
         var allHolding = true;
-        for (var i = 0; i < wheels.Count; i++) allHolding &= BeginHold(wheels[i], dt, c.V, c.W, c.Com);
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            allHolding &= BeginHold(wheels[i], dt, c.V, c.W, c.Com);
+            // The contact's lever and directions hold for the step, and so do the masses seen along them.
+            var s = wheels[i].State;
+            if (!s.Grounded) continue;
+            var r = s.AppPoint - c.Com;
+            s.MassUp = EffectiveMass(in c, s, r, s.Up);
+            s.MassForward = EffectiveMass(in c, s, r, s.Forward);
+            s.MassSide = EffectiveMass(in c, s, r, s.Side);
+        }
 
         for (var k = 0; k < n; k++)
         {
@@ -129,7 +139,7 @@ internal static class WheelSolver
         var jn = load * h;
         // At full compression the stop takes what the spring cannot: no further inward speed.
         if (s.Compression >= wheel.SuspensionDistance && rate > 0)
-            jn = MathF.Max(jn, rate * EffectiveMass(in c, s, r, s.Up));
+            jn = MathF.Max(jn, rate * s.MassUp);
         Apply(ref c, s, r, s.Up * jn);
         s.ForceSum += jn / h;
         // The tyre's load is filtered: the raw spring force swings with the sub-step and would make grip flicker.
@@ -179,10 +189,10 @@ internal static class WheelSolver
         // Clamp each impulse so the slip cannot change sign within the sub-step.
         // A wheel stopped by its brake does not spin up under the tyre force, so the clamp sees only the body.
         var locked = s.Omega == 0 && wheel.BrakeTorque > 0;
-        var mLong = EffectiveMass(in c, s, r, s.Forward);
+        var mLong = s.MassForward;
         var maxJx = MathF.Abs(slipSpeed) / (1 / mLong + (locked ? 0 : wheel.Radius * wheel.Radius / inertia));
         var jx = Math.Clamp(fx * h, -maxJx, maxJx);
-        var mLat = EffectiveMass(in c, s, r, s.Side);
+        var mLat = s.MassSide;
         var jy = Math.Clamp(fy * h, -MathF.Abs(vLat) * mLat, MathF.Abs(vLat) * mLat);
 
         // The ground pushes back on the tyre: driving slows the spin, braking speeds it up.
@@ -332,7 +342,7 @@ internal static class WheelSolver
                 cap = MathF.Min(cap, (wheel.BrakeTorque - MathF.Abs(wheel.MotorTorque)) / wheel.Radius * h);
             }
             var target = Math.Clamp(-AnchorGain * Vector3.Dot(drift, d) / dt, -HoldSpeed, HoldSpeed);
-            var j = Math.Clamp((target - along) * EffectiveMass(in c, s, r, d), -cap, cap);
+            var j = Math.Clamp((target - along) * (rolling ? s.MassForward : s.MassSide), -cap, cap);
             Apply(ref c, s, r, d * j);
         }
     }
