@@ -10,7 +10,7 @@ using Skid.Engine;
 /// collision sound, <c>FixedUpdate</c> runs the step, <c>Update</c> the wheel visuals, contact and trigger
 /// hooks raise <see cref="CollisionAction"/> and start resets.
 /// </summary>
-public sealed partial class CarController : Component, ISetColor, ICopyable
+public sealed partial class CarController : Component, ISetColor, IDrivenCar, ICopyable
 {
     public const float SubstepSpeedThreshold = 40f;
     public const int SubstepsBelowThreshold = 13, SubstepsAboveThreshold = 8;

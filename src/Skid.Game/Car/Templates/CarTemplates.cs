@@ -113,8 +113,6 @@ public static class CarTemplates
             Part(bodyNode.Transform, "Glasshouse", MeshBuilder.Box(new Vector3(cabinWidth, s.CabinHeight, s.CabinLength)), cabinCentre, Glass);
             Part(bodyNode.Transform, "Roof", MeshBuilder.Box(new Vector3(cabinWidth + 0.02f, 0.07f, s.CabinLength * 0.78f)),
                 new Vector3(0, top + s.CabinHeight + 0.02f, s.CabinOffset - s.CabinLength * 0.05f), Paint, paint: true);
-            Part(bodyNode.Transform, "Pillars", MeshBuilder.Box(new Vector3(cabinWidth + 0.01f, s.CabinHeight, 0.12f)),
-                new Vector3(0, top + s.CabinHeight * 0.5f, s.CabinOffset - s.CabinLength * 0.5f + 0.06f), Paint, paint: true);
         }
         else
         {
