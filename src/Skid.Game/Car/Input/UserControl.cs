@@ -17,9 +17,8 @@ public sealed class UserControl : Component, ICarControl
     public float Vertical { get; set; }
     public bool Brake { get; set; }
 
-    /// <summary>The car on the same object, found at creation: its <see cref="CarController"/>, or another
-    /// <see cref="IDrivenCar"/> component; null when there is none (the values are then only published
-    /// through <see cref="ICarControl"/>).</summary>
+    /// <summary>The car on the same object (its <see cref="CarController"/>), found at creation; null when
+    /// there is none (the values are then only published through <see cref="ICarControl"/>).</summary>
     public IDrivenCar? ControlledCar { get; private set; }
 
     /// <summary>The on-screen control last selected by the control option, shared by all instances; a
@@ -42,8 +41,7 @@ public sealed class UserControl : Component, ICarControl
     protected override void Awake()
     {
         _runtime = EngineRuntime.Current;
-        var car = GetComponent<CarController>();
-        ControlledCar = car is not null ? new CarControllerDriver(car) : GetComponent<IDrivenCar>();
+        ControlledCar = GetComponent<IDrivenCar>();
         _player = this;
     }
 
