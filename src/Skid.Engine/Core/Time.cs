@@ -9,6 +9,9 @@ public sealed class TimeState
     private readonly EngineSettings _settings;
     private double _accumulator;
     private bool _inFixedStep;
+
+    /// <summary>Between the start of a fixed step and its end (its hooks, physics, callbacks and waits).</summary>
+    internal bool InsideFixedStep => _inFixedStep;
     private float _frameDelta;
     private float _timeScale = 1f;
 

@@ -17,6 +17,7 @@ internal sealed class SequenceRunner
     private readonly List<SequenceHandle> _sequences = new();
     private readonly List<DelayedCall> _calls = new();
     private long _physicsPass;
+    private bool _inPhysicsPass;
     private int _iterating;
     private int _finishedSequences;
     private int _finishedCalls;
@@ -59,11 +60,15 @@ internal sealed class SequenceRunner
 
     private void OnComponentStopped(Component c) => StopAll(c);
 
+    private bool PhysicsOfThisStepHasRun =>
+        _runtime.Time.InsideFixedStep && !_runtime.InFixedStep && !_inPhysicsPass;
+
     /// <summary>After each physics step.</summary>
     public void RunAfterPhysicsStep()
     {
         _physicsPass++;
         _iterating++;
+        _inPhysicsPass = true;
         try
         {
             var n = _sequences.Count; // sequences started in this pass wait for a later one
@@ -73,7 +78,11 @@ internal sealed class SequenceRunner
                 if (!s.IsDone && s.Kind == SequenceHandle.WaitKind.PhysicsStep && _physicsPass > s.Stamp) Advance(s);
             }
         }
-        finally { _iterating--; }
+        finally
+        {
+            _iterating--;
+            _inPhysicsPass = false;
+        }
         Compact();
     }
 
@@ -176,7 +185,9 @@ internal sealed class SequenceRunner
                 return true;
             case WaitForPhysicsStep:
                 s.Kind = SequenceHandle.WaitKind.PhysicsStep;
-                s.Stamp = _physicsPass;
+                // Yielded from a contact or trigger callback, this step's physics has already run:
+                // the wait is for the step after it.
+                s.Stamp = _physicsPass + (PhysicsOfThisStepHasRun ? 1 : 0);
                 return true;
             case WaitForSeconds w:
                 s.Kind = SequenceHandle.WaitKind.GameTime;
