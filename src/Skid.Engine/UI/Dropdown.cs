@@ -9,7 +9,8 @@ public sealed record OptionData(string Text, Sprite? Image = null);
 /// A choice among <see cref="Options"/>, shown in <see cref="CaptionText"/>. A click or "Submit" opens a
 /// popup list on top of the canvas, with a full-screen blocker behind it that closes the list when clicked;
 /// choosing an entry closes the list, returns the focus to the drop-down and, when the choice differs,
-/// raises <see cref="OnValueChanged"/> once. Escape closes the list without a choice.
+/// raises <see cref="OnValueChanged"/> once. While the list is open, up and down move the focus only
+/// between its entries. Escape closes the list without a choice.
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 {
@@ -120,6 +121,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         listRect.SizeDelta = new Vector2(width, height);
 
         Selectable? current = null;
+        var items = new Button[Options.Count];
         for (var i = 0; i < Options.Count; i++)
         {
             var index = i;
@@ -130,10 +132,18 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
             r.Pivot = new Vector2(0.5f, 1);
             r.SizeDelta = new Vector2(-8, ItemHeight - 4);
             r.AnchoredPosition = new Vector2(0, -4 - i * ItemHeight);
-            item.Navigation = new Navigation(NavigationMode.Vertical);
             item.OnClick.AddListener(() => Choose(index));
+            items[i] = item;
             if (i == _value) current = item;
         }
+        // The focus stays in the list while it is open, never reaching the widgets it covers.
+        for (var i = 0; i < items.Length; i++)
+            items[i].Navigation = new Navigation(NavigationMode.Explicit)
+            {
+                SelectOnUp = i > 0 ? items[i - 1] : null,
+                SelectOnDown = i + 1 < items.Length ? items[i + 1] : null,
+            };
+        _blocker.GetComponent<Button>()!.Navigation = new Navigation(NavigationMode.None);
         EventSystem.EnsureExists().SetSelected(current);
     }
 

@@ -37,10 +37,12 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Dropdown_ByKeyboard_OpensOnSubmit_AndPicksWithArrows()
+    public void Dropdown_ByKeyboard_OpensOnSubmit_AndPicksWithArrows_PastTheWidgetsItsListCovers()
     {
         var h = new UiHarness();
         var d = QualityDropdown(h);
+        // A button the open list lies over, nearer to the first entry than the second entry is.
+        h.ButtonAt("Covered", new Vector2(640, 440), new Vector2(260, 30));
         var raised = 0;
         d.OnValueChanged.AddListener(_ => raised++);
         h.Frame();
@@ -48,8 +50,10 @@ public class WidgetTests
         h.Tap(Key.Enter);
         Assert.True(d.IsExpanded);
         h.Tap(Key.Down);
+        h.Tap(Key.Down);
+        h.Tap(Key.Down); // stays on the last entry
         h.Tap(Key.Enter);
-        Assert.Equal(1, d.Value);
+        Assert.Equal(2, d.Value);
         Assert.Equal(1, raised);
     }
 
