@@ -10,7 +10,7 @@ namespace Skid.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
-    private readonly Dictionary<(string Path, int Size), RFont> _fonts = new();
+    private readonly Dictionary<(string Path, int Size), (RFont Font, bool Owned)> _fonts = new();
     private readonly HashSet<string> _failed = new();
     private static readonly int[] Codepoints = BuildCodepoints();
     // Pinned, so the pointer handed to the library stays valid while the array lives.
@@ -37,24 +37,31 @@ internal sealed unsafe class FontCache : IDisposable
     {
         var px = BucketSize(size);
         var key = (font.RelativePath, px);
-        if (_fonts.TryGetValue(key, out var f)) return f;
+        if (_fonts.TryGetValue(key, out var entry)) return entry.Font;
         var path = Path.Combine(Resources.ContentRoot, font.RelativePath);
-        if (_failed.Contains(path)) return RL.GetFontDefault();
+        var loaded = _failed.Contains(path) ? default : Load(path, px);
+        // The fallback is remembered per size too, so a missing file costs nothing on later draws.
+        entry = loaded.GlyphCount > 0 ? (loaded, true) : (RL.GetFontDefault(), false);
+        _fonts[key] = entry;
+        return entry.Font;
+    }
+
+    private RFont Load(string path, int px)
+    {
         if (!File.Exists(path))
         {
             _failed.Add(path);
             Log.Error($"Font file not found: {path}; using the built-in font");
-            return RL.GetFontDefault();
+            return default;
         }
-        f = RL.LoadFontEx(path, px, Codepoints, Codepoints.Length);
+        var f = RL.LoadFontEx(path, px, Codepoints, Codepoints.Length);
         if (f.GlyphCount == 0 || f.Texture.Id == 0)
         {
             _failed.Add(path);
             Log.Error($"Font file could not be read: {path}; using the built-in font");
-            return RL.GetFontDefault();
+            return default;
         }
         RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
-        _fonts[key] = f;
         return f;
     }
 
@@ -70,7 +77,8 @@ internal sealed unsafe class FontCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _fonts.Values) RL.UnloadFont(f);
+        foreach (var (f, owned) in _fonts.Values)
+            if (owned) RL.UnloadFont(f);
         _fonts.Clear();
     }
 }

@@ -42,8 +42,10 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DrawProjectors(RenderWorld world)
     {
-        foreach (var p in world.ActiveProjectors)
+        var projectors = world.Projectors;
+        for (var i = 0; i < projectors.Count; i++)
         {
+            var p = projectors[i];
             if (!p.ShowsOnCurrentLevel) continue;
             p.GetCorners(_corners);
             // Lift the decal off the surface it lies on, towards the projector, against depth fighting.
@@ -56,7 +58,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DrawTrails(RenderWorld world, Frustum frustum)
     {
-        var renderers = world.ActiveRenderers;
+        var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not TrailRenderer t || t.PositionCount < 2) continue;
@@ -85,7 +87,7 @@ internal sealed unsafe partial class SceneRenderer
     private void DrawLines(RenderWorld world, Camera cam, Frustum frustum)
     {
         var eye = cam.Transform.Position;
-        var renderers = world.ActiveRenderers;
+        var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not LineRenderer l || l.PositionCount < 2 || !frustum.Intersects(l.WorldBounds)) continue;
@@ -110,8 +112,10 @@ internal sealed unsafe partial class SceneRenderer
     {
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
-        foreach (var ps in world.ActiveParticleSystems)
+        var systems = world.ParticleSystems;
+        for (var s = 0; s < systems.Count; s++)
         {
+            var ps = systems[s];
             var particles = ps.Particles;
             if (particles.Length == 0) continue;
             BeginQuads(ps.Texture ?? _blob, ps.AdditiveBlending);
@@ -131,8 +135,10 @@ internal sealed unsafe partial class SceneRenderer
     private void DrawLabels(RenderWorld world, Camera cam)
     {
         var pixelsPerMetreAtOne = cam.PixelHeight / (2 * MathF.Tan(cam.FieldOfView * Rotations.Deg2Rad * 0.5f));
-        foreach (var label in world.ActiveLabels)
+        var labels = world.Labels;
+        for (var i = 0; i < labels.Count; i++)
         {
+            var label = labels[i];
             if (string.IsNullOrEmpty(label.Text)) continue;
             var sp = cam.WorldToScreenPoint(label.Transform.Position);
             if (sp.Z <= cam.NearClipPlane || sp.Z > cam.EffectiveFarClip) continue;

@@ -69,8 +69,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _shadowsThisFrame = QualitySettings.Shadows && world.MainLight is { CastShadows: true } && main is not null;
         if (_shadowsThisFrame) RenderShadowMap(world, main!);
 
-        foreach (var cam in world.ActiveCameras)
+        // Index loops over the world's lists: enumerating them through their interfaces would allocate each frame.
+        var cameras = world.Cameras;
+        for (var c = 0; c < cameras.Count; c++)
         {
+            var cam = cameras[c];
             var blur = cam.GetComponent<CameraBlur>();
             if (blur is { IsApplied: true })
             {
@@ -127,7 +130,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        foreach (var line in world.DebugLines.Current) RL.DrawLine3D(line.From, line.To, line.Color.ToRl());
+        var lines = world.DebugLines.Current;
+        for (var i = 0; i < lines.Count; i++) RL.DrawLine3D(lines[i].From, lines[i].To, lines[i].Color.ToRl());
         RL.EndMode3D();
         if (!fullScreen)
         {
@@ -196,7 +200,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var lodLimit = QualitySettings.ShaderLodLimit;
         if (transparent) Rlgl.SetBlendMode(BlendMode.Alpha);
-        var renderers = world.ActiveRenderers;
+        var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer { Mesh: { } mesh } r) continue;
@@ -244,7 +248,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         RL.BeginTextureMode(_shadowMap);
         RL.ClearBackground(Raylib_cs.Color.White);
         Begin3D(view, projection);
-        var renderers = world.ActiveRenderers;
+        var renderers = world.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer { Mesh: { } mesh, CastShadows: true } r) continue;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Skid.Engine;
 using Skid.Engine.Raylib;
@@ -10,12 +11,21 @@ namespace Skid.Bench;
 /// scene: 8 car-sized bodies, a 20,000-triangle track, smoke, skid trails and a HUD's worth of text, at each
 /// quality level, with the frame-rate cap off. Figures per level: median FPS, 99th-percentile frame time,
 /// the ratio of the median frame to an empty window's frame measured in the same run, and bytes allocated
-/// per frame (target: none). Target: the default level holds 60 FPS. Needs a display (Xvfb will do).
+/// per steady-state frame (target: none; <c>alloc_bytes_per_frame</c> is the most of any level). Target: the
+/// default level holds 60 FPS. Needs a display (Xvfb will do).
+/// <para>Each measurement opens its window in a child process of its own (this program again, told what to
+/// measure by <see cref="LevelVariable"/>): a display server may refuse a process its fifth window, and
+/// one level's GPU state must not colour the next one's figures.</para>
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
-    private const int WarmupFrames = 40, MeasuredFrames = 240;
+    /// <summary>Set only on the child processes: "empty" or a quality level index.</summary>
+    internal const string LevelVariable = "SKID_BENCH_RENDER_LEVEL";
+    private const string EmptyWindow = "empty";
+    // Longer than a trail's display time, so trails and smoke have reached their steady size.
+    private const int WarmupFrames = 300, MeasuredFrames = 240;
     private const float FrameTime = 1f / 60f;
+    private static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(120);
 
     public string Name => "render";
     public string Description => "window frame time of a race-sized scene per quality level (needs a display)";
@@ -27,33 +37,97 @@ public sealed class RenderBench : IBenchmark
             output.WriteLine("error: no display (set DISPLAY or run under Xvfb)");
             return;
         }
+        if (Environment.GetEnvironmentVariable(LevelVariable) is { Length: > 0 } what)
+        {
+            RunChild(what, output);
+            return;
+        }
         var levels = QualityState.DefaultLevels;
         output.WriteLine($"default_level: {levels[QualityState.DefaultLevelIndex].Name}");
-        var baseline = Measure(null, output, "empty");
-        output.WriteLine($"frame_ms_median_empty: {baseline.Median:0.###}");
+        if (!TryMeasureInChild(EmptyWindow, output, out var empty)) return;
+        var baseline = empty["frame_ms_median"];
+        output.WriteLine($"frame_ms_median_empty: {baseline:0.###}");
+        var worstAlloc = 0d;
         for (var i = 0; i < levels.Count; i++)
         {
             var key = levels[i].Name.ToLowerInvariant();
-            (double Median, double P99, double AllocPerFrame) r;
-            try { r = Measure(i, output, levels[i].Name); }
-            catch (InvalidOperationException e)
-            {
-                output.WriteLine($"error_{key}: {e.Message}");
-                continue;
-            }
-            output.WriteLine($"fps_median_{key}: {1000 / r.Median:0.#}");
-            output.WriteLine($"frame_ms_p99_{key}: {r.P99:0.###}");
-            output.WriteLine($"frame_cost_ratio_{key}: {r.Median / baseline.Median:0.##}");
-            output.WriteLine($"alloc_bytes_per_frame_{key}: {r.AllocPerFrame:0}");
+            if (!TryMeasureInChild(i.ToString(CultureInfo.InvariantCulture), output, out var r)) continue;
+            if (i == QualityState.DefaultLevelIndex)
+                foreach (var (k, v) in r)
+                    if (k.StartsWith("scene_", StringComparison.Ordinal)) output.WriteLine($"{k}: {v}");
+            output.WriteLine($"fps_median_{key}: {1000 / r["frame_ms_median"]:0.#}");
+            output.WriteLine($"frame_ms_p99_{key}: {r["frame_ms_p99"]:0.###}");
+            output.WriteLine($"frame_cost_ratio_{key}: {r["frame_ms_median"] / baseline:0.##}");
+            output.WriteLine($"alloc_bytes_per_frame_{key}: {r["alloc_bytes_per_frame"]:0}");
+            worstAlloc = Math.Max(worstAlloc, r["alloc_bytes_per_frame"]);
         }
+        output.WriteLine($"alloc_bytes_per_frame: {worstAlloc:0}");
     }
 
-    private static (double Median, double P99, double AllocPerFrame) Measure(int? level, TextWriter output, string name)
+    /// <summary>Runs one measurement in a child process and reads back its "key: value" lines; on failure
+    /// prints an error line for that measurement and returns false.</summary>
+    private static bool TryMeasureInChild(string what, TextWriter output, out Dictionary<string, double> figures)
     {
+        figures = new Dictionary<string, double>(StringComparer.Ordinal);
+        var name = what == EmptyWindow ? EmptyWindow : QualityState.DefaultLevels[int.Parse(what, CultureInfo.InvariantCulture)].Name.ToLowerInvariant();
+        var start = SelfStartInfo();
+        start.Environment[LevelVariable] = what;
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("the benchmark could not start itself");
+        var stderr = child.StandardError.ReadToEndAsync();
+        var stdout = child.StandardOutput.ReadToEndAsync();
+        if (!child.WaitForExit(ChildTimeout))
+        {
+            child.Kill(entireProcessTree: true);
+            output.WriteLine($"error_{name}: no figures within {ChildTimeout.TotalSeconds:0} s");
+            return false;
+        }
+        foreach (var line in stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var colon = line.IndexOf(':');
+            if (colon > 0 && double.TryParse(line[(colon + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+                figures[line[..colon]] = v;
+            else if (line.StartsWith("error", StringComparison.Ordinal))
+            {
+                output.WriteLine($"error_{name}: {line[(colon + 1)..].Trim()}");
+                return false;
+            }
+        }
+        if (child.ExitCode == 0 && figures.ContainsKey("frame_ms_median")) return true;
+        var why = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "no output";
+        output.WriteLine($"error_{name}: exit code {child.ExitCode}, {why}");
+        return false;
+    }
+
+    /// <summary>This program again, run the way it was started (an app host or "dotnet Skid.Bench.dll").</summary>
+    private static ProcessStartInfo SelfStartInfo()
+    {
+        var host = Environment.ProcessPath ?? throw new InvalidOperationException("the path of this program is unknown");
+        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") start.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
+        start.ArgumentList.Add("render");
+        return start;
+    }
+
+    private static void RunChild(string what, TextWriter output)
+    {
+        int? level = null;
+        if (what != EmptyWindow)
+        {
+            if (!int.TryParse(what, NumberStyles.None, CultureInfo.InvariantCulture, out var l) || l >= QualityState.DefaultLevels.Count)
+            {
+                output.WriteLine($"error: {LevelVariable}={what} is neither \"{EmptyWindow}\" nor a quality level index");
+                return;
+            }
+            level = l;
+        }
         var rt = EngineRuntime.Reset();
-        if (level is { } l) rt.Rendering.Quality.SetLevel(l);
+        if (level is { } index) rt.Rendering.Quality.SetLevel(index);
         using var window = GameWindow.Open(rt, emulateTouch: false, "Skid bench");
-        if (window is null) throw new InvalidOperationException("the window could not be opened");
+        if (window is null)
+        {
+            output.WriteLine("error: the window could not be opened");
+            return;
+        }
         Raylib_cs.Raylib.SetTargetFPS(0);
         if (level is not null) BuildScene();
         for (var i = 0; i < WarmupFrames; i++) rt.RunFrame(FrameTime);
@@ -67,9 +141,31 @@ public sealed class RenderBench : IBenchmark
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         var alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)MeasuredFrames;
-        Array.Sort(times);
+        if (level is not null) ReportScene(rt.Rendering, output);
         rt.Shutdown();
-        return (times[MeasuredFrames / 2], times[(int)(MeasuredFrames * 0.99)], alloc);
+        Array.Sort(times);
+        output.WriteLine(FormattableString.Invariant($"frame_ms_median: {times[MeasuredFrames / 2]}"));
+        output.WriteLine(FormattableString.Invariant($"frame_ms_p99: {times[(int)(MeasuredFrames * 0.99)]}"));
+        output.WriteLine(FormattableString.Invariant($"alloc_bytes_per_frame: {alloc}"));
+    }
+
+    /// <summary>What the measured frames drew, so a change to the scene shows in the figures.</summary>
+    private static void ReportScene(RenderWorld world, TextWriter output)
+    {
+        int triangles = 0, cars = 0, trailPoints = 0;
+        foreach (var r in world.ActiveRenderers)
+        {
+            if (r is MeshRenderer { Mesh: { } m } && m.Name == "Track") triangles += m.TriangleCount;
+            if (r is MeshRenderer { Mesh.Name: CarMeshName }) cars++;
+            if (r is TrailRenderer t) trailPoints += t.PositionCount;
+        }
+        output.WriteLine($"scene_screen_width: {Screen.Width}");
+        output.WriteLine($"scene_screen_height: {Screen.Height}");
+        output.WriteLine($"scene_cars: {cars}");
+        output.WriteLine($"scene_track_triangles: {triangles}");
+        output.WriteLine($"scene_live_particles: {world.LiveParticleCount}");
+        output.WriteLine($"scene_trail_points: {trailPoints}");
+        output.WriteLine($"scene_hud_lines: {Hud.Lines.Length}");
     }
 
     private static void BuildScene()
@@ -88,7 +184,7 @@ public sealed class RenderBench : IBenchmark
         {
             (MeshBuilder.Box(new Vector3(1.9f, 0.7f, 4.3f)), Matrix4x4.Identity),
             (MeshBuilder.Box(new Vector3(1.6f, 0.6f, 2f)), Matrix4x4.CreateTranslation(0, 0.6f, -0.3f)),
-        });
+        }, CarMeshName);
         var wheel = MeshBuilder.Cylinder(0.35f, 0.25f, 16);
         var paint = new Material("Paint") { Smoothness = 0.8f };
         var tyre = new Material("Tyre") { Color = new Color(0.1f, 0.1f, 0.1f) };
@@ -127,6 +223,8 @@ public sealed class RenderBench : IBenchmark
         return r;
     }
 
+    private const string CarMeshName = "Car body";
+
     private sealed class Wander : Component
     {
         public float Phase;
@@ -144,7 +242,7 @@ public sealed class RenderBench : IBenchmark
     /// <summary>About what the race display shows: 24 short strings and a few panels.</summary>
     private sealed class Hud : Component, IOverlayPass
     {
-        private static readonly string[] Lines = Enumerable.Range(0, 24).Select(i => $"Lap {i % 3 + 1}/3 · 01:{i:00}.{i * 7 % 100:00} · Позиция {i % 8 + 1}").ToArray();
+        public static readonly string[] Lines = Enumerable.Range(0, 24).Select(i => $"Lap {i % 3 + 1}/3 · 01:{i:00}.{i * 7 % 100:00} · Позиция {i % 8 + 1}").ToArray();
         public int Order => 0;
         protected override void OnEnable() => Overlay.Add(this);
         protected override void OnDisable() => Overlay.Remove(this);
