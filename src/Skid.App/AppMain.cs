@@ -95,5 +95,6 @@ public static class AppMain
     {
         Skid.Labs.LabScenes.RegisterAll();
         AppScenes.RegisterAll();
+        Skid.Game.GameScenes.RegisterAll();
     }
 }

@@ -1,0 +1,13 @@
+namespace Skid.Game;
+
+/// <summary>Registers every scene of the game; the executable calls it once at start-up.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll()
+    {
+        StageGame.StageScenes.Register();
+        Race.Tracks.TrackScenes.RegisterAll();
+        TestTrack.TestTrackScene.Register();
+        WindowsLab.Register();
+    }
+}

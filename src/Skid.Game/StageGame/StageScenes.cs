@@ -1,0 +1,30 @@
+using Skid.Engine;
+
+namespace Skid.Game.StageGame;
+
+/// <summary>The mini-game's scene list: the loader at build index 0 and the four stages at 1 to 4, plus demo
+/// scenes (by name only) that play a stage by themselves.</summary>
+public static class StageScenes
+{
+    public const string Loader = "StageLoader";
+    public const string Green = "StageGreen";
+    public const string Candy = "StageCandy";
+    public const string Pull = "StagePull";
+    public const string Glass = "StageGlass";
+    public const string DemoSuffix = "Demo";
+
+    public const int LoaderIndex = 0, GreenIndex = 1, CandyIndex = 2, PullIndex = 3, GlassIndex = 4;
+
+    public static void Register()
+    {
+        SceneRegistry.Register(Loader, LoaderScene.Build, LoaderIndex);
+        SceneRegistry.Register(Green, _ => GreenStage.Build(), GreenIndex);
+        SceneRegistry.Register(Candy, _ => CandyStage.Build(), CandyIndex);
+        SceneRegistry.Register(Pull, _ => PullStage.Build(), PullIndex);
+        SceneRegistry.Register(Glass, _ => GlassStage.Build(), GlassIndex);
+        SceneRegistry.Register(Green + DemoSuffix, _ => { GreenStage.Build(); StageDemo.Attach(stages.green); });
+        SceneRegistry.Register(Candy + DemoSuffix, _ => { CandyStage.Build(); StageDemo.Attach(stages.candy); });
+        SceneRegistry.Register(Pull + DemoSuffix, _ => { PullStage.Build(); StageDemo.Attach(stages.pull); });
+        SceneRegistry.Register(Glass + DemoSuffix, _ => { GlassStage.Build(); StageDemo.Attach(stages.glass); });
+    }
+}
