@@ -33,11 +33,13 @@ public static class AppMain
         });
         var mobile = new Option<bool>("--mobile") { Description = "Behave as on a phone" };
         var language = new Option<string?>("--language") { Description = "Language of the texts, e.g. English, Russian, German" };
+        var width = WindowSizeOption("--width", "Window width in pixels when it opens (default 1280)");
+        var height = WindowSizeOption("--height", "Window height in pixels when it opens (default 720)");
         var listScenes = new Option<bool>("--list-scenes") { Description = "Print the registered scenes and exit" };
 
         var root = new RootCommand("Skid, a car-racing game")
         {
-            scene, headless, frames, screenshot, profile, mobile, language, listScenes,
+            scene, headless, frames, screenshot, profile, mobile, language, width, height, listScenes,
         };
         root.SetAction(parsed =>
         {
@@ -56,10 +58,25 @@ public static class AppMain
                 Profile = parsed.GetValue(profile),
                 Mobile = parsed.GetValue(mobile),
                 Language = parsed.GetValue(language),
+                Width = parsed.GetValue(width),
+                Height = parsed.GetValue(height),
             };
             return Execute(options, error);
         });
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    public const int MinWindowSize = 64, MaxWindowSize = 8192;
+
+    private static Option<int?> WindowSizeOption(string name, string description)
+    {
+        var option = new Option<int?>(name) { Description = description };
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } v && v is < MinWindowSize or > MaxWindowSize)
+                r.AddError($"{name} must be {MinWindowSize} to {MaxWindowSize} pixels, got {v}");
+        });
+        return option;
     }
 
     /// <summary>Checks the scene, applies the options and runs the chosen host.</summary>

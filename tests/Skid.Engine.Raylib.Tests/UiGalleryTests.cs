@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using System.Numerics;
+using Skid.Engine;
+using Skid.Labs;
+using Xunit.Abstractions;
+
+namespace Skid.Engine.Raylib.Tests;
+
+/// <summary>
+/// The UI gallery driven headless by keyboard, gamepad and mouse, and shown in the game's window at two
+/// sizes: the screenshots must put each widget where the layout (the same scene built headless at that
+/// size) puts it, legibly and scaled alike.
+/// </summary>
+public sealed class UiGalleryTests(ITestOutputHelper output)
+{
+    private sealed class Gallery
+    {
+        public readonly ScriptedInputDevice Device = new() { GamepadCount = 1 };
+        public readonly RecordingPainter Painter;
+        public readonly EngineRuntime Runtime;
+
+        public Gallery(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight)
+        {
+            SceneRegistry.Register(UiGallery.Name, UiGallery.Build);
+            var host = new HeadlessHost();
+            Assert.True(host.Start(new HostOptions { Scene = UiGallery.Name, Headless = true }));
+            Runtime = host.Runtime;
+            Runtime.Input.Device = Device;
+            Painter = new RecordingPainter(width, height);
+            Runtime.Phases.Draw = () => Overlay.DrawAll(Painter);
+            Frame();
+        }
+
+        public void Frame(int n = 1)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                Painter.Clear();
+                Runtime.RunFrame(1f / 60);
+            }
+        }
+
+        public void Tap(Action press, Action release)
+        {
+            press();
+            Frame();
+            release();
+            Frame();
+        }
+
+        public void Key(Key k) => Tap(() => Device.Press(k), () => Device.Release(k));
+        public void Pad(GamepadButton b) => Tap(() => Device.Press(0, b), () => Device.Release(0, b));
+
+        public void Click(string widget)
+        {
+            Device.MousePosition = Rect(widget).ScreenCenter;
+            Tap(() => Device.Press(MouseButton.Left), () => Device.Release(MouseButton.Left));
+        }
+
+        public RectTransform Rect(string name) =>
+            Canvas.Active.Single().GetComponentsInChildren<RectTransform>().First(r => r.SceneObject.Name == name);
+
+        public string? Focused => EventSystem.Current?.Selected?.Name;
+        public string Status => Rect("Status").SceneObject.GetComponent<Label>()!.Text;
+        public RectF? FocusOutline => Painter.Calls.Where(c => c.Kind == "outline").Select(c => (RectF?)c.Rect).SingleOrDefault();
+    }
+
+    [Fact]
+    public void Gallery_IsUsableByKeyboard_WithTheFocusFramed()
+    {
+        var g = new Gallery();
+        Assert.Equal("Button", g.Focused);
+        var frame = g.FocusOutline ?? throw new Xunit.Sdk.XunitException("no focus frame drawn");
+        Assert.True(frame.Contains(g.Rect("Button").ScreenCenter));
+        g.Key(Engine.Key.Down); // over the disabled button
+        Assert.Equal("Counter", g.Focused);
+        g.Key(Engine.Key.Enter);
+        Assert.Equal("Counter at 1", g.Status);
+        g.Key(Engine.Key.Down);
+        g.Key(Engine.Key.Enter);
+        Assert.Equal("Disabled button enabled", g.Status);
+        g.Key(Engine.Key.Up);
+        g.Key(Engine.Key.Up);
+        Assert.Equal("Disabled", g.Focused);
+        g.Key(Engine.Key.Right);
+        Assert.True(g.FocusOutline!.Value.Contains(g.Rect(g.Focused!).ScreenCenter));
+    }
+
+    [Fact]
+    public void Gallery_IsUsableByGamepad_DropdownIncluded()
+    {
+        var g = new Gallery();
+        g.Pad(GamepadButton.DpadRight);
+        Assert.Equal("Slider", g.Focused);
+        g.Pad(GamepadButton.DpadDown);
+        Assert.Equal("Quality", g.Focused);
+        g.Pad(GamepadButton.South);
+        Assert.StartsWith("Item 0", g.Focused);
+        g.Pad(GamepadButton.DpadDown);
+        g.Pad(GamepadButton.DpadDown);
+        g.Pad(GamepadButton.South);
+        Assert.Equal("Quality: High", g.Status);
+        Assert.Equal("Quality", g.Focused);
+    }
+
+    [Fact]
+    public void Gallery_IsUsableByMouse_AndIgnoresTheDisabledButton()
+    {
+        var g = new Gallery();
+        g.Click("Counter");
+        g.Click("Counter");
+        Assert.Equal("Counter at 2", g.Status);
+        g.Click("Disabled");
+        Assert.Equal("Counter at 2", g.Status);
+        g.Click("Mute");
+        Assert.Equal("Sound on", g.Status);
+        Assert.Equal("Mute", g.Focused);
+    }
+
+    public static TheoryData<int, int> WindowSizes() => new() { { 1280, 720 }, { 1920, 1080 } };
+
+    [WindowTheory]
+    [MemberData(nameof(WindowSizes))]
+    public void Gallery_ShowsItsWidgetsLegibly_WhereTheLayoutPutsThem(int width, int height)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"skid-uigallery-{width}x{height}-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        RunApp(shot, width, height);
+        var img = PngImage.Load(shot);
+        Assert.Equal((width, height), (img.Width, img.Height));
+        var g = new Gallery(width, height);
+        var scale = height / 720f;
+        var failures = new List<string>();
+        void Check(string what, bool ok, string detail)
+        {
+            output.WriteLine($"{(ok ? "ok  " : "FAIL")} {what}: {detail}");
+            if (!ok) failures.Add($"{what} ({detail})");
+        }
+
+        // Text: bright pixels in the title, spanning a width that grows with the window like the layout.
+        var title = g.Rect("Title").ScreenRect();
+        var titleShare = Share(img, title, c => Lum(c) > 0.8f);
+        var span = BrightSpan(img, title) / scale;
+        Check("title text", titleShare is > 0.01f and < 0.5f && span is > 120 and < 300, $"{titleShare:P1} bright, {span:0} canvas units wide");
+        var status = g.Rect("Status").ScreenRect();
+        Check("status text", Share(img, status, c => Lum(c) > 0.8f) > 0.02f, "bright pixels in the status line");
+
+        // The green counter button, as wide as the layout makes it.
+        var counter = g.Rect("Counter").ScreenRect();
+        var green = Mean(img, new Vector2(counter.X + 8 * scale, counter.Center.Y));
+        Check("counter button colour", green.G > green.R + 0.15f && green.G > green.B + 0.1f, Fmt(green));
+        var run = Run(img, new Vector2(counter.Center.X, counter.Y + 6 * scale), c => c.G > c.R + 0.15f && c.G > c.B + 0.1f); // above the caption
+        Check("counter button width", MathF.Abs(run - counter.Width) <= 3, $"{run} px against {counter.Width:0} px laid out");
+
+        // The focused button carries the accent frame just outside its rectangle.
+        var button = g.Rect("Button").ScreenRect();
+        var frameColour = Mean(img, new Vector2(button.Center.X, button.Y - 3.5f * scale), 1);
+        Check("focus frame", IsAccent(frameColour), Fmt(frameColour));
+        var besideDisabled = Mean(img, new Vector2(g.Rect("Disabled").ScreenRect().Center.X, g.Rect("Disabled").ScreenRect().Y - 3.5f * scale), 1);
+        Check("no frame on unfocused widgets", !IsAccent(besideDisabled), Fmt(besideDisabled));
+
+        // The slider's fill covers its value (40 %) and stops there.
+        var slider = g.Rect("Slider").ScreenRect();
+        var filled = Mean(img, new Vector2(slider.X + slider.Width * 0.2f, slider.Center.Y));
+        var empty = Mean(img, new Vector2(slider.X + slider.Width * 0.7f, slider.Center.Y));
+        Check("slider fill", IsAccent(filled) && !IsAccent(empty), $"{Fmt(filled)} then {Fmt(empty)}");
+
+        // The radial gauge (40 %) sweeps clockwise from the top: upper right filled, upper left not.
+        var radial = g.Rect("Radial").ScreenRect();
+        var r = radial.Width / 2;
+        var upperRight = Mean(img, radial.Center + new Vector2(0.3f * r, -0.6f * r));
+        var upperLeft = Mean(img, radial.Center + new Vector2(-0.3f * r, -0.6f * r));
+        Check("radial fill starts at the top, clockwise", upperRight.B > 0.8f && upperLeft.B < 0.3f, $"{Fmt(upperRight)} / {Fmt(upperLeft)}");
+
+        Assert.True(failures.Count == 0, $"{width}×{height}: " + string.Join("; ", failures) + $" — see {shot}");
+        File.Delete(shot);
+    }
+
+    private void RunApp(string shot, int width, int height)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Skid.App.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { app, "--scene", UiGallery.Name, "--frames", "30", "--screenshot", shot, "--width", $"{width}", "--height", $"{height}" })
+            start.ArgumentList.Add(a);
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the {width}×{height} window run did not finish within a minute");
+        }
+        output.WriteLine(stdout.Result + stderr.Result);
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
+        Assert.True(File.Exists(shot), $"no screenshot written: {stderr.Result}");
+    }
+
+    private static bool IsAccent((float R, float G, float B) c) => c.R > 0.75f && c.G is > 0.35f and < 0.75f && c.B < 0.35f;
+    private static float Lum((float R, float G, float B) c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+    private static string Fmt((float R, float G, float B) c) => $"rgb({c.R:0.00}, {c.G:0.00}, {c.B:0.00})";
+
+    private static (float R, float G, float B) Mean(PngImage img, Vector2 p, int radius = 2)
+    {
+        float r = 0, g = 0, b = 0;
+        var n = 0;
+        for (var y = (int)p.Y - radius; y <= (int)p.Y + radius; y++)
+            for (var x = (int)p.X - radius; x <= (int)p.X + radius; x++)
+            {
+                var c = img[Math.Clamp(x, 0, img.Width - 1), Math.Clamp(y, 0, img.Height - 1)];
+                r += c.R; g += c.G; b += c.B; n++;
+            }
+        return (r / n, g / n, b / n);
+    }
+
+    private static float Share(PngImage img, RectF box, Func<(float R, float G, float B), bool> test)
+    {
+        int hits = 0, n = 0;
+        for (var y = Math.Max(0, (int)box.Y); y < Math.Min(img.Height, (int)box.YMax); y++)
+            for (var x = Math.Max(0, (int)box.X); x < Math.Min(img.Width, (int)box.XMax); x++, n++)
+                if (test(img[x, y])) hits++;
+        return n == 0 ? 0 : (float)hits / n;
+    }
+
+    /// <summary>Pixels from the leftmost to the rightmost bright column inside a rectangle.</summary>
+    private static int BrightSpan(PngImage img, RectF box)
+    {
+        int left = int.MaxValue, right = -1;
+        for (var y = Math.Max(0, (int)box.Y); y < Math.Min(img.Height, (int)box.YMax); y++)
+            for (var x = Math.Max(0, (int)box.X); x < Math.Min(img.Width, (int)box.XMax); x++)
+                if (Lum(img[x, y]) > 0.8f) { left = Math.Min(left, x); right = Math.Max(right, x); }
+        return right < 0 ? 0 : right - left + 1;
+    }
+
+    /// <summary>Width of the horizontal run of pixels passing <paramref name="inside"/> through a point.</summary>
+    private static int Run(PngImage img, Vector2 through, Func<(float R, float G, float B), bool> inside)
+    {
+        int y = (int)through.Y, left = (int)through.X, right = (int)through.X;
+        while (left > 0 && inside(img[left - 1, y])) left--;
+        while (right < img.Width - 1 && inside(img[right + 1, y])) right++;
+        return right - left + 1;
+    }
+}
