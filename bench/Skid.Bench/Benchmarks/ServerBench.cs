@@ -39,9 +39,13 @@ public sealed class ServerBench : IBenchmark
         output.WriteLine($"baseline_latency_ms_p99: {bare.P99:F3}");
         output.WriteLine($"added_latency_ms_p99: {ours.P99 - bare.P99:F3}");
         output.WriteLine($"streams_received_ratio: {ours.StreamsReceived / Math.Max(1.0, ours.StreamsExpected):F4}");
+        output.WriteLine($"alloc_bytes_per_relayed_message: {ours.LoopAllocatedBytes / (double)Math.Max(1, ours.Relayed):F3}");
+        output.WriteLine($"relayed_messages: {ours.Relayed}");
+        output.WriteLine($"client_alloc_bytes_per_service: {ClientService.AllocatedBytesPerService():F3}");
     }
 
-    private sealed record Result(double P50, double P99, double CpuMs, double Bytes, long ReliableLost, long StreamsReceived, long StreamsExpected);
+    private sealed record Result(double P50, double P99, double CpuMs, double Bytes, long ReliableLost, long StreamsReceived, long StreamsExpected,
+        long LoopAllocatedBytes = 0, long Relayed = 0);
 
     /// <summary>One run against one server kind: connect, settle rooms, warm up, measure, drain, stop.</summary>
     private sealed class Scenario
@@ -107,9 +111,11 @@ public sealed class ServerBench : IBenchmark
             Thread.Sleep(TimeSpan.FromSeconds(WarmupSeconds));
             var cpuStart = ThreadCpu.Milliseconds(serverThreads);
             var bytesStart = _clients.Sum(c => c.Bytes);
+            var (allocStart, relayedStart) = LoopFigures(server);
             _measuring = true;
             Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
             _measuring = false;
+            var (allocEnd, relayedEnd) = LoopFigures(server);
             var cpuMs = ThreadCpu.Milliseconds(serverThreads) - cpuStart;
             var bytes = _clients.Sum(c => c.Bytes) - bytesStart;
             _streaming = false;
@@ -126,8 +132,13 @@ public sealed class ServerBench : IBenchmark
             server?.Stop();
             relay?.Stop();
             return new Result(Percentile(latencies, 0.5), Percentile(latencies, 0.99), cpuMs, bytes,
-                _velmar ? sentEvents * (RoomSize - 1) - receivedEvents : 0, receivedStreams, expectedStreams);
+                _velmar ? sentEvents * (RoomSize - 1) - receivedEvents : 0, receivedStreams, expectedStreams,
+                allocEnd - allocStart, relayedEnd - relayedStart);
         }
+
+        /// <summary>The server loop thread's allocated bytes and the messages it relayed so far.</summary>
+        private static (long Allocated, long Relayed) LoopFigures(VelmarServer? server) =>
+            server is null ? (0, 0) : (server.Stats.LoopAllocatedBytes, server.Stats.RelayedStreams + server.Stats.RelayedEvents);
 
         private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[(int)Math.Min(sorted.Length - 1, p * sorted.Length)];
 
@@ -370,6 +381,96 @@ public sealed class ServerBench : IBenchmark
         void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
         void INetEventListener.OnNtpResponse(NtpPacket packet) { }
         void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+
+    /// <summary>
+    /// The game client's per-frame service in steady state: one client receives a peer's car states at
+    /// 30 Hz (and keeps its clock in step) while its Service calls are measured on the calling thread.
+    /// </summary>
+    private static class ClientService
+    {
+        public static double AllocatedBytesPerService()
+        {
+            using var server = new Skid.Velmar.Server.VelmarServer(new ServerSettings());
+            server.Start();
+            var settings = new Skid.Velmar.AppSettings { FixedRegion = "local", Regions = [new Skid.Velmar.Region("local", "127.0.0.1", server.Port)] };
+            using var sender = new Skid.Velmar.VelmarClient { NickName = "sender" };
+            using var receiver = new Skid.Velmar.VelmarClient { NickName = "receiver" };
+            var views = new CountingViews();
+            receiver.ViewHandler = views;
+            sender.ViewHandler = new CountingViews();
+            sender.ConnectUsingSettings(settings);
+            receiver.ConnectUsingSettings(settings);
+            Pump(sender, receiver, () => sender.IsConnectedAndReady && receiver.IsConnectedAndReady, "clients connect");
+            sender.CreateRoom("alloc");
+            Pump(sender, receiver, () => sender.InRoom, "room is created");
+            receiver.JoinRoom("alloc");
+            Pump(sender, receiver, () => receiver.InRoom, "room is joined");
+            var viewId = sender.AllocateViewId();
+            sender.SendInstantiate(viewId, "Car", Vector3.Zero, Quaternion.Identity, 0, null);
+            var stream = new Skid.Velmar.VelmarStream();
+            var clock = Stopwatch.StartNew();
+            var next = 0.0;
+            long allocated = 0, services = 0;
+            while (clock.Elapsed.TotalSeconds < WarmupSeconds + 2)
+            {
+                var now = clock.Elapsed.TotalMilliseconds;
+                if (now >= next)
+                {
+                    next = now + 1000.0 / Rate;
+                    stream.BeginWrite();
+                    stream.SendNext(new Vector3(1, 2, 3));
+                    stream.SendNext(Quaternion.Identity);
+                    stream.SendNext(new Vector3(10, 0, 3));
+                    stream.SendNext(0.1f);
+                    stream.SendNext(-0.3f);
+                    stream.SendNext(1f);
+                    stream.SendNext(false);
+                    sender.SendStream(viewId, stream);
+                }
+                sender.Service();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                receiver.Service();
+                var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (clock.Elapsed.TotalSeconds >= WarmupSeconds) { allocated += spent; services++; }
+                Thread.Sleep(1);
+            }
+            if (views.Streams == 0) throw new InvalidOperationException("server bench: the client received no states");
+            return allocated / (double)Math.Max(1, services);
+        }
+
+        private static void Pump(Skid.Velmar.VelmarClient a, Skid.Velmar.VelmarClient b, Func<bool> done, string what)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!done())
+            {
+                if (sw.ElapsedMilliseconds > 5000) throw new TimeoutException($"server bench: timed out while {what}");
+                a.Service();
+                b.Service();
+                Thread.Sleep(1);
+            }
+        }
+
+        private sealed class CountingViews : Skid.Velmar.IViewHandler
+        {
+            public long Streams;
+            public void OnInstantiate(int ownerActor, int viewId, string templateName, Vector3 position, Quaternion rotation, byte group, object?[] data) { }
+            public void OnViewsDestroyed(ReadOnlySpan<int> viewIds) { }
+            public void OnRpc(int viewId, string methodName, object?[] args, Skid.Velmar.VelmarMessageInfo info) { }
+            public void OnRoomCleared() { }
+
+            public void OnStream(int viewId, Skid.Velmar.VelmarStream stream, Skid.Velmar.VelmarMessageInfo info)
+            {
+                stream.ReceiveNextVector3();
+                stream.ReceiveNextQuaternion();
+                stream.ReceiveNextVector3();
+                stream.ReceiveNextFloat();
+                stream.ReceiveNextFloat();
+                stream.ReceiveNextFloat();
+                stream.ReceiveNextBool();
+                Streams++;
+            }
+        }
     }
 
     /// <summary>CPU time of chosen threads of this process, from /proc (Linux).</summary>

@@ -26,8 +26,14 @@ public sealed class ServerClock
         _next = (_next + 1) % Capacity;
         if (_count < Capacity) _count++;
 
-        Array.Copy(_samples, _sorted, _count);
-        Array.Sort(_sorted, 0, _count, RttOrder.Instance);
+        // Insertion sort by round trip: at most 16 samples, and Array.Sort with a comparer allocates a delegate per call.
+        for (var i = 0; i < _count; i++)
+        {
+            var s = _samples[i];
+            var j = i;
+            for (; j > 0 && _sorted[j - 1].Rtt > s.Rtt; j--) _sorted[j] = _sorted[j - 1];
+            _sorted[j] = s;
+        }
         var used = Math.Max(1, (_count + 1) / 2);
         double sum = 0;
         for (var i = 0; i < used; i++) sum += _sorted[i].Offset;
@@ -39,10 +45,4 @@ public sealed class ServerClock
     }
 
     public void Reset() { _count = 0; _next = 0; OffsetMs = 0; DeviationMs = 0; }
-
-    private sealed class RttOrder : IComparer<(double Rtt, double Offset)>
-    {
-        public static readonly RttOrder Instance = new();
-        public int Compare((double Rtt, double Offset) a, (double Rtt, double Offset) b) => a.Rtt.CompareTo(b.Rtt);
-    }
 }

@@ -113,11 +113,35 @@ public static class PropertyCodec
         return a;
     }
 
-    /// <summary>Checks a list without keeping it (the server relays the original bytes).</summary>
+    /// <summary>Checks a list without keeping it (the server relays the original bytes); allocates nothing.</summary>
     public static void SkipList(ref WireReader r)
     {
         int n = r.ReadByte();
-        for (var i = 0; i < n; i++) ReadValue(ref r);
+        for (var i = 0; i < n; i++) SkipValue(ref r);
+    }
+
+    /// <summary>Checks one value exactly as <see cref="ReadValue"/> would read it, without creating it.</summary>
+    public static void SkipValue(ref WireReader r)
+    {
+        var tag = (Tag)r.ReadByte();
+        switch (tag)
+        {
+            case Tag.Null: return;
+            case Tag.Bool: r.ReadBool(); return;
+            case Tag.Int: r.ReadInt(); return;
+            case Tag.Float: r.ReadFloat(); return;
+            case Tag.Text: r.SkipString(Limits.MaxPropertyBytes); return;
+        }
+        int n = r.ReadUShort();
+        if (n > Limits.MaxArrayLength) throw new MalformedMessageException($"array of {n} elements");
+        switch (tag)
+        {
+            case Tag.BoolArray: for (var i = 0; i < n; i++) r.ReadBool(); return;
+            case Tag.IntArray: for (var i = 0; i < n; i++) r.ReadInt(); return;
+            case Tag.FloatArray: for (var i = 0; i < n; i++) r.ReadFloat(); return;
+            case Tag.TextArray: for (var i = 0; i < n; i++) r.SkipString(Limits.MaxPropertyBytes); return;
+            default: throw new MalformedMessageException($"unknown property type {(byte)tag}");
+        }
     }
 
     /// <summary>Merges <paramref name="changes"/> into <paramref name="target"/>: a null value removes the key.</summary>

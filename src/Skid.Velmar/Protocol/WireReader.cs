@@ -63,6 +63,18 @@ public ref struct WireReader
         return s;
     }
 
+    /// <summary>Checks a string as <see cref="ReadString"/> does without creating it (the relay passes the bytes on); returns its length in characters.</summary>
+    public int SkipString(int maxChars)
+    {
+        var len = ReadUShort();
+        if (len > maxChars * 3) throw new MalformedMessageException($"string of {len} bytes exceeds {maxChars} characters");
+        int chars;
+        try { chars = Strict.GetCharCount(Take(len)); }
+        catch (DecoderFallbackException) { throw new MalformedMessageException("string is not valid UTF-8"); }
+        if (chars > maxChars) throw new MalformedMessageException($"string longer than {maxChars} characters");
+        return chars;
+    }
+
     public ReadOnlySpan<byte> ReadBytes(int maxLength)
     {
         var len = ReadUShort();

@@ -3,7 +3,7 @@ namespace Skid.Velmar.Server;
 /// <summary>Counters of one server, readable from any thread while it runs.</summary>
 public sealed class ServerStats
 {
-    internal long _dropped, _refused, _disconnectedForAbuse, _relayedStreams, _rateLimited;
+    internal long _dropped, _refused, _disconnectedForAbuse, _relayedStreams, _relayedEvents, _rateLimited, _loopAllocatedBytes;
 
     /// <summary>Packets that did not parse or broke a limit.</summary>
     public long DroppedMalformed => Interlocked.Read(ref _dropped);
@@ -12,4 +12,11 @@ public sealed class ServerStats
     public long RateLimited => Interlocked.Read(ref _rateLimited);
     public long DisconnectedForAbuse => Interlocked.Read(ref _disconnectedForAbuse);
     public long RelayedStreams => Interlocked.Read(ref _relayedStreams);
+    /// <summary>Events and remote calls passed on to a room.</summary>
+    public long RelayedEvents => Interlocked.Read(ref _relayedEvents);
+    /// <summary>
+    /// Bytes the server's own loop thread has allocated since it started, updated after every turn of
+    /// the loop; the steady-state relay is meant to add nothing to it.
+    /// </summary>
+    public long LoopAllocatedBytes => Interlocked.Read(ref _loopAllocatedBytes);
 }

@@ -9,10 +9,9 @@ public sealed partial class VelmarServer
     {
         if (packet.Length > Limits.MaxEventContent + 16) throw new MalformedMessageException("event too large");
         var code = r.ReadByte();
-        var receivers = (ReceiverGroup)r.ReadByte();
-        if (!Enum.IsDefined(receivers)) throw new MalformedMessageException("unknown receiver group");
+        var receivers = ReadReceivers(ref r);
         var contentStart = r.Position;
-        PropertyCodec.ReadValue(ref r);
+        PropertyCodec.SkipValue(ref r);
         r.ExpectEnd();
         var room = p.Room;
         if (room is null) { Refuse(p, MessageType.RaiseEvent, ErrorCode.NotInRoom, "Not in a room"); return; }
@@ -21,6 +20,14 @@ public sealed partial class VelmarServer
         w.Put(code);
         w.Put(packet[contentStart..]);
         SendToRoom(room, w, receivers == ReceiverGroup.All ? null : p);
+        Interlocked.Increment(ref Stats._relayedEvents);
+    }
+
+    private static ReceiverGroup ReadReceivers(ref WireReader r)
+    {
+        var receivers = (ReceiverGroup)r.ReadByte();
+        if (receivers is not (ReceiverGroup.Others or ReceiverGroup.All)) throw new MalformedMessageException("unknown receiver group");
+        return receivers;
     }
 
     private void Instantiate(ServerPeer p, ref WireReader r, ReadOnlySpan<byte> packet)
@@ -55,10 +62,9 @@ public sealed partial class VelmarServer
     {
         if (packet.Length > Limits.MaxRpcBytes) throw new MalformedMessageException("remote call too large");
         var viewId = r.ReadInt();
-        var receivers = (ReceiverGroup)r.ReadByte();
-        if (!Enum.IsDefined(receivers)) throw new MalformedMessageException("unknown receiver group");
+        var receivers = ReadReceivers(ref r);
         var methodStart = r.Position;
-        if (r.ReadString(Limits.MaxNameLength).Length == 0) throw new MalformedMessageException("empty method name");
+        if (r.SkipString(Limits.MaxNameLength) == 0) throw new MalformedMessageException("empty method name");
         PropertyCodec.SkipList(ref r);
         r.ExpectEnd();
         if (p.Room is null) { Refuse(p, MessageType.Rpc, ErrorCode.NotInRoom, "Not in a room"); return; }
@@ -69,6 +75,7 @@ public sealed partial class VelmarServer
         w.Put(viewId);
         w.Put(packet[methodStart..]);
         SendToRoom(p.Room, w, receivers == ReceiverGroup.All ? null : p);
+        Interlocked.Increment(ref Stats._relayedEvents);
     }
 
     /// <summary>The hot path: checks one state packet and relays its bytes to the others of the room without allocating.</summary>

@@ -73,6 +73,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         {
             try { Poll(); }
             catch (Exception e) { VelmarLog.Error($"server loop: {e.GetType().Name}: {e.Message}"); }
+            Interlocked.Exchange(ref Stats._loopAllocatedBytes, GC.GetAllocatedBytesForCurrentThread());
             Thread.Sleep(1);
         }
     }

@@ -83,7 +83,7 @@ public class RoomTests
         var b = net.InRoom("B", "room");
         var c = net.InRoom("C", "room");
         a.Client.CloseConnection(b.Room.GetPlayer(2)!);
-        net.PumpUntil(() => b.Rec.Disconnected is not null && c.Rec.Has("playerLeft:2"), "B is removed");
+        net.PumpUntil(() => b.Rec.Disconnected is not null && c.Rec.Has("playerLeft:2") && a.Rec.Has("playerLeft:2"), "B is removed");
         Assert.Equal(DisconnectCause.DisconnectByMaster, b.Rec.Disconnected);
         Assert.Equal([1, 3], a.Room.Players.Keys);
     }

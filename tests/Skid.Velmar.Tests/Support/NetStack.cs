@@ -38,21 +38,22 @@ public sealed class NetStack : IDisposable
         Server = StartServer(Settings);
     }
 
-    public VelmarServer StartServer(ServerSettings settings)
+    /// <summary>Another server; without <paramref name="ownThread"/> the test drives it with <see cref="VelmarServer.Poll"/>.</summary>
+    public VelmarServer StartServer(ServerSettings settings, bool ownThread = true)
     {
         var server = new VelmarServer(settings);
-        server.Start();
+        server.Start(ownThread);
         _servers.Add(server);
         return server;
     }
 
     public void ExpectWarnings() => _warningsExpected = true;
 
-    public AppSettings AppSettings(string version = "1", int timeoutMs = 2000) => new()
+    public AppSettings AppSettings(string version = "1", int timeoutMs = 2000, VelmarServer? server = null) => new()
     {
         AppVersion = version,
         FixedRegion = "local",
-        Regions = [new Region("local", "127.0.0.1", Server.Port)],
+        Regions = [new Region("local", "127.0.0.1", (server ?? Server).Port)],
         DisconnectTimeoutMs = timeoutMs,
     };
 

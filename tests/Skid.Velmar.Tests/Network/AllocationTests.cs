@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Numerics;
+using Skid.Velmar.Protocol;
+using Skid.Velmar.Server;
+using Skid.Velmar.Tests.Support;
+
+namespace Skid.Velmar.Tests.Network;
+
+/// <summary>
+/// The relay and the client's per-frame service in steady state allocate nothing. The server runs on
+/// the test thread (driven by Poll), so the thread's allocation counter sees exactly its work.
+/// </summary>
+public class AllocationTests
+{
+    [Fact]
+    public void RelayAndClientService_AllocateNothing_InSteadyState()
+    {
+        using var net = new NetStack();
+        var server = net.StartServer(net.Settings, ownThread: false);
+        var owner = Join(net, server, "Owner");
+        var talker = Join(net, server, "Talker");
+        var reader = Join(net, server, "Reader");
+        var all = new[] { owner, talker, reader };
+        var viewId = owner.Client.AllocateViewId();
+        owner.Client.SendInstantiate(viewId, "Car", Vector3.Zero, Quaternion.Identity, 0, null);
+        var talkerView = talker.Client.AllocateViewId();
+        talker.Client.SendInstantiate(talkerView, "Car", Vector3.Zero, Quaternion.Identity, 0, null);
+        Drive(server, all, () => reader.Views.Created.Count == 2, "objects created");
+        // The recorder keeps every state in a growing list; a reading game object keeps none.
+        var counting = new CountingViews();
+        reader.Client.ViewHandler = counting;
+
+        var stream = new VelmarStream();
+        var step = 0;
+        void Traffic(bool withEvents)
+        {
+            // A state every fourth turn of about a millisecond stays inside the server's message rate.
+            if (step++ % 4 != 0) return;
+            stream.BeginWrite();
+            stream.SendNext(0.5f);
+            stream.SendNext(new Vector3(step, 0, 1));
+            stream.SendNext(Quaternion.Identity);
+            owner.Client.SendStream(viewId, stream);
+            if (withEvents && step % 40 == 1)
+            {
+                talker.Client.RaiseEvent(1, step, ReceiverGroup.All);
+                talker.Client.SendRpc(talkerView, "UpdateTotalScore", ReceiverGroup.Others, [1.5f]);
+            }
+        }
+
+        // Streams and clock only: the server and the reading client are measured.
+        var (serverBytes, readerBytes, relayed) = Measure(server, all, reader, () => Traffic(withEvents: false));
+        Assert.True(relayed > 200, $"only {relayed} messages relayed");
+        Assert.True(counting.Streams > 200, $"reader saw {counting.Streams} states");
+        Assert.Equal(0, serverBytes);
+        Assert.Equal(0, readerBytes);
+
+        // Events and remote calls on top: the relay still allocates nothing (their receivers do, by design).
+        var eventsBefore = server.Stats.RelayedEvents;
+        (serverBytes, _, _) = Measure(server, all, reader, () => Traffic(withEvents: true));
+        Assert.True(server.Stats.RelayedEvents - eventsBefore > 20);
+        Assert.Equal(0, serverBytes);
+    }
+
+    private sealed class CountingViews : IViewHandler
+    {
+        public int Streams;
+        public void OnInstantiate(int ownerActor, int viewId, string templateName, Vector3 position, Quaternion rotation, byte group, object?[] data) { }
+        public void OnViewsDestroyed(ReadOnlySpan<int> viewIds) { }
+        public void OnRpc(int viewId, string methodName, object?[] args, VelmarMessageInfo info) { }
+        public void OnRoomCleared() { }
+
+        public void OnStream(int viewId, VelmarStream stream, VelmarMessageInfo info)
+        {
+            stream.ReceiveNextFloat();
+            stream.ReceiveNextVector3();
+            stream.ReceiveNextQuaternion();
+            Streams++;
+        }
+    }
+
+    private static TestClient Join(NetStack net, VelmarServer server, string nick)
+    {
+        var c = net.NewClient(nick);
+        c.Client.ConnectUsingSettings(net.AppSettings(server: server));
+        Drive(server, [c], () => c.Client.IsConnectedAndReady, $"{nick} connects");
+        c.Client.JoinRoom("steady");
+        Drive(server, [c], () => c.Client.InRoom || c.Rec.Failures.Count > 0, $"{nick} gets a room answer");
+        if (!c.Client.InRoom)
+        {
+            c.Client.CreateRoom("steady", new RoomOptions { MaxPlayers = 4 });
+            Drive(server, [c], () => c.Client.InRoom, $"{nick} creates the room");
+        }
+        c.Rec.Failures.Clear();
+        return c;
+    }
+
+    private static void Drive(VelmarServer server, TestClient[] clients, Func<bool> done, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.ElapsedMilliseconds > 3000) Assert.Fail($"timed out waiting until {what}");
+            server.Poll();
+            foreach (var c in clients) c.Client.Service();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Warms up for a second, then counts for 1.5 s (past a clock request) what the server's turns and the reader's services allocate.</summary>
+    private static (long Server, long Reader, long Relayed) Measure(VelmarServer server, TestClient[] clients, TestClient reader, Action traffic)
+    {
+        long serverBytes = 0, readerBytes = 0, relayedStart = 0;
+        var sw = Stopwatch.StartNew();
+        var measuring = false;
+        while (sw.ElapsedMilliseconds < 2500)
+        {
+            if (!measuring && sw.ElapsedMilliseconds >= 1000)
+            {
+                measuring = true;
+                relayedStart = server.Stats.RelayedStreams + server.Stats.RelayedEvents;
+            }
+            traffic();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            server.Poll();
+            var afterServer = GC.GetAllocatedBytesForCurrentThread();
+            reader.Client.Service();
+            var afterReader = GC.GetAllocatedBytesForCurrentThread();
+            if (measuring) { serverBytes += afterServer - before; readerBytes += afterReader - afterServer; }
+            foreach (var c in clients) if (c != reader) c.Client.Service();
+            Thread.Sleep(1);
+        }
+        return (serverBytes, readerBytes, server.Stats.RelayedStreams + server.Stats.RelayedEvents - relayedStart);
+    }
+}
