@@ -61,8 +61,8 @@ public sealed unsafe class RaylibPainter : IPainter2D, IDisposable
         var tex = _gpu.Get(texture);
         var (r, g, b, a) = tint.ToBytes();
         float sx = 1f / texture.Width, sy = 1f / texture.Height;
-        Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id); // after Begin: a change of mode starts a draw with the default texture
         Rlgl.Color4ub(r, g, b, a);
         for (var i = 0; i < positions.Length; i += 3)
         {

@@ -73,12 +73,18 @@ public static class UiGallery
         var rotated = Ui.CreateImage("Rotated", root, new Color(0.85f, 0.3f, 0.35f), new Vector2(70, 70));
         rotated.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
         Place(rotated.GetComponent<RectTransform>()!, 1150, 430);
+        var dial = Ui.CreateImage("Radial Sprite", root, Color.White, new Vector2(90, 90)).GetComponent<Image>()!;
+        dial.Sprite = new Sprite(Stripes(), name: "stripes");
+        dial.Type = ImageType.Filled;
+        dial.FillMethod = FillMethod.Radial360;
+        dial.FillAmount = 0.4f;
+        Place(dial.RectTransform, 1160, 215);
         var caption = Ui.CreateLabel("Images", root, "Fill, radial, rotated", 20, TextAnchor.MiddleCenter, new Vector2(300, 30));
         Place(caption.RectTransform, 1080, 345);
         slider.OnValueChanged.AddListener(v =>
         {
             sliderLabel.Text = $"Volume {v:0}";
-            bar.FillAmount = gauge.FillAmount = v / 100f;
+            bar.FillAmount = gauge.FillAmount = dial.FillAmount = v / 100f;
         });
 
         // Text samples.
@@ -89,6 +95,16 @@ public static class UiGallery
 
         EventSystem.EnsureExists().FirstSelected = normal.SceneObject;
         normal.Select();
+    }
+
+    /// <summary>Diagonal stripes, so a radial fill of the texture shows it masked rather than tinted.</summary>
+    private static Texture2D Stripes()
+    {
+        var t = new Texture2D(32, 32, "stripes");
+        for (var y = 0; y < 32; y++)
+            for (var x = 0; x < 32; x++)
+                t.SetPixel(x, y, (x + y) / 4 % 2 == 0 ? new Color(0.95f, 0.85f, 0.3f) : new Color(0.3f, 0.2f, 0.6f));
+        return t;
     }
 
     private static T Place<T>(T widget, float x, float y) where T : Selectable

@@ -172,6 +172,14 @@ public sealed class UiGalleryTests(ITestOutputHelper output)
         var upperLeft = Mean(img, radial.Center + new Vector2(-0.3f * r, -0.6f * r));
         Check("radial fill starts at the top, clockwise", upperRight.B > 0.8f && upperLeft.B < 0.3f, $"{Fmt(upperRight)} / {Fmt(upperLeft)}");
 
+        // The striped sprite's radial fill shows the texture, masked to the same sweep.
+        var dial = g.Rect("Radial Sprite").ScreenRect();
+        var quarter = new RectF(dial.Center.X + 2, dial.Y + 2, dial.Width / 2 - 4, dial.Height / 2 - 4);
+        var yellow = Share(img, quarter, c => c.R > 0.8f && c.G > 0.7f && c.B < 0.5f);
+        var purple = Share(img, quarter, c => c.B > 0.45f && c.R < 0.45f && c.G < 0.35f);
+        var leftQuarter = Share(img, quarter with { X = dial.X + 2 }, c => Lum(c) > 0.25f);
+        Check("radial sprite masks its texture", yellow > 0.2f && purple > 0.2f && leftQuarter < 0.02f, $"{yellow:P0} yellow, {purple:P0} purple, {leftQuarter:P0} lit to the left");
+
         Assert.True(failures.Count == 0, $"{width}×{height}: " + string.Join("; ", failures) + $" — see {shot}");
         File.Delete(shot);
     }
