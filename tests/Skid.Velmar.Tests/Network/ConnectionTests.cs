@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
 using Skid.Velmar.Server;
 using Skid.Velmar.Tests.Support;
 
@@ -53,6 +56,34 @@ public class ConnectionTests
         Assert.All(new[] { a, b, c }, t => Assert.Equal(DisconnectCause.ServerTimeout, t.Rec.Disconnected));
         Assert.InRange(clock.ElapsedMilliseconds, 1500, 3500);
         Assert.Null(a.Client.CurrentRoom);
+    }
+
+    [Fact]
+    public void UnreachableBlip_KeepsTheSessionUntilTheTimeout_AndRealSilenceEndsItAsServerTimeout()
+    {
+        using var net = new NetStack();
+        using var link = new LossyLink(net.Server.Port);
+        var c = net.NewClient("Commuter");
+        c.Client.ConnectUsingSettings(net.AppSettings() with { Regions = [new Region("local", "127.0.0.1", link.Port)] });
+        net.PumpUntil(() => c.Client.IsConnectedAndReady, "connects through the link");
+
+        // The route drops for 60% of the 2 s time-out and the socket reports the network unreachable, as the transport would.
+        link.Silent = true;
+        ((INetEventListener)c.Client).OnNetworkError(new IPEndPoint(IPAddress.Loopback, link.Port), SocketError.NetworkUnreachable);
+        net.PumpFor(1200);
+        Assert.Null(c.Rec.Disconnected);
+        Assert.True(c.Client.IsConnectedAndReady);
+        link.Silent = false;
+        c.Client.JoinLobby();
+        net.PumpUntil(() => c.Rec.Has("joinedLobby"), "the session carries on after the blip");
+
+        link.Silent = true;
+        ((INetEventListener)c.Client).OnNetworkError(new IPEndPoint(IPAddress.Loopback, link.Port), SocketError.NetworkUnreachable);
+        var silence = Stopwatch.StartNew();
+        net.PumpUntil(() => c.Rec.Disconnected is not null, "the silence ends the session", timeoutMs: 4000);
+        Assert.Equal(DisconnectCause.ServerTimeout, c.Rec.Disconnected);
+        Assert.InRange(silence.ElapsedMilliseconds, 1500, 3500);
+        Assert.False(c.Client.IsConnected);
     }
 
     [Fact]
