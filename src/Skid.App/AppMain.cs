@@ -35,11 +35,16 @@ public static class AppMain
         var language = new Option<string?>("--language") { Description = "Language of the texts, e.g. English, Russian, German" };
         var width = WindowSizeOption("--width", "Window width in pixels when it opens (default 1280)");
         var height = WindowSizeOption("--height", "Window height in pixels when it opens (default 720)");
+        var quality = new Option<string?>("--quality") { Description = $"Quality level to start the window at: {string.Join(", ", QualityState.DefaultLevels.Select(l => l.Name))} or 0..{QualityState.DefaultLevels.Count - 1}" };
+        quality.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } q && !new QualityState().TryParseLevel(q, out _, out var why)) r.AddError($"--quality {why}");
+        });
         var listScenes = new Option<bool>("--list-scenes") { Description = "Print the registered scenes and exit" };
 
         var root = new RootCommand("Skid, a car-racing game")
         {
-            scene, headless, frames, screenshot, profile, mobile, language, width, height, listScenes,
+            scene, headless, frames, screenshot, profile, mobile, language, width, height, quality, listScenes,
         };
         root.SetAction(parsed =>
         {
@@ -60,6 +65,7 @@ public static class AppMain
                 Language = parsed.GetValue(language),
                 Width = parsed.GetValue(width),
                 Height = parsed.GetValue(height),
+                Quality = parsed.GetValue(quality),
             };
             return Execute(options, error);
         });

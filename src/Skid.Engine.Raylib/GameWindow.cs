@@ -25,6 +25,11 @@ public sealed class GameWindow : IDisposable
     public static GameWindow? Open(EngineRuntime runtime, bool emulateTouch, string title = "Skid",
         int width = Screen.DefaultWidth, int height = Screen.DefaultHeight)
     {
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            Log.Error($"The window could not be opened: {reason}");
+            return null;
+        }
         var level = runtime.Rendering.Quality.Current;
         var flags = ConfigFlags.ResizableWindow;
         if (level.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;

@@ -10,13 +10,11 @@ namespace Skid.Engine.Raylib;
 /// <see cref="EngineRuntime.RunFrame"/> with the measured frame time, and the runtime's draw phase draws
 /// the scene and the overlay, then the sound device takes the new part of the mix. Honours the quality
 /// level's frame-rate target and vsync, saves the frame shown after <see cref="HostOptions.Frames"/> to <see cref="HostOptions.ScreenshotPath"/>, and closes
-/// the window and its GPU resources when the loop ends. The environment variable SKID_QUALITY (a level
-/// name or index) picks the starting quality level.
+/// the window and its GPU resources when the loop ends. <see cref="HostOptions.Quality"/> (a level name or
+/// index) picks the starting quality level.
 /// </summary>
 public sealed class WindowHost : IHost
 {
-    public const string QualityVariable = "SKID_QUALITY";
-
     public int Run(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -32,7 +30,15 @@ public sealed class WindowHost : IHost
 
         Application.Configure(options with { Headless = false });
         var runtime = EngineRuntime.Reset();
-        if (!ApplyQualityVariable(runtime.Rendering.Quality)) return HostExitCodes.Failure;
+        if (options.Quality is { } quality)
+        {
+            if (!runtime.Rendering.Quality.TryParseLevel(quality, out var level, out var error))
+            {
+                Log.Error($"--quality {error}");
+                return HostExitCodes.Failure;
+            }
+            runtime.Rendering.Quality.SetLevel(level);
+        }
         if (options.Mobile) runtime.Rendering.Quality.TargetFrameRateOverride = 30;
 
         var window = GameWindow.Open(runtime, options.Mobile, width: options.Width ?? Screen.DefaultWidth, height: options.Height ?? Screen.DefaultHeight);
@@ -82,20 +88,5 @@ public sealed class WindowHost : IHost
         if (options.ScreenshotPath is not null && options.Frames is not null && window.LastCaptureSucceeded != true)
             return HostExitCodes.Failure;
         return HostExitCodes.Success;
-    }
-
-    /// <summary>Applies SKID_QUALITY when set; an unknown value is an error naming the levels.</summary>
-    internal static bool ApplyQualityVariable(QualityState quality)
-    {
-        var value = Environment.GetEnvironmentVariable(QualityVariable);
-        if (string.IsNullOrWhiteSpace(value)) return true;
-        var index = int.TryParse(value, out var i) ? i : quality.IndexOf(value.Trim());
-        if (index < 0 || index >= quality.Levels.Count)
-        {
-            Log.Error($"{QualityVariable}={value} is not a quality level; use one of {string.Join(", ", quality.Names)} or 0..{quality.Levels.Count - 1}");
-            return false;
-        }
-        quality.SetLevel(index);
-        return true;
     }
 }

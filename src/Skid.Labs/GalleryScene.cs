@@ -21,7 +21,7 @@ public static class GalleryScene
     public static readonly Vector3 CarAAt = new(2.5f, 0.7f, 1);
     public static readonly Vector3 CarBAt = new(3f, 0.7f, 6.5f);
     public static readonly Vector3 MergedAt = new(7.5f, 0, 2.5f);
-    public static readonly Vector3 SmokeAt = new(-6, 0.2f, -4.5f);
+    public static readonly Vector3 SmokeAt = new(-9.5f, 0.2f, -4.5f);
     public static readonly Vector3 TrailCentre = new(0, 0, -5.5f);
     public const float TrailRadius = 2f;
     public static readonly Vector3 SplashAt = new(6, 0, -5);

@@ -88,24 +88,50 @@ public sealed class GalleryWindowTests(ITestOutputHelper output)
         File.Delete(shot);
     }
 
+    [Theory]
+    [InlineData("Fastest")]
+    [InlineData("9")]
+    public void QualityOption_RejectsAnUnknownLevel_BeforeAnyWindowOpens(string level)
+    {
+        var error = new StringWriter();
+        var code = Skid.App.AppMain.Run(["--scene", GalleryScene.Name, "--frames", "1", "--quality", level], TextWriter.Null, error);
+        Assert.Equal(HostExitCodes.Failure, code);
+        Assert.Contains($"--quality '{level}' is not a quality level; use one of Low, Medium, High, Ultra or 0..3", error.ToString());
+    }
+
+    [Fact]
+    public void Window_WithAnUnreachableDisplay_FailsWithAClearError_InsteadOfCrashing()
+    {
+        var (code, stderr) = RunAppProcess(["--scene", "Gallery", "--frames", "1"], display: ":4321");
+        Assert.Equal(HostExitCodes.Failure, code);
+        Assert.Contains("The window could not be opened: the X display :4321 cannot be reached", stderr);
+    }
+
     private void RunApp(string level, string shot)
+    {
+        var (code, stderr) = RunAppProcess(["--scene", "Gallery", "--frames", "120", "--screenshot", shot, "--quality", level]);
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        Assert.True(File.Exists(shot), $"no screenshot written: {stderr}");
+    }
+
+    private (int Code, string Stderr) RunAppProcess(string[] args, string? display = null)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Skid.App.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { app, "--scene", "Gallery", "--frames", "120", "--screenshot", shot }) start.ArgumentList.Add(a);
-        start.Environment[WindowHost.QualityVariable] = level;
+        start.ArgumentList.Add(app);
+        foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (display is not null) start.Environment["DISPLAY"] = display;
         using var p = Process.Start(start)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail($"the window run at {level} did not finish within a minute");
+            Assert.Fail($"the window run ({string.Join(' ', args)}) did not finish within a minute");
         }
         output.WriteLine(stdout.Result);
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
-        Assert.True(File.Exists(shot), $"no screenshot written: {stderr.Result}");
+        return (p.ExitCode, stderr.Result);
     }
 
     /// <summary>Builds the gallery headless at the window's size and maps world points to pixels.</summary>

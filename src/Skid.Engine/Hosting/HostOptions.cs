@@ -26,6 +26,9 @@ public sealed record HostOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
 
+    /// <summary>Quality level to start the window at, by name or index (window host only); null for the default.</summary>
+    public string? Quality { get; init; }
+
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }
 

@@ -47,36 +47,51 @@ public interface IOverlayPass
     void DrawOverlay(IPainter2D painter);
 }
 
-/// <summary>The overlay passes of the current runtime (UI canvases, HUD, debug text register here).</summary>
+/// <summary>The overlay passes of the current runtime (UI canvases, HUD, debug text register here); a
+/// fresh runtime starts with none.</summary>
 public static class Overlay
 {
-    private static readonly List<IOverlayPass> Passes = new();
-    private static bool _sorted = true;
+    /// <summary>Registers a pass (once; adding it again does nothing).</summary>
+    public static void Add(IOverlayPass pass) => RenderWorld.Current.OverlayPasses.Add(pass);
 
-    public static void Add(IOverlayPass pass)
+    public static void Remove(IOverlayPass pass) => RenderWorld.Current.OverlayPasses.Remove(pass);
+
+    /// <summary>Called by the backend once per drawn frame, after the 3D scene: every pass in ascending
+    /// order, equal orders in registration order.</summary>
+    public static void DrawAll(IPainter2D painter) => RenderWorld.Current.OverlayPasses.DrawAll(painter);
+
+    internal static void Clear() => RenderWorld.Current.OverlayPasses.Clear();
+}
+
+/// <summary>The overlay passes of one runtime.</summary>
+internal sealed class OverlayPasses
+{
+    private readonly List<IOverlayPass> _passes = new();
+    private bool _sorted = true;
+
+    public void Add(IOverlayPass pass)
     {
-        if (Passes.Contains(pass)) return;
-        Passes.Add(pass);
+        if (_passes.Contains(pass)) return;
+        _passes.Add(pass);
         _sorted = false;
     }
 
-    public static void Remove(IOverlayPass pass) => Passes.Remove(pass);
+    public void Remove(IOverlayPass pass) => _passes.Remove(pass);
 
-    /// <summary>Called by the backend once per drawn frame.</summary>
-    public static void DrawAll(IPainter2D painter)
+    public void DrawAll(IPainter2D painter)
     {
         if (!_sorted)
         {
             // Stable: equal orders keep registration order.
-            var ordered = Passes.OrderBy(p => p.Order).ToList();
-            Passes.Clear();
-            Passes.AddRange(ordered);
+            var ordered = _passes.OrderBy(p => p.Order).ToList();
+            _passes.Clear();
+            _passes.AddRange(ordered);
             _sorted = true;
         }
-        for (var i = 0; i < Passes.Count; i++) Passes[i].DrawOverlay(painter);
+        for (var i = 0; i < _passes.Count; i++) _passes[i].DrawOverlay(painter);
     }
 
-    internal static void Clear() => Passes.Clear();
+    public void Clear() => _passes.Clear();
 }
 
 /// <summary>Argument checks shared by the painters' triangle drawing.</summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Skid.Engine;
 
 /// <summary>What one quality level changes. Create levels from this record with its defaults.</summary>
@@ -65,6 +67,16 @@ public sealed class QualityState
         for (var i = 0; i < _levels.Count; i++)
             if (string.Equals(_levels[i].Name, name, StringComparison.OrdinalIgnoreCase)) return i;
         return -1;
+    }
+
+    /// <summary>Reads a level given by name (case-insensitive) or by index, as on the command line. False,
+    /// with <paramref name="error"/> naming the levels, when there is no such level.</summary>
+    public bool TryParseLevel(string? text, out int index, out string error)
+    {
+        var t = text?.Trim() ?? "";
+        index = int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i < _levels.Count ? i : IndexOf(t);
+        error = index >= 0 ? "" : $"'{text}' is not a quality level; use one of {string.Join(", ", Names)} or 0..{_levels.Count - 1}";
+        return index >= 0;
     }
 
     /// <summary>Replaces the list of levels (at least one); the current index is clamped into it.</summary>

@@ -3,7 +3,7 @@ namespace Skid.Engine;
 /// <summary>
 /// Everything the window backend draws, for one runtime: the live cameras, renderers, lights and effects
 /// (each registers itself while enabled and active), the scene's lighting settings, the quality levels and
-/// the frame's debug lines. Headless runs keep it too, so visibility and effects behave the same there.
+/// the frame's debug lines, the overlay passes and the screen size. Headless runs keep it too, so visibility and effects behave the same there.
 /// </summary>
 public sealed partial class RenderWorld
 {
@@ -13,6 +13,8 @@ public sealed partial class RenderWorld
     internal readonly List<ParticleSystem> ParticleSystems = new();
     internal readonly List<Projector> Projectors = new();
     internal readonly List<TextLabel3D> Labels = new();
+    internal readonly OverlayPasses OverlayPasses = new();
+    internal int ScreenWidth = Screen.DefaultWidth, ScreenHeight = Screen.DefaultHeight;
 
     public RenderSettingsState Settings { get; } = new();
     public QualityState Quality { get; } = new();

@@ -263,4 +263,47 @@ public sealed class RenderingTests
         rt.RunFrame(Dt);
         Assert.Empty(RenderWorld.Current.DebugLines.Current);
     }
+
+    [Theory]
+    [InlineData("High", 2)]
+    [InlineData(" low ", 0)]
+    [InlineData("3", 3)]
+    [InlineData("4", -1)]
+    [InlineData("-1", -1)]
+    [InlineData("Fast", -1)]
+    [InlineData("", -1)]
+    public void QualityState_TryParseLevel_TakesANameOrAnIndex_AndNamesTheLevelsOtherwise(string text, int expected)
+    {
+        var ok = new QualityState().TryParseLevel(text, out var index, out var error);
+        Assert.Equal(expected >= 0, ok);
+        Assert.Equal(expected, index);
+        if (ok) Assert.Equal("", error);
+        else Assert.Equal($"'{text}' is not a quality level; use one of Low, Medium, High, Ultra or 0..3", error);
+    }
+
+    private sealed class CountingPass : IOverlayPass
+    {
+        public int Draws;
+        public int Order => 0;
+        public void DrawOverlay(IPainter2D painter) => Draws++;
+    }
+
+    [Fact]
+    public void Reset_DropsTheOverlayPassesAndScreenSize_OfTheAbandonedRuntime()
+    {
+        Fresh();
+        var old = new CountingPass();
+        Overlay.Add(old);
+        Screen.SetSize(800, 600);
+        var painter = new RecordingPainter();
+        Overlay.DrawAll(painter);
+        Assert.Equal(1, old.Draws);
+
+        Fresh();
+        Assert.Equal((Screen.DefaultWidth, Screen.DefaultHeight), (Screen.Width, Screen.Height));
+        var fresh = new CountingPass();
+        Overlay.Add(fresh);
+        Overlay.DrawAll(painter);
+        Assert.Equal((1, 1), (old.Draws, fresh.Draws));
+    }
 }
