@@ -4,8 +4,8 @@ namespace Skid.Engine;
 
 /// <summary>
 /// Something drawn with a material. <see cref="IsVisible"/> says whether any active camera's view volume
-/// holds the renderer's bounds this frame; it is worked out in the engine (headless runs too), once per
-/// frame, on first use.
+/// holds the renderer's bounds as of the last drawn frame; it is worked out in the engine (headless runs
+/// too), once per frame, on first use.
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -45,7 +45,14 @@ public abstract class Renderer : Component
     public float EffectiveSmoothness =>
         _block.TryGetFloat(Material.SmoothnessProperty, out var s) ? s : SharedMaterial?.Smoothness ?? 0;
 
-    /// <summary>Seen by an active camera this frame (false while disabled or with no camera).</summary>
+    /// <summary>
+    /// Seen by an active camera as of the last drawn frame (false while disabled or with no camera). It is
+    /// worked out once per frame, at the first question, from the cameras' view volumes and this renderer's
+    /// bounds at that moment: asked in a per-frame hook, that is where the cameras and the renderer stood when
+    /// the previous frame was drawn, unless a hook earlier in this frame moved them; moves later in the frame
+    /// show from the next frame on. Code that must know whether the player can see something (a car
+    /// off-screen) can rely on that one-frame lag and on every question in a frame getting the same answer.
+    /// </summary>
     public bool IsVisible
     {
         get
