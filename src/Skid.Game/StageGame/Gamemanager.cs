@@ -102,11 +102,7 @@ public sealed class Gamemanager : Component
     private static void Knock(SceneObject piece)
     {
         piece.Tag = StageTags.Untagged;
-        if (piece.GetComponent<Rigidbody>() is { } body)
-        {
-            body.IsKinematic = false;
-            body.UseGravity = true;
-        }
+        if (piece.GetComponent<Rigidbody>() is { } body) Ragdoll.Loosen(body);
         piece.GetComponent<AudioSource>()?.Play();
     }
 

@@ -27,10 +27,19 @@ public static class Ragdoll
         foreach (var rb in limbs)
         {
             if (!EngineObject.Exists(rb)) continue;
-            rb.IsKinematic = false;
-            rb.UseGravity = true;
+            Loosen(rb);
             rb.AddImpulse(impulse);
         }
+    }
+
+    /// <summary>Lets a held body fall. A kinematic body that rested since it was made can stay asleep after it
+    /// is turned dynamic and woken, hanging in the air; rejoining the world makes it a fresh, awake body.</summary>
+    public static void Loosen(Rigidbody rb)
+    {
+        rb.IsKinematic = false;
+        rb.UseGravity = true;
+        rb.Enabled = false;
+        rb.Enabled = true;
     }
 }
 

@@ -74,8 +74,7 @@ public sealed class pullControl : Component
         {
             if (!Exists(rb)) continue;
             if (AnimatorOf(rb) is { } animator) animator.Enabled = false;
-            rb.UseGravity = true;
-            rb.IsKinematic = false;
+            Ragdoll.Loosen(rb);
             rb.AddImpulse(impulse);
             rb.GetComponent<AudioSource>()?.Play();
         }
@@ -85,9 +84,7 @@ public sealed class pullControl : Component
     {
         foreach (var rb in rope)
         {
-            if (!Exists(rb)) continue;
-            rb.UseGravity = true;
-            rb.IsKinematic = false;
+            if (Exists(rb)) Ragdoll.Loosen(rb);
         }
     }
 
