@@ -19,15 +19,18 @@ public sealed class VelmarView : Component
     [field: NotCopied] public int OwnerActorNr { get; private set; }
     [field: NotCopied] public object?[] InstantiationData { get; private set; } = [];
     [field: NotCopied] internal bool Registered { get; private set; }
+    /// <summary>The session that created this object or its copy; null before that.</summary>
+    [field: NotCopied] public VelmarSession? Session { get; private set; }
 
     /// <summary>The owner as a player of the current room; null when the owner left or there is no room.</summary>
-    public Player? Owner => VelmarNetwork.Client.CurrentRoom?.GetPlayer(OwnerActorNr);
+    public Player? Owner => Session?.Client.CurrentRoom?.GetPlayer(OwnerActorNr);
 
     /// <summary>The view belongs to this client: only it streams and calls through it.</summary>
-    public bool IsMine => Registered && VelmarNetwork.Client.LocalPlayer?.ActorNumber == OwnerActorNr;
+    public bool IsMine => Registered && Session?.Client.LocalPlayer?.ActorNumber == OwnerActorNr;
 
-    internal void Bind(int viewId, int owner, object?[] data)
+    internal void Bind(VelmarSession session, int viewId, int owner, object?[] data)
     {
+        Session = session;
         ViewID = viewId;
         OwnerActorNr = owner;
         InstantiationData = data;
@@ -43,14 +46,14 @@ public sealed class VelmarView : Component
     public void RPC(string methodName, RpcTarget target, params object?[] args)
     {
         ArgumentException.ThrowIfNullOrEmpty(methodName);
-        if (!IsMine)
+        if (!IsMine || Session is not { } session)
         {
             Log.Error($"RPC '{methodName}' on view {ViewID}: only the owner calls through a view");
             return;
         }
         if (target == RpcTarget.All)
-            Invoke(methodName, args, new VelmarMessageInfo(OwnerActorNr, VelmarNetwork.Client.ServerTimeMs));
-        VelmarNetwork.Client.SendRpc(ViewID, methodName, Protocol.ReceiverGroup.Others, args);
+            Invoke(methodName, args, new VelmarMessageInfo(OwnerActorNr, session.Client.ServerTimeMs));
+        session.Client.SendRpc(ViewID, methodName, Protocol.ReceiverGroup.Others, args);
     }
 
     /// <summary>Runs a received call on every component of the object that has a marked method of that name and fitting parameters.</summary>
@@ -112,5 +115,5 @@ public sealed class VelmarView : Component
     }
 
     /// <summary>Runs when the object is destroyed: the view leaves the registry.</summary>
-    protected override void OnDestroy() => VelmarNetwork.Forget(this);
+    protected override void OnDestroy() => Session?.Forget(this);
 }

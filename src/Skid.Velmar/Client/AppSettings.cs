@@ -15,6 +15,4 @@ public sealed record AppSettings
     public int DisconnectTimeoutMs { get; init; } = 10000;
     /// <summary>How long region probes may take before the best answered one is used.</summary>
     public int RegionProbeTimeoutMs { get; init; } = 1000;
-    /// <summary>State streams sent per second by this client's views.</summary>
-    public int SerializationRate { get; init; } = 30;
 }

@@ -42,6 +42,8 @@ public sealed class Room
     /// <summary>Players by actor number, ascending.</summary>
     public IReadOnlyDictionary<int, Player> Players => ActorMap;
     public Player? GetPlayer(int actorNumber) => ActorMap.GetValueOrDefault(actorNumber);
+    /// <summary>A snapshot of the players by ascending actor number.</summary>
+    public Player[] PlayerList => [.. ActorMap.Values];
 
     internal bool OpenFlag, VisibleFlag;
 

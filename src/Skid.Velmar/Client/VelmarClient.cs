@@ -50,6 +50,8 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
     public Room? CurrentRoom { get; private set; }
     public Player? LocalPlayer { get; private set; }
     public bool IsMasterClient => LocalPlayer is { IsMasterClient: true };
+    /// <summary>The players of the current room by ascending actor number (a snapshot); empty outside a room.</summary>
+    public IReadOnlyList<Player> PlayerList => CurrentRoom?.PlayerList ?? [];
     /// <summary>Token of the region connected to (or being connected to); empty when disconnected.</summary>
     public string CurrentRegion { get; private set; } = "";
     public AppSettings Settings => _settings;
@@ -74,6 +76,8 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
 
     /// <summary>Round-trip time to the server in milliseconds (0 when not connected).</summary>
     public int RoundTripTime => _peer?.RoundTripTime ?? 0;
+    /// <summary>The current round-trip time in whole milliseconds, as the game's ping displays show it.</summary>
+    public int GetPing() => RoundTripTime;
 
     public ServerClock Clock { get; } = new();
     /// <summary>The synchronised server clock in seconds (double precision).</summary>
@@ -119,6 +123,16 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         }
         _probeDeadlineMs = LocalMs + settings.RegionProbeTimeoutMs;
         return true;
+    }
+
+    /// <summary>
+    /// Connects like <see cref="ConnectUsingSettings"/> with the last settings, to the region
+    /// <paramref name="regionToken"/> (the empty text chooses the best region).
+    /// </summary>
+    public bool ConnectToRegion(string regionToken)
+    {
+        ArgumentNullException.ThrowIfNull(regionToken);
+        return ConnectUsingSettings(_settings with { FixedRegion = regionToken });
     }
 
     private static IPEndPoint? Resolve(Region region)

@@ -10,25 +10,6 @@ namespace Skid.Velmar.Tests.Bridge;
 /// <summary>The engine's client (dispatched by the frame loop) in a room with a plain client as the other player.</summary>
 public sealed class NetworkViewTests : IDisposable
 {
-    private sealed class CarState : Component, IVelmarObservable
-    {
-        public float Written = 7f;
-        public readonly List<(float Value, double Sent)> Read = new();
-        public readonly List<(float Score, int Sender)> Scores = new();
-        public bool StartSawOwner;
-
-        protected override void Start() => StartSawOwner = GetComponent<VelmarView>()!.OwnerActorNr != 0;
-
-        public void OnVelmarSerializeView(VelmarStream stream, VelmarMessageInfo info)
-        {
-            if (stream.IsWriting) stream.SendNext(Written);
-            else Read.Add((stream.ReceiveNextFloat(), info.SentServerTimeMs));
-        }
-
-        [VelmarRpc] public void UpdateTotalScore(float score, VelmarMessageInfo info) => Scores.Add((score, info.SenderActor));
-        public void NotMarked(float score) => Scores.Add((-score, 0));
-    }
-
     private readonly NetStack _net = new();
     private readonly TestClient _peer;
 
@@ -36,10 +17,7 @@ public sealed class NetworkViewTests : IDisposable
     {
         EngineRuntime.Reset();
         VelmarNetwork.Reset();
-        var template = new SceneObject("NetCar", Scene.None);
-        var view = template.AddComponent<VelmarView>();
-        view.ObservedComponents.Add(template.AddComponent<CarState>());
-        Templates.Register("NetCar", template);
+        NetCarState.RegisterTemplate();
 
         var client = VelmarNetwork.Client;
         client.NickName = "Engine";
@@ -76,7 +54,7 @@ public sealed class NetworkViewTests : IDisposable
         Frames(() => _peer.Views.Created.Count == 1 && _peer.Views.Streams.Count >= 3, "peer sees object and states");
         Assert.Equal(("NetCar", view.ViewID, new Vector3(3, 0, 1)), (_peer.Views.Created[0].Template, _peer.Views.Created[0].ViewId, _peer.Views.Created[0].Position));
         Assert.All(_peer.Views.Streams, s => Assert.Equal(7f, s.Value));
-        Assert.True(obj.GetComponent<CarState>()!.StartSawOwner);
+        Assert.True(obj.GetComponent<NetCarState>()!.StartSawOwner);
     }
 
     [Fact]
@@ -86,7 +64,7 @@ public sealed class NetworkViewTests : IDisposable
         peer.SendInstantiate(2001, "NetCar", new Vector3(0, 1, 0), Quaternion.Identity, 0, [4]);
         Frames(() => VelmarNetwork.AllViews.ContainsKey(2001), "copy created");
         var copy = VelmarNetwork.AllViews[2001];
-        var state = copy.GetComponent<CarState>()!;
+        var state = copy.GetComponent<NetCarState>()!;
         Assert.False(copy.IsMine);
         Assert.Equal("Peer", copy.Owner!.NickName);
         Assert.Equal([4], copy.InstantiationData);
