@@ -108,6 +108,9 @@ internal sealed unsafe partial class SceneRenderer
         }
     }
 
+    private int[] _particleOrder = new int[256];
+    private float[] _particleDepths = new float[256];
+
     private void DrawParticles(RenderWorld world, Camera cam)
     {
         var right = cam.Transform.Right;
@@ -118,10 +121,21 @@ internal sealed unsafe partial class SceneRenderer
             var ps = systems[s];
             var particles = ps.Particles;
             if (particles.Length == 0) continue;
+            // Additive light sums the same in any order; alpha blending must go back to front.
+            var sorted = !ps.AdditiveBlending;
+            if (sorted)
+            {
+                if (_particleOrder.Length < particles.Length)
+                {
+                    _particleOrder = new int[ps.MaxParticles];
+                    _particleDepths = new float[ps.MaxParticles];
+                }
+                ps.GetBackToFrontOrder(cam.Transform.Position, cam.Transform.Forward, _particleOrder, _particleDepths);
+            }
             BeginQuads(ps.Texture ?? _blob, ps.AdditiveBlending);
             for (var i = 0; i < particles.Length; i++)
             {
-                ref readonly var p = ref particles[i];
+                ref readonly var p = ref particles[sorted ? _particleOrder[i] : i];
                 var half = ps.SizeAt(p) * (0.8f + 0.4f * p.Seed) * 0.5f;
                 var c = ps.ColorAt(p);
                 var r = right * half;

@@ -29,6 +29,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private RenderTexture2D _sceneTarget, _ping, _pong;
     private int _targetW, _targetH;
     private Matrix4x4 _lightViewProjection;
+    private float _shadowRange = 1f;
     private bool _shadowsThisFrame;
 
     public RaylibPainter Painter { get; }
@@ -67,7 +68,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         var main = Camera.Main;
         _shadowsThisFrame = QualitySettings.Shadows && world.MainLight is { CastShadows: true } && main is not null;
-        if (_shadowsThisFrame) RenderShadowMap(world, main!);
+        if (_shadowsThisFrame) _shadowsThisFrame = RenderShadowMap(world, main!);
 
         // Index loops over the world's lists: enumerating them through their interfaces would allocate each frame.
         var cameras = world.Cameras;
@@ -183,6 +184,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         RL.SetShaderValue(_lit, _litLoc.ShadowsOn, _shadowsThisFrame ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(_lit, _litLoc.ShadowStrength, light?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
         RL.SetShaderValue(_lit, _litLoc.ShadowTexel, _shadowMapSize > 0 ? 1f / _shadowMapSize : 0f, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_lit, _litLoc.ShadowRange, _shadowRange, ShaderUniformDataType.Float);
         RL.SetShaderValueMatrix(_lit, _litLoc.LightViewProjection, _lightViewProjection.ToRl());
         _litMat.Maps[1].Texture = _shadowsThisFrame ? _shadowMap.Texture : default;
     }
@@ -222,7 +224,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    private void RenderShadowMap(RenderWorld world, Camera main)
+    /// <summary>Renders the shadow map; false when no shadow receiver is in view (nothing to shadow).</summary>
+    private bool RenderShadowMap(RenderWorld world, Camera main)
     {
         var size = QualitySettings.ShadowMapSize;
         if (size != _shadowMapSize)
@@ -233,16 +236,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             _shadowMapSize = size;
         }
         var light = world.MainLight!;
-        // The shadowed area follows the main camera: a box ahead of it, as far as shadows matter.
-        const float extent = 60f, depth = 300f;
-        var fwd = main.Transform.Forward with { Y = 0 };
-        var centre = main.Transform.Position + (fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) * extent * 0.35f : Vector3.Zero);
-        var dir = light.Direction;
-        var eye = centre - dir * depth * 0.5f;
-        var rot = Rotations.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var rot = ShadowFit.LightRotation(light.Direction);
+        if (ShadowFit.Fit(main, rot, world.Renderers, size) is not { } box) return false;
+        // The light's eye sits on the box's near face, looking along the light through it.
+        var eye = Vector3.Transform(box.Center with { Z = box.Min.Z - 0.1f }, rot);
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eye), out var worldToLight);
         var view = worldToLight * Convert.LeftToRightHanded;
-        var projection = Convert.GlOrthographic(extent, extent, 0.1f, depth);
+        var projection = Convert.GlOrthographic(box.Size.X, box.Size.Y, 0.05f, box.Size.Z + 0.15f);
+        _shadowRange = box.Size.Z + 0.1f;
         _lightViewProjection = view * projection;
 
         RL.BeginTextureMode(_shadowMap);
@@ -257,6 +258,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         RL.EndMode3D();
         RL.EndTextureMode();
+        return true;
     }
 
     private void EnsureTargets(int w, int h)
@@ -362,7 +364,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly struct ShaderLocations
     {
-        public readonly int ViewPos, FogColor, FogRange, LightDir, LightColor, Ambient, Smoothness, ShadowsOn, ShadowStrength, ShadowTexel, LightViewProjection;
+        public readonly int ViewPos, FogColor, FogRange, LightDir, LightColor, Ambient, Smoothness, ShadowsOn, ShadowStrength, ShadowTexel, ShadowRange, LightViewProjection;
 
         public ShaderLocations(RShader s)
         {
@@ -376,6 +378,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             ShadowsOn = RL.GetShaderLocation(s, "shadowsOn");
             ShadowStrength = RL.GetShaderLocation(s, "shadowStrength");
             ShadowTexel = RL.GetShaderLocation(s, "shadowTexel");
+            ShadowRange = RL.GetShaderLocation(s, "shadowRange");
             LightViewProjection = RL.GetShaderLocation(s, "lightVP");
         }
     }

@@ -46,6 +46,7 @@ internal static class Shaders
         uniform int shadowsOn;
         uniform float shadowStrength;
         uniform float shadowTexel;
+        uniform float shadowRange; // metres from the shadow map's near plane to its far one
         out vec4 finalColor;
 
         float unpackDepth(vec3 c) { return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
@@ -53,7 +54,8 @@ internal static class Shaders
         float shadowAt(vec3 n) {
             vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 0.0;
-            float bias = max(0.004 * (1.0 - dot(n, -lightDir)), 0.0015);
+            // In metres, so it holds however deep the fitted shadow box is.
+            float bias = max(0.3 * (1.0 - dot(n, -lightDir)), 0.08) / shadowRange;
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++) {

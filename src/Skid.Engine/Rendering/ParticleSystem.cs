@@ -111,6 +111,25 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    /// <summary>Writes the indices of <see cref="Particles"/> into <paramref name="order"/> from the farthest
+    /// to the nearest along the view direction, the order alpha-blended billboards must be drawn in to cover
+    /// the ones behind them. <paramref name="depths"/> is scratch space; both spans need room for
+    /// <see cref="ParticleCount"/> entries. Allocates nothing.</summary>
+    public void GetBackToFrontOrder(Vector3 viewPosition, Vector3 viewForward, Span<int> order, Span<float> depths)
+    {
+        if (order.Length < _count || depths.Length < _count)
+            throw new ArgumentException($"the order needs room for {_count} particles, got {Math.Min(order.Length, depths.Length)}");
+        order = order[.._count];
+        depths = depths[.._count];
+        for (var i = 0; i < _count; i++)
+        {
+            order[i] = i;
+            // Negated, so the ascending sort puts the farthest first.
+            depths[i] = -Vector3.Dot(_pool[i].Position - viewPosition, viewForward);
+        }
+        depths.Sort(order);
+    }
+
     public float SizeAt(in Particle p) => StartSize + (EndSize - StartSize) * p.NormalizedAge;
     public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.NormalizedAge);
 

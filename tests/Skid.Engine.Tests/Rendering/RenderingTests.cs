@@ -216,6 +216,61 @@ public sealed class RenderingTests
         Assert.Throws<ArgumentOutOfRangeException>(() => a.Emit(-1));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0f, 0f, -1f)]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0f, -1f, 0f)]
+    public void ParticleSystem_BackToFrontOrder_RunsFromTheFarthestToTheNearest(float fx, float fy, float fz)
+    {
+        Fresh();
+        var ps = new SceneObject("Smoke").AddComponent<ParticleSystem>();
+        ps.ConeAngle = 180;
+        ps.StartSpeed = 4;
+        ps.Damping = 1;
+        ps.SetSeed(7);
+        ps.Emit(40);
+        ps.Simulate(0.5f);
+        var eye = new Vector3(0.5f, 1, -3);
+        var forward = Vector3.Normalize(new Vector3(fx, fy, fz));
+        var order = new int[64];
+        var depths = new float[64];
+        ps.GetBackToFrontOrder(eye, forward, order, depths);
+
+        var seen = order.Take(40).ToHashSet();
+        Assert.Equal(40, seen.Count);
+        Assert.All(seen, i => Assert.InRange(i, 0, 39));
+        float Depth(int k) => Vector3.Dot(ps.Particles[order[k]].Position - eye, forward);
+        for (var k = 1; k < 40; k++) Assert.True(Depth(k - 1) >= Depth(k), $"particle {k} is farther than the one drawn before it");
+        Assert.Throws<ArgumentException>(() => ps.GetBackToFrontOrder(eye, forward, new int[39], depths));
+    }
+
+    [Fact]
+    public void ShadowFit_CoversTheVisibleReceiversAndTheCastersAboveThem_AndNothingWithoutReceivers()
+    {
+        Fresh();
+        var cam = MakeCamera(new Vector3(0, 6, -10), Vector3.Zero);
+        var ground = MakeBox(Vector3.Zero);
+        ground.Mesh = MeshBuilder.Plane(6, 6, 1, 1);
+        var high = MakeBox(new Vector3(1, 20, 1));
+        var down = ShadowFit.LightRotation(-Vector3.UnitY);
+        var renderers = RenderWorld.Current.ActiveRenderers;
+
+        var box = ShadowFit.Fit(cam, down, renderers, 1024)!.Value;
+        // Across the light: the 6 m ground and a little room, not the 80 m the view reaches.
+        Assert.InRange(box.Size.X, 6f, 8f);
+        Assert.Equal(box.Size.X, box.Size.Y);
+        var groundInLight = ground.WorldBounds.Transformed(Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(down)));
+        Assert.True(box.Min.X <= groundInLight.Min.X && box.Max.X >= groundInLight.Max.X, $"{box} misses the ground {groundInLight}");
+        // Along the light: from above the caster, out of view though it is, down to the ground.
+        Assert.InRange(box.Min.Z, -21.5f, -20.5f);
+        Assert.InRange(box.Max.Z, -0.1f, 1f);
+
+        high.ReceiveShadows = false;
+        cam.Transform.LookAt(cam.Transform.Position + new Vector3(0, 0, -1));
+        Assert.Null(ShadowFit.Fit(cam, down, renderers, 1024));
+    }
+
     [Fact]
     public void QualitySettings_SwitchByIndex_ChangeWhatLevelsControl_AndRejectUnknownLevels()
     {
