@@ -1,7 +1,7 @@
 using Skid.Engine;
 
 /// <summary>Random picks from lists.</summary>
-public static class ArrayExtensions
+public static partial class ArrayExtensions
 {
     public const string EmptyListError = "List is null or empty";
 
