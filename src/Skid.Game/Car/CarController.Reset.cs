@@ -18,8 +18,8 @@ public sealed partial class CarController
 
     private IEnumerator DoResetPosition()
     {
-        var place = ResetPlace;
-        if (place is null || place.LastCorrectProgressDistance == 0) yield break;
+        var place = PositioningCar;
+        if (place.LastCorrectProgressDistance == 0) yield break;
         if (Time.GameTime - LastResetTime < MinTimeBetweenResets) yield break;
         LastResetTime = Time.GameTime;
 

@@ -91,7 +91,7 @@ public sealed partial class CarController
             else InCutOff = false;
         }
 
-        if (CarRace.BeforeStart)
+        if (GameController.BeforeStart)
         {
             // Before the start the driver can only rev the engine.
             if (InCutOff) return;

@@ -39,7 +39,7 @@ public sealed partial class CarController : Component, ISetColor, IDrivenCar, IC
     [NotCopied] private Wheel[] _wheels = [];
     [NotCopied] private Rigidbody? _RB;
     [NotCopied] private List<SetColorForMaskMaterial>? m_SetColorMeshes;
-    [NotCopied] private ICarResetPlace? m_ResetPlace;
+    [NotCopied] private PositioningCar? m_PositioningCar;
 
     public float CurrentMaxSlip { get; private set; }
     public int CurrentMaxSlipWheelIndex { get; private set; }
@@ -96,10 +96,11 @@ public sealed partial class CarController : Component, ISetColor, IDrivenCar, IC
     /// <summary>The rigid body on the car's root, looked up again when the cached one has gone.</summary>
     public Rigidbody RB => EngineObject.Exists(_RB) ? _RB! : _RB = GetComponent<Rigidbody>()!;
 
-    /// <summary>The car's place to return to on a reset, on the same object; null while there is none.</summary>
-    public ICarResetPlace? ResetPlace =>
-        m_ResetPlace is not null && (m_ResetPlace is not EngineObject o || EngineObject.Exists(o))
-            ? m_ResetPlace : m_ResetPlace = GetComponent<ICarResetPlace>();
+    /// <summary>The car's progress along the track on the same object, fetched on first use and added when
+    /// missing; a reset returns the car to its last valid place.</summary>
+    public PositioningCar PositioningCar =>
+        EngineObject.Exists(m_PositioningCar) ? m_PositioningCar!
+            : m_PositioningCar = GetComponent<PositioningCar>() ?? SceneObject.AddComponent<PositioningCar>();
 
     /// <summary>Every paintable part in the car's hierarchy, inactive ones included, gathered once.</summary>
     public List<SetColorForMaskMaterial> SetColorMeshes =>
@@ -139,7 +140,7 @@ public sealed partial class CarController : Component, ISetColor, IDrivenCar, IC
     /// <summary>Set-up at creation; a car in the main menu is a still display and disables itself.</summary>
     protected override void Awake()
     {
-        if (CarRace.InMainMenuScene)
+        if (GameController.InMainMenuScene)
         {
             Enabled = false;
             return;

@@ -68,10 +68,9 @@ public class CarControllerTests
         Assert.Equal(f.Car.MaxSteerAngle, f.Car.CurrentSteerAngle, 3);
     }
 
-    private sealed class WaitingRace : ICarRaceState
-    {
-        public bool RaceIsStarted { get; set; }
-    }
+    /// <summary>A race controller that has not given the start (its set-up never runs: the object stays inactive).</summary>
+    private static void WaitingRace() =>
+        GameController.Instance = new SceneObject("Race", active: false).AddComponent<GameController>();
 
     /// <summary>Before the start the engine follows the throttle alone; a lerp rate of 1 per step makes it
     /// land exactly on the rev limit.</summary>
@@ -87,7 +86,7 @@ public class CarControllerTests
         try
         {
             (config.MaxRPM, config.CutOffRPM, config.RpmEngineToRpmWheelsLerpSpeed) = (6000, cutOffRpm, 1 / CarFixture.Dt);
-            CarRace.Controller = new WaitingRace();
+            WaitingRace();
             f.Step(vertical: 1);
             Assert.Equal(6000f, f.Car.EngineRPM);
             Assert.Equal(cuts, f.Car.InCutOff);
@@ -108,7 +107,7 @@ public class CarControllerTests
         try
         {
             config.RpmEngineToRpmWheelsLerpSpeed = 1 / CarFixture.Dt;
-            CarRace.Controller = new WaitingRace();
+            WaitingRace();
             f.Step(vertical: 1);
             Assert.True(f.Car.InCutOff);
             f.Step(vertical: 1);

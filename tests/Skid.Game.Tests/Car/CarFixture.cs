@@ -15,7 +15,7 @@ internal sealed class CarFixture : IDisposable
     {
         EngineRuntime.Reset();
         TestContent.UseShipped();
-        CarRace.Controller = null;
+        GameController.Instance = null;
         CarEffects.Current = null;
         Rng.Seed(12345);
         Ground = Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 4000), groundLayer, slopeDegrees);
@@ -66,7 +66,7 @@ internal sealed class CarFixture : IDisposable
 
     public void Dispose()
     {
-        CarRace.Controller = null;
+        GameController.Instance = null;
         CarEffects.Current = null;
     }
 }

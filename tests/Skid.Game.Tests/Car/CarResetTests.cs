@@ -5,16 +5,31 @@ namespace Skid.Game.Tests.Car;
 
 public class CarResetTests
 {
-    private sealed class Place : Component, ICarResetPlace
+    /// <summary>A track route along +x through (−20, 0.6, −1700) and back: 50 m along it the car's place is
+    /// (30, 0.6, −1700), facing +x.</summary>
+    private static void BuildRoute()
     {
-        public float LastCorrectProgressDistance { get; set; } = 50;
-        public WaypointCircuit.RoutePoint LastCorrectPosition { get; set; } = new(new Vector3(30, 0.6f, -1700), Vector3.UnitX);
+        var route = new SceneObject("Route", active: false);
+        var circuit = route.AddComponent<WaypointCircuit>();
+        circuit.m_SmoothRoute = false;
+        foreach (var p in new[] { new Vector3(-20, 0.6f, -1700), new Vector3(130, 0.6f, -1700), new Vector3(130, 0.6f, -1500), new Vector3(-20, 0.6f, -1500), new Vector3(-20, 0.6f, -1700) })
+        {
+            var node = new SceneObject("Waypoint", route.Transform);
+            node.Transform.Position = p;
+            circuit.m_WaypointList.items.Add(node.Transform);
+        }
+        route.SetActive(true);
+        var system = new SceneObject("Positioning", active: false);
+        system.AddComponent<PositioningSystem>().m_PositioningAndAiPath = circuit;
+        system.SetActive(true);
     }
 
-    private static (CarFixture Fixture, Place Place, List<Collision?> Contacts, Func<int> Resets) Setup()
+    private static (CarFixture Fixture, PositioningCar Place, List<Collision?> Contacts, Func<int> Resets) Setup()
     {
         var f = new CarFixture().Settled();
-        var place = f.CarObject.AddComponent<Place>();
+        BuildRoute();
+        var place = f.Car.PositioningCar;
+        place.LastCorrectProgressDistance = 50;
         var contacts = new List<Collision?>();
         var resets = 0;
         f.Car.CollisionAction += (_, c) => contacts.Add(c);

@@ -1,0 +1,149 @@
+using System.Collections;
+using Skid.Engine;
+using Skid.Velmar.Engine;
+
+/// <summary>
+/// Performs every scene change of the game behind a full-screen loading screen: it loads the new scene in
+/// the background while counting a percentage, adds a regime scene on top of a track scene, in an online
+/// race holds until every player of the room has loaded, then fades out and removes itself. While a screen
+/// is up (<see cref="Instance"/>) no other load starts. Main thread only; the load sequence advances once
+/// per frame on the screen's copy, which survives the scene changes it performs.
+/// </summary>
+public sealed class LoadingScreenUI : Component
+{
+    public const string LoadingInProcessError = "Loading in process!";
+    public const string LoadingKey = "Loading", LoadingWaitKey = "Loading.Wait";
+
+    public Label? LoadedProcentText;
+    public Image? BackGroundInage;
+    /// <summary>Seconds of the fade-out.</summary>
+    public float HideObjectsTime = 0.5f;
+
+    /// <summary>True once the last scene of the current load is active and (online) every player is in;
+    /// false from the start of a load.</summary>
+    public static bool IsLoaded { get; set; }
+
+    /// <summary>The loading screen now shown, or null.</summary>
+    public static LoadingScreenUI? Instance { get; private set; }
+
+    /// <summary>The scene pair of the last two-scene load, loaded again by <see cref="ReloadCurrentScene"/>.</summary>
+    public static string CurrentLevelName { get; private set; } = "";
+    public static string CurrentRegimeSceneName { get; private set; } = "";
+
+    /// <summary>Loads one scene, replacing the open ones (single) or adding to them (additive).</summary>
+    public static void LoadScene(string sceneName, LoadMode mode)
+    {
+        var screen = Begin();
+        if (screen is null) return;
+        var op = Scenes.LoadAsync(sceneName, mode);
+        screen.Run(op, 0, 1, finalStage: true, null);
+    }
+
+    /// <summary>Loads a track scene in place of everything, then its regime scene on top of it.</summary>
+    public static void LoadScene(string sceneName, string regimeSceneName)
+    {
+        var screen = Begin();
+        if (screen is null) return;
+        CurrentLevelName = sceneName;
+        CurrentRegimeSceneName = regimeSceneName;
+        var op = Scenes.LoadAsync(sceneName, LoadMode.Single);
+        screen.Run(op, 0, 0.7f, finalStage: false, () =>
+        {
+            var regime = Scenes.LoadAsync(regimeSceneName, LoadMode.Additive);
+            screen.Run(regime, 0.7f, 0.3f, finalStage: true, null);
+        });
+    }
+
+    /// <summary>Loads the last two-scene pair again (a restart).</summary>
+    public static void ReloadCurrentScene() => LoadScene(CurrentLevelName, CurrentRegimeSceneName);
+
+    /// <summary>The percentage shown for a load's progress: its share of this stage plus the stage's start.</summary>
+    public static int Percent(float progress, float start, float share) =>
+        (int)MathF.Round(progress * 100 * share, MidpointRounding.ToEven) + (int)MathF.Round(start * 100);
+
+    private static LoadingScreenUI? Begin()
+    {
+        if (Exists(Instance))
+        {
+            Log.Error(LoadingInProcessError);
+            return null;
+        }
+        IsLoaded = false;
+        var template = LoadingScreenTemplate.Find();
+        var copy = Templates.Instantiate(template);
+        Scenes.DontDestroyOnLoad(copy);
+        Instance = copy.GetComponent<LoadingScreenUI>();
+        return Instance;
+    }
+
+    private void Run(SceneLoadOperation? op, float start, float share, bool finalStage, Action? completed) =>
+        StartSequence(LoadSequence(op, start, share, finalStage, completed));
+
+    private IEnumerator LoadSequence(SceneLoadOperation? op, float start, float share, bool finalStage, Action? completed)
+    {
+        if (op is null)
+        {
+            // An unknown scene was logged by the scene manager; take the screen down so the game stays usable.
+            Log.Error("[LoadingScreenUI] the load could not start; the loading screen is removed");
+            Close();
+            yield break;
+        }
+        while (!op.IsDone)
+        {
+            ShowText($"{Localization.Get(LoadingKey, 10.5)} {Percent(op.Progress, start, share)}%");
+            if (op.Progress >= 0.9f) op.AllowActivation = true;
+            yield return null;
+        }
+        if (!finalStage)
+        {
+            completed?.Invoke();
+            yield break;
+        }
+        if (WorldLoading.IsMultiplayer && Scenes.Manager.SceneCount > 1)
+        {
+            while (!AllPlayersLoaded(out var loaded, out var total))
+            {
+                ShowText(Localization.Get(LoadingWaitKey, loaded, total));
+                yield return null;
+            }
+            yield return new WaitForSeconds(B.MultiplayerSettings.WaitOtherPlayersTime);
+        }
+        IsLoaded = true;
+        for (var timer = HideObjectsTime; timer > 0; timer -= Time.DeltaTime)
+        {
+            var alpha = timer / HideObjectsTime;
+            BackGroundInage.SetAlpha(alpha);
+            LoadedProcentText.SetAlpha(alpha);
+            yield return null;
+        }
+        Close();
+        completed?.Invoke();
+    }
+
+    /// <summary>Whether every player of the current room reports "il" true; counts them for the wait text.</summary>
+    private static bool AllPlayersLoaded(out int loaded, out int total)
+    {
+        var players = VelmarNetwork.PlayerList;
+        total = players.Count;
+        loaded = 0;
+        foreach (var p in players)
+            if (p.CustomProperties.TryGetValue(C.IsLoaded, out var v) && v is true) loaded++;
+        return loaded == total;
+    }
+
+    private void ShowText(string text)
+    {
+        if (Exists(LoadedProcentText)) LoadedProcentText!.Text = text;
+    }
+
+    private void Close()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+        Destroy(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}
