@@ -11,6 +11,7 @@ namespace Skid.Game.StageGame;
 public sealed class StageDemo : Component
 {
     private const float StartDelay = 0.3f;
+    private const int CutEvery = 4;
 
     private readonly ScriptedInputDevice _pointer = new();
     private float _elapsed;
@@ -37,7 +38,7 @@ public sealed class StageDemo : Component
         {
             case stages.green: Hold(Scenes.FindObjectOfType<Detector>() is { turnhead: false }); break;
             case stages.candy: Cut(); break;
-            case stages.pull: Hold(Time.FrameCount % 2 == 0); break;
+            case stages.pull: Hold(Time.FrameCount % 5 == 0); break;
             default: Jump(); break;
         }
     }
@@ -58,6 +59,8 @@ public sealed class StageDemo : Component
             Hold(false);
             return;
         }
+        // One piece every few frames, as fast as a finger would scrape.
+        if (Time.FrameCount % CutEvery != 0) return;
         var screen = camera.WorldToScreenPoint(pieces.GetChild(0).Position);
         _pointer.MousePosition = new Vector2(screen.X, screen.Y);
         Hold(true);

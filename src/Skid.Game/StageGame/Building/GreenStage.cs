@@ -49,7 +49,7 @@ internal static class GreenStage
         for (var i = 0; i < RunnerCount; i++)
         {
             var x = -10f + i * 2f + (i >= RunnerCount / 2 ? 1 : 0);
-            manager.enemiesList.Add(BuildRunner(i, new Vector3(x, 0, -1.5f - i % 2 * 1.2f), goals.Transform));
+            manager.enemiesList.Add(BuildRunner(i, new Vector3(x, 0, 0.5f + i % 3 * 1.1f), goals.Transform));
         }
         BuildWatcher();
         manager.winObject = StageKit.Confetti(new Vector3(0, 1, FinishZ));
