@@ -117,6 +117,22 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void ConnectToRegion_SwitchesToTheNamedRegion_KeepingTheOtherSettings()
+    {
+        using var net = new NetStack();
+        var other = net.StartServer(net.Settings with { Region = "far" });
+        var c = net.NewClient("Traveller");
+        c.Client.ConnectUsingSettings(net.AppSettings() with { Regions = [new Region("local", "127.0.0.1", net.Server.Port), new Region("far", "127.0.0.1", other.Port)] });
+        net.PumpUntil(() => c.Client.IsConnectedAndReady, "connects to local");
+        c.Client.Disconnect();
+        net.PumpUntil(() => !c.Client.IsConnected, "disconnects");
+        Assert.True(c.Client.ConnectToRegion("far"));
+        net.PumpUntil(() => c.Client.IsConnectedAndReady, "connects to far");
+        Assert.Equal(("far", 1, 0), (c.Client.CurrentRegion, other.ClientCount, net.Server.ClientCount));
+        Assert.Throws<ArgumentException>(() => { c.Client.Disconnect(); net.PumpUntil(() => !c.Client.IsConnected, "disconnects"); c.Client.ConnectToRegion("nowhere"); });
+    }
+
+    [Fact]
     public void ServerClock_OfTwoClients_AgreesWithin5Ms()
     {
         using var net = new NetStack();
