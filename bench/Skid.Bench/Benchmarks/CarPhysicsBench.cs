@@ -15,9 +15,9 @@ namespace Skid.Bench.Benchmarks;
 public sealed class CarPhysicsBench : IBenchmark
 {
     private const float Dt = 0.02f;
-    /// <summary>Warm-up steps take the one-off costs (first gear changes, first contacts, lists reaching
-    /// their size) out of the measured steps.</summary>
-    private const int Cars = 8, Warmup = 600, Measured = 2000;
+    /// <summary>The warm-up is a little over one lap, so the one-off costs (first gear changes, the physics
+    /// engine's contact pools growing to the most pairs the loop brings) fall before the measured steps.</summary>
+    private const int Cars = 8, Warmup = 1500, Measured = 2000;
     /// <summary>The bare run's drive ratio (a middle gear times the final drive) and wheel speed cap,
     /// which keep it at speeds like those the gearbox reaches.</summary>
     private const float BareRatio = 4.5f, BareMaxWheelRpm = 1100f;
