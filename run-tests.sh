@@ -5,12 +5,13 @@ set -uo pipefail
 cd "$(dirname "$0")"
 
 if [[ -z "${DISPLAY:-}" ]] && command -v Xvfb >/dev/null; then
-  display=":$(( 90 + RANDOM % 100 ))"
-  Xvfb "$display" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+  # A display number nobody holds, and wait until the server accepts clients.
+  for n in $(seq 90 189); do [[ -e /tmp/.X${n}-lock || -e /tmp/.X11-unix/X${n} ]] || break; done
+  Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
   xvfb_pid=$!
   trap 'kill $xvfb_pid 2>/dev/null' EXIT
-  export DISPLAY="$display"
-  sleep 1
+  for _ in $(seq 1 100); do [[ -S /tmp/.X11-unix/X${n} ]] && break; sleep 0.1; done
+  export DISPLAY=":$n"
 fi
 export LIBGL_ALWAYS_SOFTWARE=1
 
