@@ -25,6 +25,8 @@ internal static unsafe class DisplayProbe
             reason = "the X11 client library (libX11.so.6) is not installed";
             return false;
         }
+        // As the window library does before its first connection, so Xlib is set up the way it expects.
+        ((delegate* unmanaged<int>)NativeLibrary.GetExport(x11, "XInitThreads"))();
         var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
         var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
         var connection = open(null);
