@@ -50,6 +50,9 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
             DisconnectOnUnreachable = false,
             IPv6Enabled = false,
             UpdateTime = 5,
+            // A thousand streaming clients keep several thousand packets in flight; with the transport's
+            // default pool of 1000 every packet past that would be allocated anew.
+            PacketPoolSize = 8192,
         };
     }
 
