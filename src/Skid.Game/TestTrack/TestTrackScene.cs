@@ -7,7 +7,8 @@ namespace Skid.Game.TestTrack;
 /// The test track: a closed stadium loop of road on its road layer inside a field of braking ground, an
 /// inner and an outer barrier, a reset trigger volume under the world, a waypoint circuit along the
 /// centreline ("Route"), an eight-place start grid ("StartGrid/GridPlace0..7"), light, and the player's car
-/// on the first grid place with a chase camera and the keyboard or gamepad driver.
+/// on the first grid place, driven by the player's input (keyboard, gamepad, or the on-screen controls on a
+/// phone), with a chase camera and a speed, gear and rpm readout.
 /// </summary>
 public static class TestTrackScene
 {
@@ -89,8 +90,13 @@ public static class TestTrackScene
         var controller = car.GetComponent<CarController>()!;
         var regime = B.GameSettings.RaceRegimeSettings;
         if (regime is not null) controller.SetCarDriftConfig(regime.CarDriftConfig);
-        car.AddComponent<TestTrackDriver>();
+        car.AddComponent<UserControl>();
         controller.SetColor(new CarColorPreset(new Color(0.9f, 0.12f, 0.08f), 0.75f));
+
+        // The on-screen controls show themselves only on a phone (--mobile), for the control option.
+        var hud = Ui.CreateCanvas("Driving Controls", sortingOrder: 10);
+        OnScreenControls.Create(hud.Transform);
+        CarReadout.Create(hud.Transform, controller);
 
         var cameraObject = new SceneObject("ChaseCamera") { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>().FieldOfView = 60;
