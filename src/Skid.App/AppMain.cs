@@ -41,14 +41,25 @@ public static class AppMain
             if (r.GetValueOrDefault<string?>() is { } q && !new QualityState().TryParseLevel(q, out _, out var why)) r.AddError($"--quality {why}");
         });
         var listScenes = new Option<bool>("--list-scenes") { Description = "Print the registered scenes and exit" };
+        var listTracks = new Option<bool>("--list-tracks") { Description = "Print the scene names of the tracks, one a line, and exit" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "On a track opened with --scene, computer drivers drive every car, the player's too, and the results are printed at the end" };
 
         var root = new RootCommand("Skid, a car-racing game")
         {
             scene, headless, frames, screenshot, profile, mobile, language, width, height, quality, listScenes,
+            listTracks, autopilot,
         };
         root.SetAction(parsed =>
         {
+            Skid.Game.Race.RaceScenes.Autopilot = parsed.GetValue(autopilot);
+            RaceResultsReport.Output = output;
             RegisterScenes();
+            if (parsed.GetValue(listTracks))
+            {
+                foreach (var track in B.GameSettings.Tracks)
+                    if (track is not null) output.WriteLine(track.SceneName);
+                return HostExitCodes.Success;
+            }
             if (parsed.GetValue(listScenes))
             {
                 foreach (var d in SceneRegistry.All) output.WriteLine(d.BuildIndex >= 0 ? $"{d.Name} (#{d.BuildIndex})" : d.Name);

@@ -14,7 +14,6 @@ public static class ComputerDrivers
     /// <summary>Puts the regime's computer driver on a car that has none.</summary>
     public static void Add(SceneObject car)
     {
-        if (Has(car)) return;
-        Log.Warning($"[ComputerDrivers] no computer driver is available for {car.Name}");
+        if (!Has(car)) car.AddComponent<DriftAIControl>();
     }
 }
