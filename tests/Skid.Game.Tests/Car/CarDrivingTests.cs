@@ -119,19 +119,66 @@ public class CarDrivingTests
         Assert.True(extra > minExtra && extra < maxExtra, $"extra loss {extra} m/s");
     }
 
+    /// <summary>A 15 % grade.</summary>
+    private static readonly float SlopeDegrees = MathF.Atan(0.15f) * 180 / MathF.PI;
+
+    /// <summary>Ten seconds on a 15 % slope with the hand brake held, after it has settled: the body moves
+    /// less than a centimetre and its pose stays still (no jitter in position or pitch).</summary>
     [Fact]
-    public void Slope_CarWithTheBrakeHeld_StandsWithoutCreepOrJitter()
+    public void Slope_CarWithTheHandBrakeHeld_StandsWithoutCreepOrJitter()
     {
-        using var f = new CarFixture(slopeDegrees: 8);
-        f.Run(100, handBrake: true);
+        using var f = new CarFixture(slopeDegrees: SlopeDegrees);
+        f.Run(150, handBrake: true);
         var start = f.Body.Position;
+        var heights = new List<float>();
+        var pitches = new List<float>();
         var maxSpeed = 0f;
         for (var i = 0; i < 500; i++)
         {
             f.Step(handBrake: true);
             maxSpeed = MathF.Max(maxSpeed, f.Body.Velocity.Length());
+            if (i >= 250)
+            {
+                heights.Add(f.Body.Position.Y);
+                pitches.Add(f.Car.Transform.Forward.Y);
+            }
         }
-        Assert.True(Vector3.Distance(start, f.Body.Position) < 0.02f, $"crept {Vector3.Distance(start, f.Body.Position):F3} m");
-        Assert.True(maxSpeed < 0.1f, $"jittered at up to {maxSpeed:F3} m/s");
+        var crept = Vector3.Distance(start, f.Body.Position);
+        Assert.True(crept < 0.01f, $"crept {crept:F4} m in 10 s");
+        Assert.True(maxSpeed < 0.05f, $"moved at up to {maxSpeed:F3} m/s");
+        Assert.True(Variance(heights) < 1e-6f, $"height variance {Variance(heights):E2}");
+        Assert.True(Variance(pitches) < 1e-6f, $"pitch variance {Variance(pitches):E2}");
+    }
+
+    /// <summary>The foot brake is throttle against the direction of travel: a car rolling back down a 15 %
+    /// slope is braked on all four wheels and stops instead of running away.</summary>
+    [Fact]
+    public void Slope_FootBrakeAgainstTheRoll_StopsTheCar()
+    {
+        using var f = new CarFixture(slopeDegrees: SlopeDegrees);
+        var car = f.Car;
+        for (var i = 0; i < 300 && car.CarDirection != -1; i++) f.Step();
+        Assert.Equal(-1, car.CarDirection);
+        var braked = 0;
+        for (var i = 0; i < 150 && car.CarDirection == -1; i++)
+        {
+            f.Step(vertical: 1);
+            if (car.CarDirection == -1)
+            {
+                Assert.Equal(car.MaxBrakeTorque, car.CurrentBrake);
+                foreach (var w in car.Wheels) Assert.Equal(car.MaxBrakeTorque, w.PhysicsWheel.BrakeTorque);
+                Assert.Equal(0, w0Torque(car));
+            }
+            braked++;
+        }
+        Assert.True(car.CurrentSpeed < 1, $"still rolling at {car.CurrentSpeed:F2} m/s after {braked} braked steps");
+
+        static float w0Torque(CarController c) => c.Wheels[c.FirstDriveWheel].PhysicsWheel.MotorTorque;
+    }
+
+    private static float Variance(List<float> values)
+    {
+        var mean = values.Average();
+        return values.Sum(v => (v - mean) * (v - mean)) / values.Count;
     }
 }
