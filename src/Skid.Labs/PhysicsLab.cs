@@ -126,7 +126,7 @@ public static class PhysicsLab
         {
             var a = z * (n + 1) + x;
             var b = a + n + 1;
-            foreach (var i in (ReadOnlySpan<int>)[a, b, b + 1, a, b + 1, a + 1]) indices[k++] = i;
+            foreach (var i in (ReadOnlySpan<int>)[a, b + 1, b, a, a + 1, b + 1]) indices[k++] = i;
         }
         return verts;
     }
@@ -138,7 +138,7 @@ public static class PhysicsLab
         for (var t = 0; t < indices.Length; t += 3)
         {
             var (a, b, c) = (indices[t], indices[t + 1], indices[t + 2]);
-            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            var face = Vector3.Cross(vertices[c] - vertices[a], vertices[b] - vertices[a]);
             normals[a] += face;
             normals[b] += face;
             normals[c] += face;

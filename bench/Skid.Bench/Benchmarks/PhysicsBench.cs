@@ -26,7 +26,7 @@ public sealed class PhysicsBench : IBenchmark
         var road = new SceneObject("Road");
         road.AddComponent<MeshCollider>().SetMesh(verts, indices);
         var wheels = new List<WheelCollider>();
-        for (var c = 0; c < Cars; c++) wheels.AddRange(Rig(new Vector3(-60 + c * 15, 1.0f, -80)));
+        for (var c = 0; c < Cars; c++) wheels.AddRange(Rig(new Vector3(StartX(c), 1.0f, -80)));
         for (var i = 0; i < Warmup; i++) { Drive(wheels, i); EngineRuntime.Current.RunFrame(Dt); }
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
@@ -39,6 +39,10 @@ public sealed class PhysicsBench : IBenchmark
         output.WriteLine($"realtime_factor: {sps * Dt:F1}");
         output.WriteLine($"alloc_bytes_per_step: {alloc / (double)Measured:F1}");
     }
+
+    /// <summary>Start places across the road; the rigs drift about 60 m to +x while measured, so they start
+    /// left of the centre and all stay on the mesh.</summary>
+    private static float StartX(int car) => -90 + car * 15;
 
     private static void Drive(List<WheelCollider> wheels, int step)
     {
@@ -88,7 +92,7 @@ public sealed class PhysicsBench : IBenchmark
         {
             var b = world.CreateRigidBody();
             b.AddShape(new BoxShape(1.6f, 0.5f, 3.8f));
-            b.Position = new JVector(-60 + c * 15, 0.6f, -80);
+            b.Position = new JVector(StartX(c), 0.6f, -80);
             b.SetMassInertia(1200);
         }
         for (var i = 0; i < Warmup; i++) world.Step(Dt, false);
@@ -97,7 +101,7 @@ public sealed class PhysicsBench : IBenchmark
         return Measured / sw.Elapsed.TotalSeconds;
     }
 
-    /// <summary>A gently rolling grid road of 2 × n × m triangles, wound to face up.</summary>
+    /// <summary>A gently rolling grid road of 2 × n × m triangles in render winding, facing up.</summary>
     internal static (Vector3[] Vertices, int[] Indices) Road(int n, int m, float cell)
     {
         var verts = new Vector3[(n + 1) * (m + 1)];
@@ -110,7 +114,7 @@ public sealed class PhysicsBench : IBenchmark
         {
             var a = z * (n + 1) + x;
             var b = a + n + 1;
-            idx.AddRange(new[] { a, b, b + 1, a, b + 1, a + 1 });
+            idx.AddRange(new[] { a, b + 1, b, a, a + 1, b + 1 });
         }
         return (verts, idx.ToArray());
     }

@@ -4,10 +4,13 @@ using Jitter2.LinearMath;
 
 namespace Skid.Engine;
 
-/// <summary>A static triangle mesh (track surfaces, ramps). It never moves with a rigid body; on an object
-/// under one it is refused with an error. Triangles are one-sided: they collide from the side on which
-/// their vertices run clockwise (left-handed, so (b − a) × (c − a) points to that side). Degenerate
-/// triangles are dropped.</summary>
+/// <summary>
+/// A static triangle mesh (track surfaces, ramps). It never moves with a rigid body; on an object under one
+/// it is refused with an error. Triangles take the winding of the render meshes (<see cref="Mesh"/>) as they
+/// are: a triangle collides and is hit by queries from its front side only, the side its render normal faces,
+/// where (c − a) × (b − a) points. A mesh's indices can be handed over unchanged. Degenerate triangles are
+/// dropped.
+/// </summary>
 public sealed class MeshCollider : Collider
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
@@ -15,7 +18,8 @@ public sealed class MeshCollider : Collider
 
     public int TriangleCount => _indices.Length / 3;
 
-    /// <summary>Sets the mesh; indices come in threes and each must name a vertex.</summary>
+    /// <summary>Sets the mesh; indices come in threes, each names a vertex, and each triple is in render
+    /// winding. A bad argument throws and keeps the previous mesh.</summary>
     public void SetMesh(Vector3[] vertices, int[] indices)
     {
         ArgumentNullException.ThrowIfNull(vertices);
@@ -36,7 +40,17 @@ public sealed class MeshCollider : Collider
         if (_indices.Length == 0) return;
         var verts = new JVector[_vertices.Length];
         for (var i = 0; i < verts.Length; i++) verts[i] = _vertices[i] * scale;
-        var mesh = new TriangleMesh(verts, _indices, true);
+        // A mirroring scale turns the winding over once more.
+        var mirrored = scale.X * scale.Y * scale.Z < 0;
+        var engineOrder = new int[_indices.Length];
+        for (var i = 0; i < engineOrder.Length; i += 3)
+        {
+            // The physics engine's front is where (b − a) × (c − a) points: the render order with b and c swapped.
+            engineOrder[i] = _indices[i];
+            engineOrder[i + 1] = _indices[mirrored ? i + 1 : i + 2];
+            engineOrder[i + 2] = _indices[mirrored ? i + 2 : i + 1];
+        }
+        var mesh = new TriangleMesh(verts, engineOrder, true);
         for (var i = 0; i < mesh.Indices.Length; i++) into.Add(new MeshTriangleShape(this, mesh, i));
     }
 }

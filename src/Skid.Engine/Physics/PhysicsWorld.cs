@@ -161,6 +161,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         body.Colliders.Add(c);
         BuildShapes(c, body);
         if (rb is not null) UpdateMass(body);
+        // Placing the new static body woke it; asleep, the engine stops refreshing the boxes of its shapes
+        // each step (tens of milliseconds for a large track mesh) and still collides with it.
+        else body.Body.SetActivationState(false);
     }
 
     private void BuildShapes(Collider c, PhysicsBody body)

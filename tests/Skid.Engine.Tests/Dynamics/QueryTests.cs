@@ -87,17 +87,63 @@ public class QueryTests
         Assert.Equal(new[] { "B0", "B1", "B2" }, names);
     }
 
-    [Fact]
-    public void Raycast_HitsTriangleMesh_FromItsFrontSideOnly()
+    /// <summary>A render mesh handed over as it is collides from the side its normals face, and only there;
+    /// a quad given in render winding (front where (c − a) × (b − a) points) does the same.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Raycast_HitsTriangleMesh_FromTheRenderFrontOnly(bool builderMesh)
     {
         Fresh();
         var road = new SceneObject("Road");
         var mesh = road.AddComponent<MeshCollider>();
-        mesh.SetMesh(new[] { new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 5), new Vector3(5, 0, -5) }, new[] { 0, 1, 2, 0, 2, 3 });
+        if (builderMesh)
+        {
+            var plane = MeshBuilder.Plane(10, 10, 3, 3);
+            Assert.True(plane.Normals.All(n => n.Y > 0.99f));
+            mesh.SetMesh(plane.Vertices, plane.Indices);
+        }
+        else mesh.SetMesh(new[] { new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 5), new Vector3(5, 0, -5) }, new[] { 0, 2, 1, 0, 3, 2 });
         Assert.True(P.Raycast(new Vector3(1, 2, -2), -Vector3.UnitY, out var hit, 5));
         Assert.Equal(2, hit.Distance, 3);
         Assert.Equal(1, hit.Normal.Y, 3);
         Assert.False(P.Raycast(new Vector3(1, -2, -2), Vector3.UnitY, 5));
+    }
+
+    /// <summary>Rays straight down every shared edge and through every shared corner of a tilted grid
+    /// (the diagonals too) hit the surface: none slips between two triangles.</summary>
+    [Fact]
+    public void Raycast_HitsMesh_AlongSharedEdgesAndCorners()
+    {
+        Fresh();
+        const int n = 12;
+        const float cell = 0.7f;
+        var verts = new Vector3[(n + 1) * (n + 1)];
+        for (var z = 0; z <= n; z++)
+        for (var x = 0; x <= n; x++)
+            verts[z * (n + 1) + x] = new Vector3(x * cell, 0.05f * x + 0.11f * MathF.Sin(z), z * cell);
+        var indices = new List<int>();
+        for (var z = 0; z < n; z++)
+        for (var x = 0; x < n; x++)
+        {
+            var a = z * (n + 1) + x;
+            var b = a + n + 1;
+            indices.AddRange(new[] { a, b + 1, b, a, a + 1, b + 1 });
+        }
+        new SceneObject("Strip").AddComponent<MeshCollider>().SetMesh(verts, indices.ToArray());
+        var misses = new List<Vector3>();
+        for (var z = 1; z < n; z++)
+        for (var x = 1; x < n; x++)
+        {
+            var corner = verts[z * (n + 1) + x];
+            var diagonal = (corner + verts[(z + 1) * (n + 1) + x + 1]) / 2;
+            var alongX = (corner + verts[z * (n + 1) + x + 1]) / 2;
+            var alongZ = (corner + verts[(z + 1) * (n + 1) + x]) / 2;
+            foreach (var p in new[] { corner, diagonal, alongX, alongZ })
+                if (!P.Raycast(new Vector3(p.X, 3, p.Z), -Vector3.UnitY, out var hit, 10) || MathF.Abs(hit.Point.Y - p.Y) > 1e-3f)
+                    misses.Add(p);
+        }
+        Assert.Empty(misses);
     }
 
     [Theory]

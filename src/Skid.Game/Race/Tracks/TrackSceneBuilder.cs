@@ -91,17 +91,8 @@ public static class TrackSceneBuilder
         var o = Visual(parent, name, mesh, material);
         o.Layer = layer;
         o.GetComponent<MeshRenderer>()!.CastShadows = false;
-        o.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, ColliderWinding(mesh.Indices));
+        o.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Indices);
         return o;
-    }
-
-    /// <summary>The physics side takes (b − a) × (c − a) as a triangle's outside, the opposite of the drawing
-    /// order of a left-handed mesh, and its ray casts see only that side.</summary>
-    private static int[] ColliderWinding(int[] indices)
-    {
-        var flipped = (int[])indices.Clone();
-        for (var i = 0; i < flipped.Length; i += 3) (flipped[i + 1], flipped[i + 2]) = (flipped[i + 2], flipped[i + 1]);
-        return flipped;
     }
 
     private static void BuildBarriers(Transform track, Centreline c, TrackLayout layout)
