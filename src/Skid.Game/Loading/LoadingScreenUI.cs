@@ -24,7 +24,7 @@ public sealed class LoadingScreenUI : Component
     public static bool IsLoaded { get; set; }
 
     /// <summary>The loading screen now shown, or null.</summary>
-    public static LoadingScreenUI? Instance { get; private set; }
+    public static LoadingScreenUI? Instance { get; internal set; }
 
     /// <summary>The scene pair of the last two-scene load, loaded again by <see cref="ReloadCurrentScene"/>.</summary>
     public static string CurrentLevelName { get; private set; } = "";
