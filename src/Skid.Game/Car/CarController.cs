@@ -171,7 +171,7 @@ public sealed partial class CarController : Component, ISetColor, IDrivenCar, IC
     /// <summary>Before the first frame: the scene's collision sound joins <see cref="CollisionAction"/>.</summary>
     protected override void Start()
     {
-        if (CarEffects.Current is { } fx) CollisionAction += fx.PlayCollisionSound;
+        if (Exists(FXController.Instance)) CollisionAction += FXController.Instance!.PlayCollisionSound;
     }
 
     /// <summary>The drive wheels' inclusive index range for a drive type.</summary>

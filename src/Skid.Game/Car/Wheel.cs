@@ -51,7 +51,8 @@ public struct Wheel
         }
     }
 
-    public static ICarEffects? FXController => CarEffects.Current;
+    /// <summary>The scene's effects controller, or null when there is none.</summary>
+    public static FXController? FXController => EngineObject.Exists(global::FXController.Instance) ? global::FXController.Instance : null;
 
     /// <summary>Once per physics step, after the physics wheel has stepped: takes the new contact and halves
     /// the weight of all earlier slip samples; a step in the air drops both slips to 0.</summary>

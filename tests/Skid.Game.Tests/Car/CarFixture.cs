@@ -16,7 +16,7 @@ internal sealed class CarFixture : IDisposable
         EngineRuntime.Reset();
         TestContent.UseShipped();
         GameController.Instance = null;
-        CarEffects.Current = null;
+        FXController.Forget();
         Rng.Seed(12345);
         Ground = Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 4000), groundLayer, slopeDegrees);
         var preset = (drift ? (RegimeSettings?)B.GameSettings.DriftRegimeSettings : B.GameSettings.RaceRegimeSettings)!;
@@ -67,6 +67,6 @@ internal sealed class CarFixture : IDisposable
     public void Dispose()
     {
         GameController.Instance = null;
-        CarEffects.Current = null;
+        FXController.Forget();
     }
 }

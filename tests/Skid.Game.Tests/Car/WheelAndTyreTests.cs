@@ -10,7 +10,7 @@ public class WheelAndTyreTests
     private static (WheelCollider Wheel, Rigidbody Body) Rig(bool withBody = true, float height = 0.5f)
     {
         EngineRuntime.Reset();
-        CarEffects.Current = null;
+        FXController.Forget();
         CarFixture.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: 8);
         var root = new SceneObject("Rig");
         root.Transform.Position = new Vector3(0, height, 0);
@@ -147,27 +147,15 @@ public class WheelAndTyreTests
         Assert.Equal((0f, 0f), (record.CurrentForwardSleep, record.CurrentSidewaysSleep));
     }
 
-    private sealed class RecordingEffects : ICarEffects
+    /// <summary>The scene's effects controller with a smoke system and a skid-trail template.</summary>
+    private static FXController Effects()
     {
-        public int Trails, Freed, Smoke;
-        public readonly ParticleSystem SmokeSystem;
-        public readonly List<TrailRenderer> Pool = new();
-
-        public RecordingEffects()
-        {
-            SmokeSystem = new SceneObject("Smoke").AddComponent<ParticleSystem>();
-            for (var i = 0; i < 2; i++) Pool.Add(new SceneObject("Trail" + i).AddComponent<TrailRenderer>());
-        }
-
-        public ParticleSystem? GetParticles(int layer) { Smoke++; return SmokeSystem; }
-        public TrailRenderer? GetTrail(Vector3 startPosition)
-        {
-            var trail = Pool[Trails++ % Pool.Count];
-            trail.Transform.Position = startPosition;
-            return trail;
-        }
-        public void SetFreeTrail(TrailRenderer trail) { Freed++; trail.Transform.SetParent(null); }
-        public void PlayCollisionSound(CarController car, Collision? collision) { }
+        var root = new SceneObject("Effects");
+        var fx = root.AddComponent<FXController>();
+        fx.AsphaltSmokeParticles = new SceneObject("Smoke", root.Transform).AddComponent<ParticleSystem>();
+        fx.TrailsHolder = new SceneObject("Trails", root.Transform).Transform;
+        fx.TrailRef = new SceneObject("Trail", root.Transform).AddComponent<TrailRenderer>();
+        return fx;
     }
 
     [Theory]
@@ -178,13 +166,12 @@ public class WheelAndTyreTests
         var (wheel, _) = Rig();
         for (var i = 0; i < 20; i++) EngineRuntime.Current.RunFrame(CarFixture.Dt);
         Assert.True(wheel.IsGrounded);
-        var fx = new RecordingEffects();
-        CarEffects.Current = fx;
+        var fx = Effects();
         var record = new Wheel { PhysicsWheel = wheel, SlipForGenerateParticle = threshold, CurrentForwardSleep = slip };
         record.UpdateVisual(carIsVisible: true);
-        Assert.Equal(emits ? 1 : 0, fx.SmokeSystem.ParticleCount);
+        Assert.Equal(emits ? 1 : 0, fx.AsphaltSmokeParticles!.ParticleCount);
         Assert.Equal(emits, record.CurrentTrail is not null);
-        CarEffects.Current = null;
+        FXController.Forget();
     }
 
     [Fact]
@@ -192,27 +179,26 @@ public class WheelAndTyreTests
     {
         var (wheel, _) = Rig();
         for (var i = 0; i < 20; i++) EngineRuntime.Current.RunFrame(CarFixture.Dt);
-        var fx = new RecordingEffects();
-        CarEffects.Current = fx;
+        var fx = Effects();
         var view = new SceneObject("View").Transform;
         view.Position = new Vector3(9, 9, 9);
         var record = new Wheel { PhysicsWheel = wheel, WheelView = view, SlipForGenerateParticle = 0.1f, CurrentSidewaysSleep = 0.5f, TrailOffset = new Vector3(0, 0.05f, 0) };
 
         record.UpdateVisual(carIsVisible: false);
-        Assert.Equal(0, fx.SmokeSystem.ParticleCount);
+        Assert.Equal(0, fx.AsphaltSmokeParticles!.ParticleCount);
         Assert.Equal(new Vector3(9, 9, 9), view.Position);
         var trail = Assert.IsType<TrailRenderer>(record.CurrentTrail);
         Assert.Same(wheel.Transform, trail.Transform.Parent);
         Assert.Equal(wheel.GetGroundHit(out var hit) ? hit.Point.Y + 0.05f : float.NaN, trail.Transform.Position.Y, 3);
 
         record.UpdateVisual(carIsVisible: false);
-        Assert.Equal(1, fx.Trails);
+        Assert.Same(trail, record.CurrentTrail);
 
         record.StopEmitFX = true;
         record.UpdateVisual(carIsVisible: true);
         Assert.Null(record.CurrentTrail);
-        Assert.Equal(1, fx.Freed);
+        Assert.Same(fx.TrailsHolder, trail.Transform.Parent);
         Assert.NotEqual(new Vector3(9, 9, 9), view.Position);
-        CarEffects.Current = null;
+        FXController.Forget();
     }
 }

@@ -31,6 +31,9 @@ public sealed class FXController : Singleton<FXController>
     [NotCopied] public Queue<AudioSource> FreeAudioSources = new();
     [NotCopied] public int SourceCount;
 
+    /// <summary>Drops the instance of an earlier runtime, whose objects are never destroyed (tests).</summary>
+    internal static void Forget() => instance = null;
+
     protected override void AwakeSingleton()
     {
         if (TrailRef is not null) TrailRef.SceneObject.SetActive(false);

@@ -76,7 +76,7 @@ public static class CarTemplates
         car.RearRightWheel = BuildWheel(root.Transform, "RearRight", new Vector3(x, 0, -z), style, rear);
         car.BackFireParticles.Add(BuildExhaust(root.Transform, new Vector3(-style.Width * 0.25f, BodyBottom(style) + 0.12f, -style.Length * 0.5f)));
         car.BackFireParticles.Add(BuildExhaust(root.Transform, new Vector3(style.Width * 0.25f, BodyBottom(style) + 0.12f, -style.Length * 0.5f)));
-        root.AddComponent<CarEngineSound>();
+        CarEffectsKit.AddTo(root);
         return root;
     }
 
