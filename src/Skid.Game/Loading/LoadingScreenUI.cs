@@ -76,8 +76,12 @@ public sealed class LoadingScreenUI : Component
         return Instance;
     }
 
-    private void Run(SceneLoadOperation? op, float start, float share, bool finalStage, Action? completed) =>
+    /// <summary>Holds the load's activation back and runs the load sequence for it.</summary>
+    private void Run(SceneLoadOperation? op, float start, float share, bool finalStage, Action? completed)
+    {
+        if (op is not null) op.AllowActivation = false;
         StartSequence(LoadSequence(op, start, share, finalStage, completed));
+    }
 
     private IEnumerator LoadSequence(SceneLoadOperation? op, float start, float share, bool finalStage, Action? completed)
     {

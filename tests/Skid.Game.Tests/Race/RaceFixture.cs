@@ -21,6 +21,7 @@ internal sealed class RaceFixture : IDisposable
     {
         EngineRuntime.Reset();
         TestContent.UseShipped();
+        Preferences.UseInMemory();
         Reset();
         Rng.Seed(4242);
         Game.Race.RegimeScenes.RegisterAll();

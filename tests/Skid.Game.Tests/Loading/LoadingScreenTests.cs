@@ -1,0 +1,89 @@
+using Skid.Engine;
+using Skid.Game.Tests.Config;
+using Skid.Game.Tests.Race;
+
+namespace Skid.Game.Tests.Loading;
+
+public class LoadingScreenTests
+{
+    private static void Fresh()
+    {
+        EngineRuntime.Reset();
+        TestContent.UseShipped();
+        RaceFixture.Reset();
+        Preferences.UseInMemory();
+        SceneRegistry.Register("LoadTest_Track", s => new SceneObject("TrackThing"));
+        SceneRegistry.Register("LoadTest_Regime", s => new SceneObject("RegimeThing"));
+    }
+
+    private static List<string> Texts(int frames)
+    {
+        var seen = new List<string>();
+        for (var i = 0; i < frames; i++)
+        {
+            if (LoadingScreenUI.Instance?.LoadedProcentText?.Text is { Length: > 0 } t && (seen.Count == 0 || seen[^1] != t)) seen.Add(t);
+            EngineRuntime.Current.RunFrame(0.02f);
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void TwoSceneLoad_CountsTheTrackThenTheRegime_ThenSetsLoadedAndFadesOut()
+    {
+        Fresh();
+        LoadingScreenUI.LoadScene("LoadTest_Track", "LoadTest_Regime");
+        Assert.False(LoadingScreenUI.IsLoaded);
+        var texts = Texts(6);
+        Assert.Equal(["Loading 0%", "Loading 63%", "Loading 70%", "Loading 97%"], texts);
+        Assert.True(LoadingScreenUI.IsLoaded);
+        Assert.Equal(2, Scenes.Manager.SceneCount);
+        Assert.NotNull(Scenes.Find("TrackThing"));
+        Assert.NotNull(Scenes.Find("RegimeThing"));
+        Assert.NotNull(LoadingScreenUI.Instance);           // fading out over 0.5 s
+        EngineRuntime.Current.RunFrame(0.02f);
+        Assert.InRange(LoadingScreenUI.Instance!.BackGroundInage!.Color.A, 0.9f, 1f);
+        for (var i = 0; i < 30; i++) EngineRuntime.Current.RunFrame(0.02f);
+        Assert.Null(LoadingScreenUI.Instance);
+        Assert.Equal(("LoadTest_Track", "LoadTest_Regime"), (LoadingScreenUI.CurrentLevelName, LoadingScreenUI.CurrentRegimeSceneName));
+    }
+
+    [Fact]
+    public void SingleLoad_CountsToNinety_AndNeverWaitsForPlayers()
+    {
+        Fresh();
+        WorldLoading.IsMultiplayer = true;   // still in a room, but only one scene is open
+        LoadingScreenUI.LoadScene("LoadTest_Track", LoadMode.Single);
+        Assert.Equal(["Loading 0%", "Loading 90%"], Texts(4));
+        Assert.True(LoadingScreenUI.IsLoaded);
+        WorldLoading.IsMultiplayer = false;
+    }
+
+    [Fact]
+    public void SecondLoad_WhileOneRuns_IsRefusedWithAnError()
+    {
+        Fresh();
+        using var log = CapturingLogSink.Attach();
+        LoadingScreenUI.LoadScene("LoadTest_Track", "LoadTest_Regime");
+        LoadingScreenUI.ReloadCurrentScene();
+        Assert.Equal(1, log.Count(LogLevel.Error, LoadingScreenUI.LoadingInProcessError));
+        Texts(40);
+        Assert.Equal(2, Scenes.Manager.SceneCount);
+    }
+
+    [Fact]
+    public void WorldLoading_WithoutAHandOver_FallsBackToThreeLaps_TheDebugRegime_AndNoOpponentsWhenSwitchedOff()
+    {
+        Fresh();
+        Assert.Equal(3, WorldLoading.LapsCount);
+        Assert.Same(B.GameSettings.DefaultRegimeSettings, WorldLoading.RegimeSettings);
+        WorldLoading.RegimeForDebug = B.GameSettings.DriftRegimeSettings;
+        Assert.Same(B.GameSettings.DriftRegimeSettings, WorldLoading.RegimeSettings);
+        GameOptions.EnableAI = false;
+        Assert.Equal(0, WorldLoading.AIsCount);
+        GameOptions.EnableAI = true;
+        Assert.Equal(GameOptions.AICountSettings, WorldLoading.AIsCount);
+        var name = WorldLoading.PlayerName;
+        Assert.Matches(@"^Player \d{1,5}$", name);
+        Assert.Equal(name, WorldLoading.PlayerName);
+    }
+}
