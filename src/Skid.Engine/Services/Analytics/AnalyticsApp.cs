@@ -1,0 +1,78 @@
+namespace Skid.Engine;
+
+/// <summary>
+/// The analytics application instance: once obtained (<see cref="DefaultInstance"/>) the layer is up and
+/// writes events to its event log. <see cref="CheckAndFixDependenciesAsync"/> makes sure the event log can
+/// be written first. Both may be called from a worker thread.
+/// </summary>
+public sealed class AnalyticsApp
+{
+    public const string FolderName = "analytics", FileName = "events.jsonl";
+
+    private static AnalyticsApp? _default;
+    private bool _writeFailed;
+
+    private AnalyticsApp(string eventLogPath) => EventLogPath = eventLogPath;
+
+    /// <summary>The event log of the current data folder.</summary>
+    public static string DefaultEventLogPath => Path.Combine(Application.PersistentDataPath, FolderName, FileName);
+
+    public string EventLogPath { get; }
+
+    /// <summary>The instance, created on first use for the current data folder; creating it writes the events
+    /// logged so far.</summary>
+    public static AnalyticsApp DefaultInstance
+    {
+        get
+        {
+            lock (Analytics.Gate)
+            {
+                if (_default is not null) return _default;
+                _default = new AnalyticsApp(DefaultEventLogPath);
+                Analytics.WriteWaiting(_default);
+                return _default;
+            }
+        }
+    }
+
+    internal static AnalyticsApp? Existing => _default;
+
+    internal static void Drop() => _default = null;
+
+    /// <summary>Creates the event log's folder when it is missing and checks that the log can be appended to.
+    /// Runs on a worker thread; never faults: a failure is its status.</summary>
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        var path = DefaultEventLogPath;
+        return Task.Run(() =>
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                using (new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
+                return DependencyStatus.Available;
+            }
+            catch (UnauthorizedAccessException) { return DependencyStatus.UnavailablePermission; }
+            catch (DirectoryNotFoundException) { return DependencyStatus.UnavailableMissing; }
+            catch (IOException) { return DependencyStatus.UnavailableOther; }
+        });
+    }
+
+    /// <summary>Appends one event; called under the analytics lock. A write failure is reported once and the
+    /// event stays in memory.</summary>
+    internal void Append(AnalyticsEvent e)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(EventLogPath)!);
+            File.AppendAllText(EventLogPath, Analytics.ToJsonLine(e) + "\n");
+            _writeFailed = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (_writeFailed) return;
+            _writeFailed = true;
+            Log.Error($"[Analytics] Cannot write the event log {EventLogPath}: {ex.Message}");
+        }
+    }
+}

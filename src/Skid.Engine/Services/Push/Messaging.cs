@@ -1,0 +1,184 @@
+using System.Runtime.CompilerServices;
+
+namespace Skid.Engine;
+
+/// <summary>
+/// The push-messaging layer. <see cref="TokenReceived"/> hands each new subscriber the install's registration
+/// token once, on the next frame. <see cref="MessageReceived"/> delivers the messages dropped into the inbox
+/// folder (<see cref="InboxPath"/>, files ending in ".json"; write them under another name and rename them
+/// there): the inbox is read every <see cref="PollSeconds"/> of real time, each valid file is delivered and then
+/// removed, a bad file gives one error line and is moved to <see cref="RejectedPath"/>. Handlers run on the main
+/// thread in subscription order. Subscriptions belong to the current runtime; a fresh runtime starts with none.
+/// </summary>
+public static class Messaging
+{
+    public const float PollSeconds = 1f;
+
+    private static readonly ConditionalWeakTable<EngineRuntime, MessagingHub> Hubs = new();
+
+    public static string InboxPath => Path.Combine(Application.PersistentDataPath, "push", "inbox");
+    public static string RejectedPath => Path.Combine(Application.PersistentDataPath, "push", "rejected");
+
+    public static event Action<TokenReceivedEventArgs> TokenReceived
+    {
+        add => Hub.AddTokenHandler(value);
+        remove => Hub.TokenHandlers.Remove(value);
+    }
+
+    public static event Action<PushMessage> MessageReceived
+    {
+        add => Hub.AddMessageHandler(value);
+        remove => Hub.MessageHandlers.Remove(value);
+    }
+
+    /// <summary>Reads the inbox now instead of at the next poll (tools, tests).</summary>
+    public static void PollInbox() => Hub.PollInbox();
+
+    internal static MessagingHub Hub => Hubs.GetValue(EngineRuntime.Current, _ => new MessagingHub());
+}
+
+/// <summary>The subscriptions and inbox state of one runtime, driven by a <see cref="MessagingPump"/>.</summary>
+internal sealed class MessagingHub
+{
+    public readonly List<Action<TokenReceivedEventArgs>> TokenHandlers = new();
+    public readonly List<Action<PushMessage>> MessageHandlers = new();
+    private readonly List<Action<TokenReceivedEventArgs>> _awaitingToken = new();
+    private readonly HashSet<string> _stuck = new(StringComparer.Ordinal);
+    private MessagingPump? _pump;
+    private string? _token;
+
+    public void AddTokenHandler(Action<TokenReceivedEventArgs> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        TokenHandlers.Add(handler);
+        _awaitingToken.Add(handler);
+        EnsurePump();
+    }
+
+    public void AddMessageHandler(Action<PushMessage> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        MessageHandlers.Add(handler);
+        EnsurePump();
+    }
+
+    private void EnsurePump()
+    {
+        if (_pump is not null && EngineObject.Exists(_pump)) return;
+        var obj = new SceneObject("Push Messaging");
+        Scenes.DontDestroyOnLoad(obj);
+        _pump = obj.AddComponent<MessagingPump>();
+        _pump.Hub = this;
+    }
+
+    public void DeliverToken()
+    {
+        if (_awaitingToken.Count == 0) return;
+        _token ??= RegistrationToken.LoadOrCreate();
+        var args = new TokenReceivedEventArgs(_token);
+        var waiting = _awaitingToken.ToArray();
+        _awaitingToken.Clear();
+        foreach (var handler in waiting)
+            if (TokenHandlers.Contains(handler)) Call(handler, args);
+    }
+
+    public void PollInbox()
+    {
+        string[] files;
+        try
+        {
+            Directory.CreateDirectory(Messaging.InboxPath);
+            files = Directory.GetFiles(Messaging.InboxPath, "*.json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return; // an unreachable inbox simply has no messages
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            if (_stuck.Contains(file)) continue;
+            ReadOne(file);
+        }
+    }
+
+    private void ReadOne(string file)
+    {
+        var name = Path.GetFileName(file);
+        string text;
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.Length > PushMessage.MaxFileBytes)
+            {
+                Reject(file, $"larger than {PushMessage.MaxFileBytes} bytes");
+                return;
+            }
+            text = File.ReadAllText(file);
+        }
+        catch (FileNotFoundException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _stuck.Add(file);
+            Log.Error($"[Push] Cannot read the message file {name}: {e.Message}");
+            return;
+        }
+        var message = PushMessage.Parse(text, out var error);
+        if (message is null)
+        {
+            Reject(file, error!);
+            return;
+        }
+        foreach (var handler in MessageHandlers.ToArray()) Call(handler, message);
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _stuck.Add(file); // delivered once; never again
+            Log.Error($"[Push] Cannot remove the delivered message file {name}: {e.Message}");
+        }
+    }
+
+    private void Reject(string file, string reason)
+    {
+        var name = Path.GetFileName(file);
+        try
+        {
+            Directory.CreateDirectory(Messaging.RejectedPath);
+            var target = Path.Combine(Messaging.RejectedPath, name);
+            for (var n = 1; File.Exists(target); n++)
+                target = Path.Combine(Messaging.RejectedPath, $"{Path.GetFileNameWithoutExtension(name)}.{n}{Path.GetExtension(name)}");
+            File.Move(file, target);
+            Log.Error($"[Push] Bad message file {name}: {reason}; moved to {target}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _stuck.Add(file);
+            Log.Error($"[Push] Bad message file {name}: {reason}; it could not be moved aside ({e.Message})");
+        }
+    }
+
+    private static void Call<T>(Action<T> handler, T argument)
+    {
+        try { handler(argument); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+}
+
+/// <summary>Drives the messaging layer from the frame loop: each frame it hands waiting subscribers the token,
+/// and every <see cref="Messaging.PollSeconds"/> of real time it reads the inbox. Survives scene loads.</summary>
+internal sealed class MessagingPump : Component
+{
+    private float _untilPoll;
+
+    public MessagingHub? Hub;
+
+    protected internal override void Update()
+    {
+        if (Hub is null) return;
+        Hub.DeliverToken();
+        _untilPoll -= EngineRuntime.Current.Time.UnscaledDeltaTime;
+        if (_untilPoll > 0) return;
+        _untilPoll = Messaging.PollSeconds;
+        Hub.PollInbox();
+    }
+}
