@@ -12,32 +12,80 @@ namespace Skid.Bench.Benchmarks;
 public sealed class PhysicsBench : IBenchmark
 {
     private const float Dt = 0.02f;
-    private const int Cars = 8, Warmup = 200, Measured = 1000;
+    private const int Cars = 8, Warmup = 200, Measured = 250, Rounds = 4;
+    private const double JitWarmupSeconds = 3;
 
     public string Name => "physics";
     public string Description => "physics step of 8 four-wheel rigs on a 20,000-triangle mesh against the bare engine world";
 
+    /// <summary>Rounds of the bare world and the full step alternate, and the best of each is kept, so that
+    /// load from other processes hits both alike. The rigs drive 24 s in all, which keeps them on the road;
+    /// the share of grounded wheels shows it.</summary>
     public void Run(TextWriter output)
     {
         var (verts, indices) = Road(100, 100, 2f);
-        var bare = BareStepsPerSecond(verts, indices);
+        var bareWorld = BareWorld(verts, indices);
+        // The runtime compiles hot code again, optimised, only after it has run for a while: without this the
+        // rounds would measure partly unoptimised code, in both worlds alike but by different amounts.
+        var jit = Stopwatch.StartNew();
+        do
+        {
+            var warm = Scene(verts, indices);
+            for (var i = 0; i < 600; i++) { Drive(warm, i); EngineRuntime.Current.RunFrame(Dt); bareWorld.Step(Dt, false); }
+        } while (jit.Elapsed.TotalSeconds < JitWarmupSeconds);
 
+        var wheels = Scene(verts, indices);
+        var step = 0;
+        for (var i = 0; i < Warmup; i++) { Drive(wheels, step++); EngineRuntime.Current.RunFrame(Dt); }
+
+        var profile = PhysicsWorld.Current.Profile;
+        var phases = new double[(int)PhysicsStepPhase.Count];
+        var best = new double[(int)PhysicsStepPhase.Count];
+        double bestSps = 0, bestBare = 0;
+        long alloc = 0, grounded = 0;
+        for (var round = 0; round < Rounds; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < Measured; i++) bareWorld.Step(Dt, false);
+            bestBare = Math.Max(bestBare, Measured / sw.Elapsed.TotalSeconds);
+
+            Array.Clear(phases);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            for (var i = 0; i < Measured; i++)
+            {
+                Drive(wheels, step++);
+                EngineRuntime.Current.RunFrame(Dt);
+                for (var p = 0; p < phases.Length; p++) phases[p] += profile.LastMicroseconds((PhysicsStepPhase)p);
+            }
+            sw.Stop();
+            alloc += GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < wheels.Count; i++) grounded += wheels[i].IsGrounded ? 1 : 0;
+            var sps = Measured / sw.Elapsed.TotalSeconds;
+            if (sps > bestSps)
+            {
+                bestSps = sps;
+                for (var p = 0; p < phases.Length; p++) best[p] = phases[p] / Measured;
+            }
+        }
+        output.WriteLine($"steps_per_second: {bestSps:F0}");
+        output.WriteLine($"bare_steps_per_second: {bestBare:F0}");
+        output.WriteLine($"bare_ratio: {bestSps / bestBare:F3}");
+        output.WriteLine($"realtime_factor: {bestSps * Dt:F1}");
+        output.WriteLine($"alloc_bytes_per_step: {alloc / (double)(Measured * Rounds):F1}");
+        output.WriteLine($"grounded_wheels_at_round_end: {grounded / (double)(wheels.Count * Rounds):P0}");
+        for (var p = 0; p < best.Length; p++)
+            output.WriteLine($"phase_us_{((PhysicsStepPhase)p).ToString().ToLowerInvariant()}: {best[p]:F1}");
+    }
+
+    private static List<WheelCollider> Scene(Vector3[] verts, int[] indices)
+    {
         EngineRuntime.Reset();
         var road = new SceneObject("Road");
         road.AddComponent<MeshCollider>().SetMesh(verts, indices);
         var wheels = new List<WheelCollider>();
         for (var c = 0; c < Cars; c++) wheels.AddRange(Rig(new Vector3(StartX(c), 1.0f, -80)));
-        for (var i = 0; i < Warmup; i++) { Drive(wheels, i); EngineRuntime.Current.RunFrame(Dt); }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < Measured; i++) { Drive(wheels, i); EngineRuntime.Current.RunFrame(Dt); }
-        sw.Stop();
-        var alloc = GC.GetAllocatedBytesForCurrentThread() - before;
-        var sps = Measured / sw.Elapsed.TotalSeconds;
-        output.WriteLine($"steps_per_second: {sps:F0}");
-        output.WriteLine($"bare_steps_per_second: {bare:F0}");
-        output.WriteLine($"realtime_factor: {sps * Dt:F1}");
-        output.WriteLine($"alloc_bytes_per_step: {alloc / (double)Measured:F1}");
+        return wheels;
     }
 
     /// <summary>Start places across the road; the rigs drift about 60 m to +x while measured, so they start
@@ -77,7 +125,7 @@ public sealed class PhysicsBench : IBenchmark
         }
     }
 
-    private static double BareStepsPerSecond(Vector3[] verts, int[] indices)
+    private static World BareWorld(Vector3[] verts, int[] indices)
     {
         var world = new World { SubstepCount = PhysicsWorld.SolverSubsteps };
         world.SolveMode = SolveMode.Deterministic;
@@ -95,10 +143,7 @@ public sealed class PhysicsBench : IBenchmark
             b.Position = new JVector(StartX(c), 0.6f, -80);
             b.SetMassInertia(1200);
         }
-        for (var i = 0; i < Warmup; i++) world.Step(Dt, false);
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < Measured; i++) world.Step(Dt, false);
-        return Measured / sw.Elapsed.TotalSeconds;
+        return world;
     }
 
     /// <summary>A gently rolling grid road of 2 × n × m triangles in render winding, facing up.</summary>

@@ -4,25 +4,40 @@ namespace Skid.Engine;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Time of each part of the last step.</summary>
+    public PhysicsStepProfile Profile { get; } = new();
+
     /// <summary>
-    /// One physics step, after the per-step hooks: transforms moved by scripts → pending moves → wheels →
-    /// engine step → poses back to transforms → contacts and triggers gathered (dispatched afterwards by
-    /// <see cref="DispatchCallbacks"/>). Allocation-free once the pair tables have grown.
+    /// One physics step, after the per-step hooks: transforms moved by scripts → pending moves → wheel ground
+    /// probes → wheels → engine step → poses back to transforms → contacts and triggers gathered (dispatched
+    /// afterwards by <see cref="DispatchCallbacks"/>). Allocation-free once the pair tables have grown.
     /// </summary>
     internal void Step(float dt)
     {
         if (!(dt > 0)) return;
         FlushDeferred();
         _stepping = true;
+        var profile = Profile;
         try
         {
+            profile.Begin();
             SyncTransforms();
             BeginBodies(dt);
-            StepWheels(dt);
+            profile.End(PhysicsStepPhase.Sync);
+            // All probes run before any wheel pushes: the wheels change only velocities, never poses.
+            for (var i = 0; i < _wheelBodies.Count; i++) WheelSolver.Probe(_wheelBodies[i], this);
+            profile.End(PhysicsStepPhase.GroundProbes);
+            for (var i = 0; i < _wheelBodies.Count; i++) WheelSolver.Step(_wheelBodies[i], dt, this);
+            profile.End(PhysicsStepPhase.Wheels);
             _world.Step(dt, false);
+            profile.End(PhysicsStepPhase.World);
             EndBodies();
+            profile.End(PhysicsStepPhase.Poses);
             GatherContacts();
+            profile.End(PhysicsStepPhase.Contacts);
             GatherTriggers();
+            profile.End(PhysicsStepPhase.Triggers);
+            profile.Publish();
         }
         finally { _stepping = false; }
         FlushDeferred();
@@ -52,11 +67,6 @@ public sealed partial class PhysicsWorld
             b.PreStepVelocity = b.Body.Velocity;
             b.PreStepAngularVelocity = b.Body.AngularVelocity;
         }
-    }
-
-    private void StepWheels(float dt)
-    {
-        for (var i = 0; i < _wheelBodies.Count; i++) WheelSolver.Step(_wheelBodies[i], dt, this);
     }
 
     private void EndBodies()

@@ -148,6 +148,7 @@ internal sealed class WheelState
     public Vector3 GroundVelocity, GroundCom, GroundLinear, GroundAngular;
     public float GroundInvMass;
     public Matrix4x4 GroundInvInertia;
+    public bool InputsChanged;
     private float _lastMotor, _lastBrake, _lastSteer;
 
     /// <summary>Takes the driver's inputs of this step; true when any changed since the last step.</summary>

@@ -31,23 +31,39 @@ internal static class WheelSolver
         public Matrix4x4 InvInertia;
     }
 
+    /// <summary>First part of a step, for every wheel body before any of them is stepped: takes the
+    /// drivers' inputs and casts each wheel's ground probe against the current poses.</summary>
+    public static void Probe(Rigidbody rb, PhysicsWorld world)
+    {
+        var wheels = rb.Wheels;
+        var body = rb.Body;
+        if (body is null || wheels.Count == 0 || rb.IsKinematic) return;
+        Quaternion rot = body.Body.Orientation;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            CastWheel(wheels[i], body, up, forward, world);
+            wheels[i].State.InputsChanged = wheels[i].State.TakeInputs(wheels[i]);
+        }
+    }
+
+    /// <summary>Second part of a step, after <see cref="Probe"/>: integrates the wheels over the sub-steps
+    /// and hands the result to the body (and to a dynamic body under a wheel).</summary>
     public static void Step(Rigidbody rb, float dt, PhysicsWorld world)
     {
         var wheels = rb.Wheels;
         var body = rb.Body;
         if (body is null || wheels.Count == 0 || rb.IsKinematic) return;
         var jb = body.Body;
-        Quaternion rot = jb.Orientation;
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var gravity = rb.UseGravity ? world.Gravity : Vector3.Zero;
 
         var anyGrounded = false;
         var inputsChanged = false;
         for (var i = 0; i < wheels.Count; i++)
         {
-            anyGrounded |= CastWheel(wheels[i], body, up, forward, world);
-            inputsChanged |= wheels[i].State.TakeInputs(wheels[i]);
+            anyGrounded |= wheels[i].State.Grounded;
+            inputsChanged |= wheels[i].State.InputsChanged;
         }
         if (!anyGrounded)
         {
