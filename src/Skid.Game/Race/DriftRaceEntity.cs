@@ -7,7 +7,7 @@ public sealed class DriftRaceEntity : BaseRaceEntity
 {
     public CarStatisticsDriftRegime? PlayerDriftStatistics;
     /// <summary>Highest total first.</summary>
-    public List<CarStatisticsDriftRegime> DriftStatistics;
+    public readonly List<CarStatisticsDriftRegime> DriftStatistics;
 
     public DriftRaceEntity(GameController controller) : base(controller)
     {
@@ -37,7 +37,8 @@ public sealed class DriftRaceEntity : BaseRaceEntity
     {
         if (!IsRanked())
         {
-            var sorted = new List<CarStatisticsDriftRegime>(DriftStatistics);
+            // Stable insertion sort in place: the list is short and nearly sorted, and the step allocates nothing.
+            var sorted = DriftStatistics;
             for (var i = 1; i < sorted.Count; i++)
             {
                 var item = sorted[i];
@@ -45,7 +46,6 @@ public sealed class DriftRaceEntity : BaseRaceEntity
                 for (; j >= 0 && sorted[j].TotalScore < item.TotalScore; j--) sorted[j + 1] = sorted[j];
                 sorted[j + 1] = item;
             }
-            DriftStatistics = sorted;
         }
         Controller.RaiseRatingOfPlayersChanged();
     }

@@ -17,6 +17,8 @@ public sealed class PositioningSystem : Component
     public static List<PositioningCar> OrderedCars { get; private set; } = new();
 
     public static readonly IComparer<PositioningCar> CarsComparer = new ProgressComparer();
+    // Sorting through a comparer would wrap it in a new delegate on every call.
+    private static readonly Comparison<PositioningCar> CompareCars = CarsComparer.Compare;
 
     /// <summary>The current track's route, or null outside a track scene.</summary>
     public static WaypointCircuit? PositioningAndAiPath => Exists(Instance) ? Instance!.m_PositioningAndAiPath : null;
@@ -41,7 +43,7 @@ public sealed class PositioningSystem : Component
     protected override void Update() => SortCars();
 
     /// <summary>Sorts <see cref="OrderedCars"/> in place, furthest first; equal cars end in no defined order.</summary>
-    public void SortCars() => OrderedCars.Sort(CarsComparer);
+    public void SortCars() => OrderedCars.Sort(CompareCars);
 
     /// <summary>The car's 0-based place in <see cref="OrderedCars"/>, −1 when absent.</summary>
     public static int GetCarPos(PositioningCar car) => OrderedCars.IndexOf(car);

@@ -7,7 +7,7 @@ public sealed class RaceEntity : BaseRaceEntity
 {
     public CarStatistic? PlayerStatistics;
     /// <summary>Leader first.</summary>
-    public List<CarStatistic> CarsStatistics;
+    public readonly List<CarStatistic> CarsStatistics;
 
     public RaceEntity(GameController controller) : base(controller)
     {
@@ -36,17 +36,15 @@ public sealed class RaceEntity : BaseRaceEntity
     public override void CheckRatingOfPlayers()
     {
         if (IsRanked()) return;
-        var sorted = new List<CarStatistic>(CarsStatistics);
-        // Insertion sort: stable, and the list is short and nearly sorted.
+        // Stable insertion sort in place: the list is short and nearly sorted, and the step allocates nothing.
+        var sorted = CarsStatistics;
         for (var i = 1; i < sorted.Count; i++)
         {
             var item = sorted[i];
             var j = i - 1;
-            for (; j >= 0 && sorted[j].PositioningCar.ProgressDistance < item.PositioningCar.ProgressDistance; j--)
-                sorted[j + 1] = sorted[j];
+            for (; j >= 0 && sorted[j].PositioningCar.ProgressDistance < item.PositioningCar.ProgressDistance; j--) sorted[j + 1] = sorted[j];
             sorted[j + 1] = item;
         }
-        CarsStatistics = sorted;
         Controller.RaiseRatingOfPlayersChanged();
     }
 

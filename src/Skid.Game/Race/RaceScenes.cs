@@ -55,6 +55,7 @@ public static class RaceScenes
             return;
         }
         var regime = RegimeOf(layout.SceneName, layout.Regime);
+        EnsureCarTemplates();
         // The hand-over replaces these cars; they are built only for a scene opened directly.
         if (!WorldLoading.HasLoadingParams && regime is not null) PlaceDebugCars(info, regime);
 
@@ -70,9 +71,20 @@ public static class RaceScenes
         if (Autopilot) root.AddComponent<RaceResultsReport>();
     }
 
+    /// <summary>The race copies cars from their templates, which are built once per process.</summary>
+    private static void EnsureCarTemplates()
+    {
+        foreach (var regime in new[] { B.GameSettings.RaceRegimeSettings, B.GameSettings.DriftRegimeSettings })
+            foreach (var car in regime?.AvailableCars ?? [])
+                if (car is not null && car.CarTemplate is null)
+                {
+                    CarTemplates.RegisterAll();
+                    return;
+                }
+    }
+
     private static void PlaceDebugCars(TrackSceneInfo info, RegimeSettings regime)
     {
-        CarTemplates.RegisterAll();
         var cars = regime.AvailableCars;
         if (cars.Count == 0) return;
         var count = Math.Min(DebugFieldSize, info.CarPositions.Count);

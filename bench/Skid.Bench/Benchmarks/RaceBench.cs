@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using GameBalance;
+using Skid.Engine;
+using Skid.Game;
+using Skid.Game.Race.Tracks;
+
+namespace Skid.Bench.Benchmarks;
+
+/// <summary>
+/// A headless race of eight computer-driven cars on the longest track, started through the menu's hand-over
+/// and the loading screen as a player would. Measures simulated seconds per wall-clock second over the
+/// racing part and the bytes allocated per physics step (one step per frame) once the field is under way.
+/// </summary>
+public sealed class RaceBench : IBenchmark
+{
+    private const float Dt = 0.02f;
+    private const int Cars = 8, Warmup = 250, Measured = 2500;
+
+    public string Name => "race";
+    public string Description => "8 computer cars racing on the longest track: simulated seconds per wall second, allocations per step";
+
+    public void Run(TextWriter output)
+    {
+        EngineRuntime.Reset();
+        Preferences.UseInMemory();
+        GameScenes.RegisterAll();
+        var track = LongestTrack();
+        WorldLoading.LoadingTrack = track;
+        WorldLoading.PlayerCar = track.RegimeSettings!.AvailableCars[0];
+        WorldLoading.IsMultiplayer = false;
+        GameOptions.EnableAI = true;
+        GameOptions.AICountSettings = Cars - 2;   // stored as a list index: opponents − 1
+        Time.FixedDeltaTime = Dt;
+        LoadingScreenUI.LoadScene(track.SceneName, track.RegimeSettings.RegimeSceneName);
+        var runtime = EngineRuntime.Current;
+        for (var i = 0; i < 2000 && !GameController.RaceIsStarted; i++) runtime.RunFrame(Dt);
+        var player = GameController.PlayerCar!;
+        player.GetComponent<UserControl>()!.Enabled = false;
+        player.SceneObject.AddComponent<DriftAIControl>();
+
+        for (var i = 0; i < Warmup; i++) runtime.RunFrame(Dt);
+        var steps = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (; steps < Measured && !GameController.RaceIsEnded; steps++) runtime.RunFrame(Dt);
+        sw.Stop();
+        var alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Math.Max(1, steps);
+
+        output.WriteLine($"track: {track.SceneName}");
+        output.WriteLine($"cars: {GameController.AllCars.Count}");
+        output.WriteLine($"sim_seconds_per_wall_second: {steps * Dt / sw.Elapsed.TotalSeconds:F2}");
+        output.WriteLine($"alloc_bytes_per_step: {alloc:F1}");
+        WorldLoading.LoadingTrack = null;
+        WorldLoading.PlayerCar = null;
+        runtime.Shutdown();
+    }
+
+    /// <summary>The shipped track whose layout's centreline is the longest.</summary>
+    private static TrackPreset LongestTrack()
+    {
+        TrackPreset? best = null;
+        var bestLength = 0f;
+        foreach (var track in B.GameSettings.Tracks)
+        {
+            if (track is null || TrackLayouts.Find(track.SceneName) is not { } layout) continue;
+            var length = Centreline.Sample(layout).Length;
+            if (length > bestLength) (best, bestLength) = (track, length);
+        }
+        return best ?? throw new InvalidOperationException("no shipped track has a layout");
+    }
+}
