@@ -73,9 +73,9 @@ internal static class Shaders
             vec3 v = normalize(viewPos - worldPos);
             vec3 h = normalize(l + v);
             float power = exp2(1.0 + smoothness * 10.0);
-            float spec = pow(max(dot(n, h), 0.0), power) * smoothness * (diffuse > 0.0 ? 1.0 : 0.0);
+            float specular = pow(max(dot(n, h), 0.0), power) * smoothness * (diffuse > 0.0 ? 1.0 : 0.0);
             float shadow = shadowsOn == 1 ? shadowAt(n) * shadowStrength : 0.0;
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse * (1.0 - shadow)) + lightColor * spec * (1.0 - shadow);
+            vec3 lit = base.rgb * (ambient + lightColor * diffuse * (1.0 - shadow)) + lightColor * specular * (1.0 - shadow);
             float dist = length(viewPos - worldPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog), base.a);
