@@ -10,5 +10,6 @@ public static class GameScenes
         Race.RaceScenes.RegisterAll();
         TestTrack.TestTrackScene.Register();
         WindowsLab.Register();
+        AdsLab.Register();
     }
 }
