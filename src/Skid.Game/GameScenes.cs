@@ -7,6 +7,7 @@ public static class GameScenes
     {
         StageGame.StageScenes.Register();
         Race.Tracks.TrackScenes.RegisterAll();
+        CarEffectsKit.AddToTrackScenes();
         Race.RaceScenes.RegisterAll();
         TestTrack.TestTrackScene.Register();
         WindowsLab.Register();

@@ -70,6 +70,7 @@ internal sealed class AiRaceFixture : IDisposable
         GameController.Instance = null;
         GameController.RaceEntity = null;
         LoadingScreenUI.IsLoaded = false;
+        LoadingScreenUI.Instance = null;
         FXController.Forget();
         Time.TimeScale = 1;
     }

@@ -73,7 +73,8 @@ public class DriftAIControlTests
         using var race = new AiRaceFixture();
         var outer = AiRaceFixture.Zone("Outer", 40, 200, 140, needBrake: false);
         AiRaceFixture.Zone("Inner", 60, 80, 120, needBrake: true);
-        Assert.True(race.RunUntil(() => race.Ai.CurrentLimitZone is { } z && z.Name == "Inner", 1500));
+        Assert.True(race.RunUntil(() => race.Ai.CurrentLimitZone is { } z && z.Name == "Inner", 1500),
+            $"started {GameController.RaceIsStarted}, at {race.Car.Transform.Position}, {race.Car.SpeedInHour:0} km/h, throttle {race.Ai.Vertical}, zone {race.Ai.CurrentLimitZone?.Name}");
         Assert.True(race.Ai.NeedBrake);
         // Entering the inner zone replaced the outer one; leaving the outer's overlap changes nothing,
         // leaving the inner one clears the limit although the car is still in the outer volume.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skid.Engine;
+using Skid.Game.Race.Tracks;
 
 /// <summary>
 /// Builds the car presentation by code: the per-car sound, body roll and blob shadow on a car template, and
@@ -9,6 +10,27 @@ using Skid.Engine;
 public static class CarEffectsKit
 {
     public const string EffectsName = "CarEffects", CameraRigName = "CameraRig";
+
+    /// <summary>Wraps the build of every registered track scene so that it also gets the effects controller and
+    /// the follow camera rig, which replaces the track's overview camera. Runs after the tracks are registered.</summary>
+    public static void AddToTrackScenes()
+    {
+        foreach (var layout in TrackLayouts.All)
+        {
+            var definition = SceneRegistry.Find(layout.SceneName);
+            if (definition is null) continue;
+            var buildTrack = definition.Build;
+            SceneRegistry.Register(layout.SceneName, scene =>
+            {
+                buildTrack(scene);
+                BuildEffects(scene);
+                SceneObject? overview = null;
+                foreach (var o in scene.RootObjects)
+                    if (o.Name == TrackSceneBuilder.Camera) overview = o;
+                BuildCameraRig(scene, overview);
+            }, definition.BuildIndex);
+        }
+    }
 
     /// <summary>Adds the engine and slip sounds, the body roll and the blob shadow to a car root that has a
     /// "Body" node.</summary>
