@@ -16,7 +16,12 @@ public sealed class AdOverlay : Component
     public const int SortingOrder = 30000;
     private const float HeroWidth = 1040, CarWidth = 96, DashWidth = 50;
 
+    private const int PreparedSeconds = 99;
+    private static readonly string[] SecondsTexts =
+        Enumerable.Range(0, PreparedSeconds + 1).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
     private static AdOverlay? _current;
+    private string[] _countdownTexts = [];
 
     private EngineRuntime? _runtime;
     private AdObject? _ad;
@@ -52,6 +57,7 @@ public sealed class AdOverlay : Component
         overlay._ad = ad;
         overlay._creative = creative;
         overlay._duration = countdownSeconds;
+        overlay._countdownTexts = SecondsTexts.Select(n => creative.Rewarded ? $"Reward in {n} s" : $"Close in {n} s").ToArray();
         overlay.Build(canvas.Transform, ad.AdUnitId);
         var events = EventSystem.EnsureExists();
         overlay._previousSelection = events.Selected;
@@ -97,11 +103,12 @@ public sealed class AdOverlay : Component
         var whole = (int)MathF.Ceiling(left);
         if (whole != _shownSeconds)
         {
-            _shownSeconds = whole; // texts change once a second, so a steady frame allocates nothing
-            _ringText.Text = whole > 0 ? whole.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+            // Texts change once a second and come ready-made for usual countdowns, so frames allocate nothing.
+            _shownSeconds = whole;
+            _ringText.Text = whole <= 0 ? "" : whole <= PreparedSeconds ? SecondsTexts[whole] : whole.ToString(System.Globalization.CultureInfo.InvariantCulture);
             _countdownText.Text = whole > 0
-                ? (_creative.Rewarded ? $"Reward in {whole} s" : $"Close in {whole} s")
-                : (_creative.Rewarded ? "Reward earned" : "");
+                ? whole <= PreparedSeconds ? _countdownTexts[whole] : _creative.Rewarded ? $"Reward in {whole} s" : $"Close in {whole} s"
+                : _creative.Rewarded ? "Reward earned" : "";
             _closeGroup.Alpha = whole > 0 ? 0.35f : 1f;
         }
         _ring.FillAmount = _duration > 0 ? left / _duration : 0;
