@@ -17,13 +17,16 @@ public static class RegimeScenes
         var settings = B.GameSettings;
         foreach (var regime in new GameBalance.RegimeSettings?[] { settings.RaceRegimeSettings, settings.DriftRegimeSettings, settings.DefaultRegimeSettings })
             if (regime is not null && regime.RegimeSceneName.Length > 0 && names.Add(regime.RegimeSceneName))
-                SceneRegistry.Register(regime.RegimeSceneName, Build);
+                SceneRegistry.Register(regime.RegimeSceneName, scene => Build(scene, regime is GameBalance.DriftRegimeSettings));
     }
 
-    private static void Build(Scene scene)
+    private static void Build(Scene scene, bool drift)
     {
         var canvas = Ui.CreateCanvas(CanvasName, sortingOrder: CanvasSortingOrder);
-        Ui.CreateRect(HudLayer, canvas.Transform).Stretch();
-        Ui.CreateRect(ResultsLayer, canvas.Transform).Stretch();
+        var hud = Ui.CreateRect(HudLayer, canvas.Transform);
+        hud.Stretch();
+        var results = Ui.CreateRect(ResultsLayer, canvas.Transform);
+        results.Stretch();
+        UI.RegimeHud.Build(hud.Transform, results.Transform, drift);
     }
 }

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Skid.Engine;
+
+namespace Skid.Game.Race.UI;
+
+/// <summary>Builds the drift regime's panel (laps and time top left, the scores top centre, the running drift
+/// with its multiplier and bars above the car) and ranking board (top right).</summary>
+internal static class DriftHud
+{
+    public static DriftPanelUI BuildPanel(Transform parent)
+    {
+        var ui = parent.SceneObject.AddComponent<DriftPanelUI>();
+        var times = HudKit.Panel("DriftTimes", parent, new Vector2(0, 1), new Vector2(20, -20), new Vector2(300, 92));
+        ui.LapText = RaceHud.Line(times.Transform, "Hud.Lap", 0, 34);
+        ui.TotalRaceTimeText = RaceHud.Line(times.Transform, "Hud.Time", 1, 26);
+
+        var centre = new Vector2(0.5f, 0.5f);
+        var scores = HudKit.Panel("Scores", parent, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(380, 104));
+        HudKit.Caption(scores.Transform, "Hud.TotalScore", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(300, 20), TextAnchor.MiddleCenter);
+        ui.TotalScoreText = HudKit.Text("Total", scores.Transform, "0", 42, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(360, 46), bold: true);
+        HudKit.Caption(scores.Transform, "Hud.BestDrift", new Vector2(0.5f, 0), new Vector2(-86, 10), new Vector2(160, 20), TextAnchor.MiddleRight);
+        ui.BestScoreText = HudKit.Text("Best", scores.Transform, "0", 18, TextAnchor.MiddleLeft, new Vector2(0.5f, 0), new Vector2(66, 9), new Vector2(120, 22), Ui.Accent, bold: true);
+
+        var drift = Ui.CreateRect("Drift", parent, new Vector2(420, 110));
+        drift.Place(centre, new Vector2(0, 140), new Vector2(420, 110));
+        ui.CurrentScoreText = HudKit.Text("Current", drift.Transform, "0", 48, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(300, 56), Ui.Accent, bold: true);
+        ui.MultiplierScoreText = HudKit.Text("Multiplier", drift.Transform, "x1", 34, TextAnchor.MiddleLeft, new Vector2(1, 1), new Vector2(-40, -4), new Vector2(90, 46), bold: true);
+        ui.DriftTimeImage = HudKit.Bar("DriftTime", drift.Transform, Ui.TextColor, new Vector2(0.5f, 1), new Vector2(0, -64), new Vector2(320, 8));
+        ui.MultiplierTimeImage = HudKit.Bar("MultiplierTime", drift.Transform, Ui.Accent, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(320, 8));
+        // The multiplier bar shows only while a drift is being scored.
+        ui.MultiplierTimeImage2 = ui.MultiplierTimeImage.Transform.Parent!.SceneObject.GetComponent<Image>();
+        return ui;
+    }
+
+    public static DriftRatingOfPlayersUI BuildBoard(Transform parent)
+    {
+        var board = RegimeHud.BoardRect(parent);
+        var row = HudKit.Panel("Row", board.Transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, 36), HudKit.RowColor);
+        var name = HudKit.Text("Name", row.Transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(190, 30));
+        var score = HudKit.Text("Score", row.Transform, "", 20, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(90, 30), Ui.Accent, bold: true);
+        var rowUi = row.SceneObject.AddComponent<DriftRatingPlayerUI>();
+        rowUi.PlayerNameText = name;
+        rowUi.ScoreText = score;
+        HudKit.Highlightable(row, out rowUi.Background, out rowUi.NormalColor, out rowUi.HighlightColor);
+        var ui = board.SceneObject.AddComponent<DriftRatingOfPlayersUI>();
+        ui.PlayerUIRef = rowUi;
+        ui.FirstPanelPosition = Vector2.Zero;
+        ui.OffsetToNextPosition = RegimeHud.RowOffset;
+        return ui;
+    }
+}
+
+/// <summary>Builds the drift regime's result screen: the score ranking on the left, the race's score, best
+/// drift, time and distance against the career totals and the reward on the right, restart and menu below.</summary>
+internal static class DriftResultsScreen
+{
+    public static DriftEndGameStatisticsUI Build(Transform results)
+    {
+        var (window, panel, animator) = RegimeHud.ResultsWindow(RegimeHud.DriftResults, results, "Results.DriftTitle");
+        var p = panel.Transform;
+        var header = new Vector2(0.5f, 1);
+        HudKit.Caption(p, "Results.Driver", header, new Vector2(-470, -92), new Vector2(200, 22));
+        HudKit.Caption(p, "Results.Score", header, new Vector2(-20, -92), new Vector2(120, 22), TextAnchor.MiddleRight);
+        var ui = window.SceneObject.AddComponent<DriftEndGameStatisticsUI>();
+        for (var i = 0; i < RegimeHud.ResultRows; i++) ui.Players.Add(Row(p, i));
+
+        (ui.EndTotalScoreText, ui.PrevTotalScoreText) = RegimeHud.ResultBlock(p, "Results.TotalScore", "Results.Before", -92);
+        (ui.EndBestScoreText, ui.PrevBestScoreText) = RegimeHud.ResultBlock(p, "Results.BestDrift", "Results.Before", -162);
+        (ui.EndTotalTimeText, ui.PrevRaceTimeText) = RegimeHud.ResultBlock(p, "Results.RaceTime", "Results.Before", -232);
+        (ui.TotalDistanceText, ui.PrevTotalDistanceText) = RegimeHud.ResultBlock(p, "Results.Distance", "Results.Before", -302);
+        (ui.MoneyCaptionText, ui.MoneyRewardedText) = RegimeHud.RewardBlock(p, -380);
+        (ui.RestartGameButton, ui.ExitToMainMenuButton) = RegimeHud.ResultButtons(p);
+        var rewarded = WindowKit.CreateButton("RewardedButton", p, Localization.Get("Results.WatchVideo"), new Vector2(240, 56));
+        rewarded.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 28), new Vector2(240, 56));
+        ui.RewardedMenuButton = rewarded;
+        ui.EndGameStatisticHolder = animator;
+        return ui;
+    }
+
+    private static DriftRatingPlayerUI Row(Transform panel, int index)
+    {
+        var row = HudKit.Panel("Row", panel, new Vector2(0.5f, 1), new Vector2(-250, -124 + index * RegimeHud.RowOffset.Y), new Vector2(500, 36), HudKit.RowColor);
+        row.Pivot = new Vector2(0.5f, 0.5f);
+        var name = HudKit.Text("Name", row.Transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(330, 30));
+        var score = HudKit.Text("Score", row.Transform, "", 20, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(140, 30), Ui.Accent, bold: true);
+        var ui = row.SceneObject.AddComponent<DriftRatingPlayerUI>();
+        ui.PlayerNameText = name;
+        ui.ScoreText = score;
+        HudKit.Highlightable(row, out ui.Background, out ui.NormalColor, out ui.HighlightColor);
+        row.SceneObject.SetActive(false);
+        return ui;
+    }
+}

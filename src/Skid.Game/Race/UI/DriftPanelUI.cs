@@ -1,0 +1,93 @@
+using Skid.Engine;
+
+/// <summary>
+/// The drift regime's panel: race time, "lap/laps", total and best score, the running drift's score and
+/// multiplier ("x3"), the drift-time and multiplier bars and the wrong-way warning. Before the first frame
+/// (<c>Start</c>) it finds the drift race model (without one it logs and disables itself), wires the result
+/// screen (<see cref="DriftEndGameStatisticsUI.Init"/>), shows its group and subscribes to the end of the
+/// game. Each frame (<c>Update</c>), while the player's drift statistics exist, the warning and the bars
+/// follow them; the texts are refreshed on every (<see cref="UpdateFrameCount"/> + 1)-th frame. At the end of
+/// the game the group hides.
+/// </summary>
+public sealed class DriftPanelUI : Component
+{
+    public const string WrongRaceEntityError = "[DriftPanelUI] RaceEntity is not DriftRaceEntity";
+
+    public int UpdateFrameCount = 3;
+    public Label? TotalRaceTimeText;
+    public Label? LapText;
+    public Label? TotalScoreText;
+    public Label? BestScoreText;
+    public Label? CurrentScoreText;
+    public Label? MultiplierScoreText;
+    public SceneObject? WrongDirectionObject;
+    public Image? DriftTimeImage;
+    public Image? MultiplierTimeImage;
+    public Image? MultiplierTimeImage2;
+    public SceneObject? InGameStatistics;
+    public DriftEndGameStatisticsUI? EndGameStatistics;
+    public int CurrentFrame;
+    [NotCopied] public DriftRaceEntity? DriftRaceEntity;
+
+    [NotCopied] private GameController? _controller;
+    [NotCopied] private readonly LapTextCache _lapText = new();
+    [NotCopied] private int _shownMultiplier = int.MinValue;
+    [NotCopied] private string _multiplierText = "";
+
+    protected override void Start()
+    {
+        DriftRaceEntity = GameController.RaceEntity as DriftRaceEntity;
+        if (DriftRaceEntity is null)
+        {
+            Log.Error(WrongRaceEntityError);
+            Enabled = false;
+        }
+        if (Exists(EndGameStatistics)) EndGameStatistics!.Init();
+        if (Exists(InGameStatistics)) InGameStatistics!.SetActive(true);
+        _controller = GameController.Instance;
+        if (Exists(_controller)) _controller!.OnEndGameAction += OnEndGame;
+    }
+
+    protected override void Update()
+    {
+        if (DriftRaceEntity?.PlayerDriftStatistics is not { } s) return;
+        if (Exists(WrongDirectionObject)) WrongDirectionObject!.SetActive(s.IsWrongDirection);
+        if (Exists(DriftTimeImage)) DriftTimeImage!.FillAmount = s.DriftTimeProcent;
+        if (Exists(MultiplierTimeImage))
+            MultiplierTimeImage!.FillAmount = s.CurrentMultiplier == CarStatisticsDriftRegime.Settings.MaxMultiplier ? 1 : s.MultiplierProcent;
+        if (CurrentFrame < UpdateFrameCount)
+        {
+            CurrentFrame++;
+            return;
+        }
+        CurrentFrame = 0;
+        if (Exists(LapText)) LapText!.Text = _lapText.Get(s.CurrentLap, s.LapsCount);
+        if (Exists(TotalScoreText)) TotalScoreText!.Text = HudText.Score(s.TotalScore);
+        if (Exists(BestScoreText)) BestScoreText!.Text = HudText.Score(s.BestScore);
+        var drifting = s.CurrentScore != 0;
+        if (Exists(CurrentScoreText)) CurrentScoreText!.SceneObject.SetActive(drifting);
+        if (Exists(MultiplierScoreText)) MultiplierScoreText!.SceneObject.SetActive(drifting);
+        if (Exists(MultiplierTimeImage2)) MultiplierTimeImage2!.SceneObject.SetActive(drifting);
+        if (Exists(CurrentScoreText)) CurrentScoreText!.Text = HudText.Score(s.CurrentScore);
+        if (Exists(MultiplierScoreText)) MultiplierScoreText!.Text = MultiplierText(s.CurrentMultiplier);
+        if (Exists(TotalRaceTimeText)) TotalRaceTimeText!.Text = s.TotalRaceTime.ToStringTime();
+    }
+
+    /// <summary>"x" and the multiplier ("x#": x3), made again only when it changes.</summary>
+    private string MultiplierText(int multiplier)
+    {
+        if (multiplier == _shownMultiplier) return _multiplierText;
+        _shownMultiplier = multiplier;
+        return _multiplierText = multiplier.ToString("x#", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void OnEndGame()
+    {
+        if (Exists(InGameStatistics)) InGameStatistics!.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Exists(_controller)) _controller!.OnEndGameAction -= OnEndGame;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Skid.Engine;
+
+namespace Skid.Game.Race.UI;
+
+/// <summary>
+/// Builds the in-race display and the result screen of a regime scene, as they would be authored: the
+/// speedometer, the regime's panel and ranking board and the wrong-way warning in one in-race group on the
+/// HUD layer, and the regime's result screen (hidden until the end of the game) on the results layer.
+/// Laid out for a 1280×720 reference screen.
+/// </summary>
+public static class RegimeHud
+{
+    public const string InGameGroup = "InGame", RatingBoard = "Rating", WrongWay = "WrongWay";
+    public const string RaceResults = "RaceResults", DriftResults = "DriftResults";
+    /// <summary>Rows of the result screens: enough for a full online room.</summary>
+    public const int ResultRows = 8;
+    public static readonly Vector2 RowOffset = new(0, -40);
+
+    public static void Build(Transform hud, Transform results, bool drift)
+    {
+        var group = Ui.CreateRect(InGameGroup, hud);
+        group.Stretch();
+        Speedometer.Build(group.Transform);
+        var wrongWay = BuildWrongWay(group.Transform);
+        if (drift)
+        {
+            var screen = DriftResultsScreen.Build(results);
+            var panel = DriftHud.BuildPanel(group.Transform);
+            panel.WrongDirectionObject = wrongWay;
+            panel.InGameStatistics = group.SceneObject;
+            panel.EndGameStatistics = screen;
+            DriftHud.BuildBoard(group.Transform);
+        }
+        else
+        {
+            var screen = RaceResultsScreen.Build(results);
+            var panel = RaceHud.BuildPanel(group.Transform);
+            panel.WrongDirectionObject = wrongWay;
+            panel.InGameStatistics = group.SceneObject;
+            panel.EndGameStatistics = screen;
+            RaceHud.BuildBoard(group.Transform);
+        }
+    }
+
+    private static SceneObject BuildWrongWay(Transform parent)
+    {
+        var panel = HudKit.Panel(WrongWay, parent, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(400, 72), HudKit.WarningColor);
+        HudKit.Text("Text", panel.Transform, Localization.Get("Hud.WrongWay"), 36, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(390, 60), bold: true);
+        return panel.SceneObject;
+    }
+
+    /// <summary>A ranking board at the top right: a hidden-at-start row template and the layout of places.</summary>
+    internal static RectTransform BoardRect(Transform parent) =>
+        HudKit.Panel(RatingBoard, parent, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(300, 6 * 40 - 4), Color.Clear);
+
+    /// <summary>The screen's fading window: a dimmed full-screen backdrop with the standard window animator.</summary>
+    internal static (RectTransform Window, RectTransform Panel, Animator Animator) ResultsWindow(string name, Transform parent, string titleKey)
+    {
+        var window = Ui.CreateRect(name, parent);
+        window.Stretch();
+        window.SceneObject.AddComponent<CanvasGroup>();
+        window.SceneObject.AddComponent<Image>().Color = HudKit.ScreenDim;
+        var animator = window.SceneObject.AddComponent<Animator>();
+        animator.Controller = WindowKit.WindowAnimator;
+        animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        var panel = HudKit.Panel("Panel", window.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040, 600), HudKit.ScreenPanel);
+        panel.SceneObject.GetComponent<Image>()!.Roundness = 0.05f;
+        HudKit.Text("Title", panel.Transform, Localization.Get(titleKey), 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1),
+            new Vector2(0, -20), new Vector2(900, 50), Ui.Accent, bold: true);
+        return (window, panel, animator);
+    }
+
+    /// <summary>The restart and menu buttons at the bottom of a result panel.</summary>
+    internal static (Button Restart, Button Exit) ResultButtons(Transform panel)
+    {
+        var restart = WindowKit.CreateButton("RestartButton", panel, Localization.Get("Results.Restart"), new Vector2(240, 56));
+        restart.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-135, 28), new Vector2(240, 56));
+        var exit = WindowKit.CreateButton("ExitButton", panel, Localization.Get("Results.Menu"), new Vector2(240, 56), Ui.Accent);
+        exit.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(135, 28), new Vector2(240, 56));
+        Ui.AddFocusFrame(restart.Transform);
+        Ui.AddFocusFrame(exit.Transform);
+        return (restart, exit);
+    }
+
+    /// <summary>A caption above a large value and a two-line comparison beside it, in the results' right column.</summary>
+    internal static (Label Value, Label Compare) ResultBlock(Transform panel, string captionKey, string compareKey, float top)
+    {
+        var anchor = new Vector2(0.5f, 1);
+        HudKit.Caption(panel, captionKey, anchor, new Vector2(250, top), new Vector2(420, 22));
+        HudKit.Caption(panel, compareKey, anchor, new Vector2(370, top), new Vector2(200, 22), TextAnchor.MiddleRight);
+        var value = HudKit.Text("Value", panel, "--:--:--", 30, TextAnchor.MiddleLeft, anchor, new Vector2(150, top - 34), new Vector2(220, 40), bold: true);
+        var compare = HudKit.Text("Compare", panel, "", 17, TextAnchor.MiddleRight, anchor, new Vector2(370, top - 34), new Vector2(200, 48), HudKit.CaptionColor);
+        return (value, compare);
+    }
+
+    /// <summary>The reward block: the money of the race and what a video would make of it.</summary>
+    internal static (Label Money, Label Rewarded) RewardBlock(Transform panel, float top)
+    {
+        var anchor = new Vector2(0.5f, 1);
+        HudKit.Caption(panel, "Results.Reward", anchor, new Vector2(250, top), new Vector2(420, 22));
+        var money = HudKit.Text("Money", panel, HudKit.NoMoney, 40, TextAnchor.MiddleLeft, anchor, new Vector2(150, top - 38), new Vector2(220, 48), Ui.Accent, bold: true);
+        HudKit.Caption(panel, "Results.WithVideo", anchor, new Vector2(300, top - 38), new Vector2(120, 22), TextAnchor.MiddleRight);
+        var rewarded = HudKit.Text("Rewarded", panel, HudKit.NoMoney, 22, TextAnchor.MiddleRight, anchor, new Vector2(410, top - 38), new Vector2(120, 30), bold: true);
+        return (money, rewarded);
+    }
+}
