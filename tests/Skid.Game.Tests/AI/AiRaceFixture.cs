@@ -9,13 +9,13 @@ namespace Skid.Game.Tests.AI;
 /// A straight 600 m road up +z on road ground, with its route and positioning, one real car driven by a
 /// <see cref="DriftAIControl"/> on the start line and a race controller on the debug path with the race
 /// regime. Optionally a wall across the road <paramref name="wallAt"/> metres ahead. One frame is one
-/// physics step.
+/// physics step. With <c>effects</c> the scene also has the effects controller and the camera rig.
 /// </summary>
 internal sealed class AiRaceFixture : IDisposable
 {
     public const float Dt = 0.02f;
 
-    public AiRaceFixture(float? wallAt = null, bool start = true)
+    public AiRaceFixture(float? wallAt = null, bool start = true, bool effects = false)
     {
         EngineRuntime.Reset();
         TestContent.UseShipped();
@@ -41,6 +41,11 @@ internal sealed class AiRaceFixture : IDisposable
         system.m_PositioningAndAiPath = Circuit;
         positioning.SetActive(true);
 
+        if (effects)
+        {
+            CarEffectsKit.BuildEffects(Scenes.ActiveScene);
+            CarEffectsKit.BuildCameraRig(Scenes.ActiveScene);
+        }
         CarTemplates.RegisterAll();
         var carObject = Templates.Instantiate(regime.AvailableCars[0]!.CarTemplate!, new Vector3(0, 0.6f, 1), Quaternion.Identity);
         Ai = carObject.AddComponent<DriftAIControl>();

@@ -119,7 +119,7 @@ public static class CarEffectsKit
         overviewCamera?.SetActive(false);
         var rig = new SceneObject(CameraRigName, scene, active: false);
         var controller = rig.AddComponent<CameraController>();
-        controller.CamerasPreset.Add(Preset(rig.Transform, "ChaseNear", new Vector3(0, 2.3f, -6.2f), 9f, 62f, positionSpeed: 5f, velocity: 0.2f, rotationSpeed: 4f));
+        controller.CamerasPreset.Add(Preset(rig.Transform, "ChaseNear", new Vector3(0, 2.7f, -7.5f), 11f, 62f, positionSpeed: 5f, velocity: 0.2f, rotationSpeed: 4f));
         controller.CamerasPreset.Add(Preset(rig.Transform, "ChaseFar", new Vector3(0, 3.6f, -10f), 11f, 58f, positionSpeed: 3.5f, velocity: 0.28f, rotationSpeed: 2.5f));
         controller.CamerasPreset.Add(Preset(rig.Transform, "Bumper", new Vector3(0, 0.75f, 2.3f), 1f, 70f, positionSpeed: 25f, velocity: 0.04f, rotationSpeed: 14f));
         rig.SetActive(true);

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Skid.Engine;
+using Skid.Game.Tests.Config;
+
+namespace Skid.Game.Tests.Effects;
+
+public class CarEffectsTests
+{
+    [Theory]
+    [InlineData(0.5f, 0.25f, 0.75f)]
+    [InlineData(2f, 1f, 1f)]
+    [InlineData(0.9f, 0.45f, 0.9f)]
+    public void SlipVolumeAndPitch_FollowTheShareOfFullSlip(float slip, float volume, float pitch)
+    {
+        var (v, p) = CarSoundController.SlipVolumeAndPitch(slip, 1f);
+        Assert.Equal((volume, pitch), (MathF.Round(v, 4), MathF.Round(p, 4)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f)]
+    [InlineData(700f, 0.6f)]
+    [InlineData(7000f, 1.5f)]
+    public void EnginePitch_IsTheShareOfTheLimitPlusTheOffset(float rpm, float expected) =>
+        Assert.Equal(expected, CarSoundController.EnginePitch(rpm, 7000, 0.5f), 4);
+
+    [Theory]
+    [InlineData(30f, 20f, -2f)]      // forwards: −20 × 0.2 × 0.5
+    [InlineData(100f, 80f, -10f)]    // capped
+    [InlineData(30f, 170f, -2f)]     // backwards: measured from the tail, (170 + 180) wrapped = −10, × 0.4 × 0.5
+    [InlineData(3f, 40f, 0f)]        // below 1 m/s
+    public void Roll_LeansWithTheSlideAndSpeed(float kph, float velocityAngle, float expected)
+    {
+        var tilt = new SceneObject("Car").AddComponent<BodyTilt>();
+        Assert.Equal(expected, tilt.Roll(kph / C.KPHMult, velocityAngle, kph), 3);
+    }
+
+    private static FXController Effects(int maxSources = 10)
+    {
+        EngineRuntime.Reset();
+        TestContent.UseShipped();
+        FXController.Forget();
+        var fx = CarEffectsKit.BuildEffects(Scenes.ActiveScene);
+        fx.MaxAudioSources = maxSources;
+        return fx;
+    }
+
+    [Fact]
+    public void Trails_AreReusedAfterTheirDisplayTime_AndTheTemplateStaysHidden()
+    {
+        var fx = Effects();
+        Assert.False(fx.TrailRef!.SceneObject.ActiveSelf);
+        var first = fx.GetTrail(new Vector3(1, 0, 2))!;
+        Assert.True(first.SceneObject.ActiveInHierarchy);
+        fx.SetFreeTrail(first);
+        Assert.NotSame(first, fx.GetTrail(Vector3.Zero));
+        for (var t = 0f; t < first.Time + 0.1f; t += 0.02f) EngineRuntime.Current.RunFrame(0.02f);
+        Assert.False(first.SceneObject.ActiveSelf);
+        var reused = fx.GetTrail(new Vector3(5, 0, 5))!;
+        Assert.Same(first, reused);
+        Assert.Equal(new Vector3(5, 0, 5), reused.Transform.Position);
+        Assert.Equal(0, reused.PositionCount);
+    }
+
+    [Fact]
+    public void GetParticles_GivesDustOnTheGroundLayers_SmokeElsewhere()
+    {
+        var fx = Effects();
+        Assert.Same(fx.GroundSmokeParticles, fx.GetParticles(9));
+        Assert.Same(fx.AsphaltSmokeParticles, fx.GetParticles(8));
+    }
+}
+
+public class CollisionSoundTests
+{
+    [Fact]
+    public void PlayCollisionSound_IsSilent_ForAResetTriggerWithoutContact()
+    {
+        using var race = new Skid.Game.Tests.AI.AiRaceFixture(effects: true);
+        FXController.Instance!.PlayCollisionSound(race.Car, null);
+        Assert.Equal(0, FXController.Instance.SourceCount);
+        Assert.Empty(FXController.Instance.InPlayingCollissionCars);
+    }
+}
