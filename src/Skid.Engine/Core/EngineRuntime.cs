@@ -31,10 +31,12 @@ public sealed partial class EngineRuntime
 
     public static EngineRuntime Current => _current ??= new EngineRuntime(new EngineSettings());
 
-    /// <summary>Replaces the current runtime with a fresh one (everything in the old one is abandoned).</summary>
+    /// <summary>Replaces the current runtime with a fresh one. The old runtime's scene objects and components
+    /// are abandoned: they count as missing from now on, and no hooks run for them. Templates stay.</summary>
     public static EngineRuntime Reset(EngineSettings? settings = null)
     {
         _current?.Shutdown();
+        _current?.Abandon();
         _current = new EngineRuntime(settings ?? new EngineSettings());
         _current.Initialise();
         return _current;
@@ -72,6 +74,25 @@ public sealed partial class EngineRuntime
     partial void RunSequencesAfterUpdate();
 
     private void Initialise() => InitialiseSubsystems();
+
+    private void Abandon()
+    {
+        foreach (var scene in Scenes.OpenScenes)
+            foreach (var root in scene.RootObjects)
+                MarkAbandoned(root.Transform);
+    }
+
+    private static void MarkAbandoned(Transform t)
+    {
+        foreach (var c in t.SceneObject.Components)
+        {
+            c.LiveEnabled = false;
+            c.IsDestroyed = true;
+        }
+        t.SceneObject.ActiveInHierarchy = false;
+        t.SceneObject.IsDestroyed = true;
+        foreach (var child in t.Children) MarkAbandoned(child);
+    }
 
     /// <summary>Ends the runtime: subsystems release what they hold. Only the first call does anything.</summary>
     public void Shutdown()

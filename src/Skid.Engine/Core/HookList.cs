@@ -28,6 +28,8 @@ internal sealed class HookList
     {
         var i = c.HookSlots[_slot];
         if (i < 0) return;
+        // A slot handed out by another runtime's list (the component outlived a reset) is not ours.
+        if (i >= _count || !ReferenceEquals(_items[i], c)) return;
         _items[i] = null;
         c.HookSlots[_slot] = -1;
         _holes++;
