@@ -8,7 +8,7 @@ namespace Skid.App;
 public static class AppMain
 {
     /// <summary>Scene opened when no --scene is given; the game sets its start screen here.</summary>
-    public static string? StartScene { get; set; }
+    public static string? StartScene { get; set; } = global::StartScene.SceneName;
 
     /// <summary>Parses <paramref name="args"/> and runs the game; returns the process exit code (2 for an
     /// unknown scene, 1 for other failures and bad options).</summary>

@@ -12,5 +12,7 @@ public static class GameScenes
         TestTrack.TestTrackScene.Register();
         WindowsLab.Register();
         AdsLab.Register();
+        StartScene.Register();
+        MainMenuScene.Register();
     }
 }

@@ -29,7 +29,6 @@ public class AppMainTests
 
     [Theory]
     [InlineData(new[] { "--headless", "--scene", "NoSuchScene", "--frames", "5" }, 2, "Unknown scene 'NoSuchScene'")]
-    [InlineData(new[] { "--headless", "--frames", "5" }, 2, "No start scene")]
     [InlineData(new[] { "--headless", "--scene", "Empty", "--frames", "-1" }, 1, "--frames must be 0 or more")]
     [InlineData(new[] { "--headless", "--scene", "Empty", "--profile", "../escape" }, 1, "--profile '../escape'")]
     public void BadOrUnrunnableOptions_GiveAClearErrorAndExitCode(string[] args, int expectedCode, string expectedError)
@@ -37,6 +36,28 @@ public class AppMainTests
         var (code, _, err) = Run(args);
         Assert.Equal(expectedCode, code);
         Assert.Contains(expectedError, err);
+    }
+
+    [Fact]
+    public void Run_WithoutScene_OpensTheStartScreen_OrSaysThereIsNone()
+    {
+        var (code, _, err) = Run("--headless", "--frames", "5");
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.NotNull(Scenes.FindObjectOfType<AttentionUI>());
+
+        var saved = AppMain.StartScene;
+        AppMain.StartScene = null;
+        try
+        {
+            (code, _, err) = Run("--headless", "--frames", "5");
+            Assert.Equal(2, code);
+            Assert.Contains("No start scene", err);
+        }
+        finally
+        {
+            AppMain.StartScene = saved;
+        }
     }
 
     [Fact]
