@@ -14,5 +14,6 @@ public static class GameScenes
         AdsLab.Register();
         StartScene.Register();
         MainMenuScene.Register();
+        ShopWindows.Register();
     }
 }

@@ -28,5 +28,6 @@ public static class RegimeScenes
         var results = Ui.CreateRect(ResultsLayer, canvas.Transform);
         results.Stretch();
         UI.RegimeHud.Build(hud.Transform, results.Transform, drift);
+        PauseMenuBuilder.Build();
     }
 }

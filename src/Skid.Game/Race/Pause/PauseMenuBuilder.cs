@@ -1,0 +1,69 @@
+using System.Numerics;
+using Skid.Engine;
+
+/// <summary>
+/// Builds the pause layer of a regime scene on its own canvas above the HUD and the result screens: the
+/// three HUD buttons (next camera, car reset, pause) along the top right, the blocker, the pause window, the
+/// settings window, the scene's window controller (no main window: the race itself is the root) and the
+/// scene's interstitial ad object, then <see cref="InGameMenu"/> wired to all of them.
+/// </summary>
+public static class PauseMenuBuilder
+{
+    public const string CanvasName = "PauseCanvas", MenuObject = "InGameMenu", BlockerName = "Blocker";
+    public const int CanvasSortingOrder = 200;
+    private const float HudButtonWidth = 132, HudButtonHeight = 48, HudGap = 12, PanelWidth = 460, RowHeight = 70;
+    private static readonly Color HudButtonColor = new(0.10f, 0.11f, 0.14f, 0.82f);
+
+    public static InGameMenu Build()
+    {
+        var canvas = Ui.CreateCanvas(CanvasName, sortingOrder: CanvasSortingOrder);
+        var root = canvas.Transform;
+        var controllerObject = new SceneObject("Windows Controller", active: false);
+        controllerObject.AddComponent<WindowsController>();
+
+        var menu = new SceneObject(MenuObject).AddComponent<InGameMenu>();
+        menu.PauseButton = HudButton(root, "Pause Button", "Pause.Pause", 0, Ui.Accent);
+        menu.RestartCarButton = HudButton(root, "Reset Car Button", "Pause.ResetCar", 1);
+        menu.SetNextCameraButton = HudButton(root, "Camera Button", "Pause.Camera", 2);
+
+        var blocker = Ui.CreateImage(BlockerName, root, new Color(0, 0, 0, 0.5f));
+        blocker.GetComponent<RectTransform>()!.Stretch();
+        menu.BlockerImage = blocker;
+
+        var window = WindowKit.CreateWindow<PauseWindow>("Pause Window", root, Color.Clear);
+        const float height = 130 + 4 * RowHeight + 20;
+        var panel = MenuLook.Panel("Panel", window.Transform, new Vector2(PanelWidth, height)).Transform;
+        MenuLook.Heading(panel, "Pause.Title", height, PanelWidth);
+        var row = 0;
+        CustomButton Row(string name, string key, Color? color = null)
+        {
+            var button = MenuLook.Button(name, panel, key, new Vector2(PanelWidth - 100, 56), color);
+            button.RectTransform.AnchoredPosition = new Vector2(0, height / 2 - 140 - RowHeight * row++);
+            return button;
+        }
+        var resume = Row("Continue Button", "Pause.Continue", Ui.Accent);
+        resume.GetComponentInChildren<Label>(includeInactive: true)!.Color = new Color(0.08f, 0.06f, 0.04f);
+        resume.SelectedOnStart = true;
+        menu.ContinueButton = resume;
+        menu.RestartButton = Row("Restart Button", "Pause.Restart");
+        menu.SettingsButton = Row("Settings Button", "Pause.Settings");
+        menu.ExitButton = Row("Exit Button", "Pause.Exit");
+        menu.InGameMainMenu = window;
+        menu.InGameSettings = SettingsWindowBuilder.Create(root, withNickname: false);
+
+        new SceneObject(GameAds.InterstitialName).AddComponent<InterstitialAd>();
+        controllerObject.SetActive(true);
+        return menu;
+    }
+
+    // Buttons line up from the right edge: index 0 is the rightmost.
+    private static CustomButton HudButton(Transform root, string name, string key, int index, Color? color = null)
+    {
+        var button = MenuLook.Button(name, root, key, new Vector2(HudButtonWidth, HudButtonHeight), color ?? HudButtonColor, fontSize: 20);
+        button.RectTransform.Pivot = new Vector2(1, 1);
+        button.RectTransform.Place(new Vector2(1, 1), new Vector2(-20 - index * (HudButtonWidth + HudGap), -20),
+            new Vector2(HudButtonWidth, HudButtonHeight));
+        if (color is not null) button.GetComponentInChildren<Label>(includeInactive: true)!.Color = new Color(0.08f, 0.06f, 0.04f);
+        return button;
+    }
+}
