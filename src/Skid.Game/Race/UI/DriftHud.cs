@@ -70,8 +70,9 @@ internal static class DriftResultsScreen
         (ui.TotalDistanceText, ui.PrevTotalDistanceText) = RegimeHud.ResultBlock(p, "Results.Distance", "Results.Before", -302);
         (ui.MoneyCaptionText, ui.MoneyRewardedText) = RegimeHud.RewardBlock(p, -380);
         (ui.RestartGameButton, ui.ExitToMainMenuButton) = RegimeHud.ResultButtons(p);
-        var rewarded = WindowKit.CreateButton("RewardedButton", p, Localization.Get("Results.WatchVideo"), new Vector2(240, 56));
-        rewarded.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 28), new Vector2(240, 56));
+        // Kept hidden by the screen; the video is offered in the restart place instead.
+        var rewarded = WindowKit.CreateButton("RewardedMenuButton", p, Localization.Get("Results.WatchVideo"), new Vector2(200, 48));
+        rewarded.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 32), new Vector2(200, 48));
         ui.RewardedMenuButton = rewarded;
         ui.EndGameStatisticHolder = animator;
         return ui;

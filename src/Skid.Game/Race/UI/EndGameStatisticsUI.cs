@@ -9,7 +9,7 @@ using Skid.Engine;
 /// on <see cref="EndGameStatisticHolder"/> and runs <see cref="ShowEndGameSequence"/>, which fills it once.
 /// When destroyed it unsubscribes and releases the interstitial.
 /// </summary>
-public abstract partial class EndGameStatisticsUI : Component
+public abstract class EndGameStatisticsUI : Component
 {
     public Animator? EndGameStatisticHolder;
     public Button? RestartGameButton;
@@ -22,6 +22,8 @@ public abstract partial class EndGameStatisticsUI : Component
     public int _money;
     /// <summary>True once the rewarded bonus has been paid; leaving then shows no interstitial.</summary>
     public bool showRewardedAds;
+    /// <summary>The scene's interstitial ("Interstitial Ad"), found by <c>Init</c>; none when the scene has none.</summary>
+    [NotCopied] public IInterstitialAd? interstitialAd;
 
     [NotCopied] private GameController? _controller;
 
@@ -65,7 +67,6 @@ public abstract partial class EndGameStatisticsUI : Component
         if (Exists(MoneyCaptionText)) MoneyCaptionText!.Text = HudText.Money(_money * 4);
         PlayerProfile.Money += _money * 3;
         showRewardedAds = true;
-        OnRewardPaid();
     }
 
     /// <summary>Pays <paramref name="reward"/> as this race's base reward and writes both money lines.</summary>
@@ -82,7 +83,7 @@ public abstract partial class EndGameStatisticsUI : Component
     public void RestartGame()
     {
         if (WorldLoading.IsMultiplayer) return;
-        if (!showRewardedAds) ShowInterstitialIfLoaded();
+        GameAds.ShowInterstitialIfLoaded(interstitialAd, suppressed: showRewardedAds);
         if (LoadingScreenUI.CurrentLevelName.Length > 0) LoadingScreenUI.ReloadCurrentScene();
         else if (GameController is { } controller && controller.SceneObject.Scene is { } track)
             LoadingScreenUI.LoadScene(track.Name, LoadMode.Single); // a track opened directly brings its own regime scene
@@ -92,7 +93,7 @@ public abstract partial class EndGameStatisticsUI : Component
     /// replaces the race's scenes.</summary>
     public void Exit()
     {
-        if (!showRewardedAds) ShowInterstitialIfLoaded();
+        GameAds.ShowInterstitialIfLoaded(interstitialAd, suppressed: showRewardedAds);
         LoadingScreenUI.LoadScene(MenuSceneName, LoadMode.Single);
     }
 
@@ -118,12 +119,8 @@ public abstract partial class EndGameStatisticsUI : Component
     protected override void OnDestroy()
     {
         if (Exists(_controller)) _controller!.OnEndGameAction -= OnEndGame;
-        ReleaseInterstitial();
+        GameAds.Release(interstitialAd);
     }
 
-    // The advertising layer plugs in here: find "Interstitial Ad", show it if loaded, release it.
-    partial void LoadAds();
-    partial void ShowInterstitialIfLoaded();
-    partial void ReleaseInterstitial();
-    partial void OnRewardPaid();
+    private void LoadAds() => interstitialAd = GameAds.FindInterstitial();
 }

@@ -13,6 +13,7 @@ public static class RegimeHud
 {
     public const string InGameGroup = "InGame", RatingBoard = "Rating", WrongWay = "WrongWay";
     public const string RaceResults = "RaceResults", DriftResults = "DriftResults";
+    public const string RewardedAdName = "Rewarded Ad", RewardedOfferName = "RewardedOffer";
     /// <summary>Rows of the result screens: enough for a full online room.</summary>
     public const int ResultRows = 8;
     public static readonly Vector2 RowOffset = new(0, -40);
@@ -31,6 +32,7 @@ public static class RegimeHud
             panel.InGameStatistics = group.SceneObject;
             panel.EndGameStatistics = screen;
             DriftHud.BuildBoard(group.Transform);
+            BuildAds(results, screen);
         }
         else
         {
@@ -40,7 +42,21 @@ public static class RegimeHud
             panel.InGameStatistics = group.SceneObject;
             panel.EndGameStatistics = screen;
             RaceHud.BuildBoard(group.Transform);
+            BuildAds(results, screen);
         }
+    }
+
+    /// <summary>The scene's ad objects: the interstitial the result screen shows on leaving, and the rewarded
+    /// video behind the screen's offer, which pays through <see cref="EndGameStatisticsUI.RewardedCoins"/>
+    /// and loads once, so the bonus is earned once per race.</summary>
+    private static void BuildAds(Transform results, EndGameStatisticsUI screen)
+    {
+        new SceneObject(GameAds.InterstitialName, results).AddComponent<InterstitialAd>();
+        var rewarded = new SceneObject(RewardedAdName, results).AddComponent<RewardedAd>();
+        rewarded.ReloadAfterClose = false;
+        rewarded.OnUserEarnedReward.AddListener(screen.RewardedCoins);
+        var offer = screen.GetComponentInChildren<RewardedOffer>(includeInactive: true);
+        if (offer is not null) offer.Ad = rewarded;
     }
 
     private static SceneObject BuildWrongWay(Transform parent)
@@ -72,15 +88,28 @@ public static class RegimeHud
         return (window, panel, animator);
     }
 
-    /// <summary>The restart and menu buttons at the bottom of a result panel.</summary>
+    /// <summary>The restart and menu buttons at the bottom of a result panel. For its first seconds the
+    /// restart place holds the rewarded-video offer, which then gives way to restart.</summary>
     internal static (Button Restart, Button Exit) ResultButtons(Transform panel)
     {
-        var restart = WindowKit.CreateButton("RestartButton", panel, Localization.Get("Results.Restart"), new Vector2(240, 56));
-        restart.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-135, 28), new Vector2(240, 56));
-        var exit = WindowKit.CreateButton("ExitButton", panel, Localization.Get("Results.Menu"), new Vector2(240, 56), Ui.Accent);
-        exit.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(135, 28), new Vector2(240, 56));
+        var slot = new Vector2(-135, 28);
+        var size = new Vector2(240, 56);
+        var restart = WindowKit.CreateButton("RestartButton", panel, Localization.Get("Results.Restart"), size);
+        restart.RectTransform.Place(new Vector2(0.5f, 0), slot, size);
+        var exit = WindowKit.CreateButton("ExitButton", panel, Localization.Get("Results.Menu"), size, Ui.Accent);
+        exit.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(135, 28), size);
         Ui.AddFocusFrame(restart.Transform);
         Ui.AddFocusFrame(exit.Transform);
+
+        var offerButton = WindowKit.CreateButton(RewardedOfferName, panel, Localization.Get("Results.WatchVideo"), size, new Color(0.2f, 0.55f, 0.25f));
+        offerButton.RectTransform.Place(new Vector2(0.5f, 0), slot, size);
+        Ui.AddFocusFrame(offerButton.Transform);
+        var offer = offerButton.SceneObject.AddComponent<RewardedOffer>();
+        offer.OfferButton = offerButton;
+        var swap = panel.SceneObject.AddComponent<RewardedButton>();
+        swap.Rewarded = offerButton.SceneObject;
+        swap.Restart = restart.SceneObject;
+        restart.SceneObject.SetActive(false);
         return (restart, exit);
     }
 
