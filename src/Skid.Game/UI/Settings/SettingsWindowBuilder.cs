@@ -56,6 +56,13 @@ public static class SettingsWindowBuilder
             nick.RectTransform.AnchoredPosition = new Vector2(ControlCentre, RowY(row++));
             window.ChangeNickNameButton = nick;
         }
+        var navigation = window.SceneObject.AddComponent<RowNavigation>();
+        navigation.Rows.Add([window.QualityDropDown]);
+        navigation.Rows.Add([window.AICountDropDown]);
+        navigation.Rows.Add([.. buttons]);
+        navigation.Rows.Add([window.MuteSoundToogle]);
+        if (window.EnableAiToogle is not null) navigation.Rows.Add([window.EnableAiToogle]);
+        if (window.ChangeNickNameButton is not null) navigation.Rows.Add([window.ChangeNickNameButton]);
         return window;
     }
 
@@ -76,8 +83,9 @@ public static class SettingsWindowBuilder
     {
         RowLabel(panel, key, y);
         var toggle = Ui.CreateToggle(name, panel, "");
-        toggle.RectTransform.SizeDelta = new Vector2(ControlWidth, 44);
-        toggle.RectTransform.AnchoredPosition = new Vector2(ControlCentre, y);
+        // Only the box: its centre then lines up under the control column's left edge, where the focus expects it.
+        toggle.RectTransform.SizeDelta = new Vector2(44, 44);
+        toggle.RectTransform.AnchoredPosition = new Vector2(ControlLeft + 22, y);
         return toggle;
     }
 }
