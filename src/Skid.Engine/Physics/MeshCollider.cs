@@ -15,6 +15,8 @@ public sealed class MeshCollider : Collider
 {
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private int[] _indices = Array.Empty<int>();
+    private StaticMeshTree? _tree;
+    private Vector3 _treeScale;
 
     public int TriangleCount => _indices.Length / 3;
 
@@ -30,10 +32,15 @@ public sealed class MeshCollider : Collider
                 throw new ArgumentException($"index {indices[i]} at {i} is outside the {vertices.Length} vertices", nameof(indices));
         _vertices = (Vector3[])vertices.Clone();
         _indices = (int[])indices.Clone();
+        _tree = null;
         Rebuild();
     }
 
     internal override bool SupportsDynamic => false;
+
+    /// <summary>The ray tree over the triangles now in the world (in the static body's frame), or null
+    /// while the mesh is empty or not in the world. Built once per mesh and scale.</summary>
+    internal StaticMeshTree? Tree => Body is null ? null : _tree;
 
     internal override void CreateShapes(Vector3 scale, List<RigidBodyShape> into)
     {
@@ -51,6 +58,11 @@ public sealed class MeshCollider : Collider
             engineOrder[i + 2] = _indices[mirrored ? i + 2 : i + 1];
         }
         var mesh = new TriangleMesh(verts, engineOrder, true);
+        if (_tree is null || _treeScale != scale)
+        {
+            _tree = new StaticMeshTree(mesh);
+            _treeScale = scale;
+        }
         for (var i = 0; i < mesh.Indices.Length; i++) into.Add(new MeshTriangleShape(this, mesh, i));
     }
 }

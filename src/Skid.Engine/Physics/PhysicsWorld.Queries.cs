@@ -7,7 +7,13 @@ namespace Skid.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    /// <summary>Up to this many solid shapes besides the static meshes, a ray tests each shape's box in
+    /// turn; with more, it walks the engine's tree.</summary>
+    private const int FlatRayShapeLimit = 64;
+
+    private readonly List<MeshCollider> _meshColliders = new();
+    private readonly List<ColliderShape> _rayShapes = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPreNoMesh;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly List<Collider> _seenColliders = new();
     private int _queryMask;
@@ -19,7 +25,14 @@ public sealed partial class PhysicsWorld
     private bool RayPreFilter(IDynamicTreeProxy proxy)
     {
         var c = ShapeOwner.Of(proxy);
-        if (c is null) return false;
+        return c is not null && QueryAccepts(c);
+    }
+
+    /// <summary>The static meshes answer rays from their own trees, so the engine's tree skips them.</summary>
+    private bool RayPreFilterNoMesh(IDynamicTreeProxy proxy) => proxy is ColliderShape c && QueryAccepts(c.Owner);
+
+    private bool QueryAccepts(Collider c)
+    {
         if (c.IsTrigger && _queryTriggers == QueryTriggers.Ignore) return false;
         if (_queryExclude is not null && ReferenceEquals(c.Body, _queryExclude)) return false;
         return (_queryMask & (1 << c.SceneObject.Layer)) != 0;
@@ -47,12 +60,80 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!NormaliseRay(ref direction, maxDistance)) return false;
         SetQuery(mask, triggers, exclude);
-        var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!_world.DynamicTree.RayCast(origin, direction, max, _rayPre, null, out var proxy, out var normal, out var lambda)) return false;
-        var c = ShapeOwner.Of(proxy);
-        if (c is null) return false;
-        hit = new RaycastHit { Point = origin + direction * lambda, Normal = normal, Distance = lambda, Collider = c };
+        var best = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        Collider? bestCollider = null;
+        Vector3 bestNormal = default;
+        for (var i = 0; i < _meshColliders.Count; i++)
+        {
+            var m = _meshColliders[i];
+            if (!QueryAccepts(m) || !RaycastMesh(m, origin, direction, best, out var distance, out var normal)) continue;
+            best = distance;
+            bestCollider = m;
+            bestNormal = normal;
+        }
+        if (_rayShapes.Count <= FlatRayShapeLimit)
+        {
+            JVector o = origin, d = direction;
+            var inv = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+            for (var i = 0; i < _rayShapes.Count; i++)
+            {
+                var shape = _rayShapes[i];
+                if (!QueryAccepts(shape.Owner) || !RayMeetsBox(shape.WorldBoundingBox, origin, inv, best)) continue;
+                if (!shape.RayCast(in o, in d, out var normal, out var lambda) || lambda > best) continue;
+                best = lambda;
+                bestCollider = shape.Owner;
+                bestNormal = normal;
+            }
+        }
+        else if (_world.DynamicTree.RayCast(origin, direction, best, _rayPreNoMesh, null, out var proxy, out var normal, out var lambda)
+                 && ShapeOwner.Of(proxy) is { } c)
+        {
+            best = lambda;
+            bestCollider = c;
+            bestNormal = normal;
+        }
+        if (bestCollider is null) return false;
+        hit = new RaycastHit { Point = origin + direction * best, Normal = bestNormal, Distance = best, Collider = bestCollider };
         return true;
+    }
+
+    /// <summary>A ray against one static mesh's tree, in the mesh body's frame; the normal comes back in the world's.</summary>
+    private static bool RaycastMesh(MeshCollider mesh, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    {
+        var tree = mesh.Tree;
+        var body = mesh.Body!.Body;
+        distance = 0;
+        normal = default;
+        if (tree is null) return false;
+        Quaternion rotation = body.Orientation;
+        Vector3 position = body.Position;
+        var turned = rotation != Quaternion.Identity;
+        var inverse = Quaternion.Conjugate(rotation);
+        var o = turned ? Vector3.Transform(origin - position, inverse) : origin - position;
+        var d = turned ? Vector3.Transform(direction, inverse) : direction;
+        if (!tree.Raycast(o, d, maxDistance, out distance, out normal)) return false;
+        if (turned) normal = Vector3.Transform(normal, rotation);
+        return true;
+    }
+
+    /// <summary>Slab test of a ray against a box within <paramref name="maxDistance"/>. An axis the ray does
+    /// not move along gives infinite factors; comparisons with the NaN of 0 × ∞ fail, which keeps the box.</summary>
+    private static bool RayMeetsBox(in JBoundingBox box, Vector3 origin, Vector3 inverseDirection, float maxDistance)
+    {
+        float near = 0, far = maxDistance;
+        return Slab(box.Min.X, box.Max.X, origin.X, inverseDirection.X, ref near, ref far)
+            && Slab(box.Min.Y, box.Max.Y, origin.Y, inverseDirection.Y, ref near, ref far)
+            && Slab(box.Min.Z, box.Max.Z, origin.Z, inverseDirection.Z, ref near, ref far);
+    }
+
+    private static bool Slab(float min, float max, float origin, float inverse, ref float near, ref float far)
+    {
+        var t1 = (min - origin) * inverse;
+        var t2 = (max - origin) * inverse;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > near) near = t1;
+        if (t2 < far) far = t2;
+        return near <= far;
     }
 
     internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggers triggers, List<RaycastHit> results)
@@ -60,21 +141,36 @@ public sealed partial class PhysicsWorld
         results.Clear();
         if (!NormaliseRay(ref direction, maxDistance)) return 0;
         SetQuery(mask, triggers, null);
+        var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        for (var i = 0; i < _meshColliders.Count; i++)
+        {
+            var m = _meshColliders[i];
+            if (!QueryAccepts(m) || !RaycastMesh(m, origin, direction, max, out var distance, out var normal)) continue;
+            results.Add(new RaycastHit { Point = origin + direction * distance, Normal = normal, Distance = distance, Collider = m });
+        }
         _candidates.Clear();
         JVector o = origin, d = direction;
         _world.DynamicTree.Query(_candidates, in o, in d);
         for (var i = 0; i < _candidates.Count; i++)
         {
-            if (!RayPreFilter(_candidates[i]) || _candidates[i] is not RigidBodyShape shape) continue;
+            if (!RayPreFilterNoMesh(_candidates[i])) continue;
+            var shape = (ColliderShape)_candidates[i];
             if (!shape.RayCast(in o, in d, out var normal, out var lambda) || lambda > maxDistance) continue;
-            var c = ShapeOwner.Of(shape)!;
-            var at = results.FindIndex(h => h.Collider == c);
+            var c = shape.Owner;
             var hit = new RaycastHit { Point = origin + direction * lambda, Normal = normal, Distance = lambda, Collider = c };
+            var at = IndexOfCollider(results, c);
             if (at < 0) results.Add(hit);
             else if (lambda < results[at].Distance) results[at] = hit;
         }
         results.Sort(ByDistance);
         return results.Count;
+    }
+
+    private static int IndexOfCollider(List<RaycastHit> hits, Collider c)
+    {
+        for (var i = 0; i < hits.Count; i++)
+            if (hits[i].Collider == c) return i;
+        return -1;
     }
 
     internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, QueryTriggers triggers, PhysicsBody? exclude, out RaycastHit hit)

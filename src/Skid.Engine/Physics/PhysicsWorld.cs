@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         _world.SolveMode = Jitter2.SolveMode.Deterministic;
         _world.BroadPhaseFilter = this;
         _world.Gravity = Physics.DefaultGravity;
-        _rayPre = RayPreFilter;
+        _rayPreNoMesh = RayPreFilterNoMesh;
         _sweepPre = RayPreFilter;
     }
 
@@ -182,7 +182,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
             RigidBodyShape shape = s is MeshTriangleShape ? s : new ColliderShape(c, s, offset, rotation);
             c.Shapes.Add(shape);
             _shapeOwners[shape.ShapeId] = c;
+            if (shape is ColliderShape cs) _rayShapes.Add(cs);
         }
+        if (c is MeshCollider mesh && c.Shapes.Count > 0) _meshColliders.Add(mesh);
         if (c.Shapes.Count > 0)
             body.Body.AddShapes(c.Shapes, body.Rigidbody is null ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
         body.Body.Friction = c.Friction;
@@ -195,7 +197,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         if (body is null) return;
         ForgetPairsOf(c);
         if (c.Shapes.Count > 0) body.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-        foreach (var s in c.Shapes) _shapeOwners.Remove(s.ShapeId);
+        foreach (var s in c.Shapes)
+        {
+            _shapeOwners.Remove(s.ShapeId);
+            if (s is ColliderShape cs) _rayShapes.Remove(cs);
+        }
+        if (c is MeshCollider mesh) _meshColliders.Remove(mesh);
         c.Shapes.Clear();
         body.Colliders.Remove(c);
         c.Body = null;
