@@ -12,9 +12,20 @@ public static class MainMenuScene
     public const float ButtonWidth = 340, ButtonHeight = 56, ButtonStep = 66, ColumnLeft = 60;
     private static readonly List<(string Name, Action<MainMenuContext> Build)> Builders = new();
 
+    /// <summary>The menu scene opening straight into its settings window (for a look at it, and for screenshots).</summary>
+    public const string SettingsViewName = "MainMenuSettings";
+
     public static string SceneName => B.GameSettings.MainMenuSceneName;
 
-    public static void Register() => SceneRegistry.Register(SceneName, Build);
+    public static void Register()
+    {
+        SceneRegistry.Register(SceneName, Build);
+        SceneRegistry.Register(SettingsViewName, scene =>
+        {
+            var context = BuildMenu(scene);
+            new SceneObject("Open Settings").AddComponent<OpenWindowOnStart>().Window = context.MainMenu.SettingsWindow;
+        });
+    }
 
     /// <summary>Adds (or, under the same <paramref name="name"/>, replaces) a window builder of the menu scene.</summary>
     public static void AddWindow(string name, Action<MainMenuContext> build)
@@ -28,7 +39,9 @@ public static class MainMenuScene
     /// <summary>Removes a window builder; returns whether there was one of that name.</summary>
     public static bool RemoveWindow(string name) => Builders.RemoveAll(b => b.Name == name) > 0;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => BuildMenu(scene);
+
+    private static MainMenuContext BuildMenu(Scene scene)
     {
         GameStart.EnsureStarted();
         MenuLanguage.SelectInterfaceLanguage();
@@ -71,6 +84,7 @@ public static class MainMenuScene
         NicknameDialogBuilder.Create();
         new SceneObject("Level Logging").AddComponent<LevelLoggingBehaviour>();
         controllerObject.SetActive(true);
+        return context;
     }
 
     private static CameraInMainMenu BuildCameraRig(Transform carPosition)
@@ -80,7 +94,7 @@ public static class MainMenuScene
         showroom.Transform.Rotation = Rotations.FromEuler(0, 155, 0);
 
         var rigObject = new SceneObject("MenuCameraRig");
-        rigObject.Transform.Position = carPosition.Position + new Vector3(3.2f, 1.4f, 7.6f);
+        rigObject.Transform.Position = carPosition.Position + new Vector3(2.5f, 0.9f, 5.4f);
         rigObject.Transform.Rotation = Rotations.FromEuler(0, 173, 0);
         var cameraObject = new SceneObject("MenuCamera", rigObject.Transform) { Tag = Camera.MainCameraTag };
         cameraObject.Transform.LocalPosition = new Vector3(0, 1.7f, -6.2f);

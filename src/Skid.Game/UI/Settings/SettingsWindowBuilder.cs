@@ -13,13 +13,15 @@ public static class SettingsWindowBuilder
     // Labels fill the left half of the panel, controls a column of ControlWidth on the right.
     private const float PanelWidth = 820, RowHeight = 64, LabelCentre = -190, LabelWidth = 380, ControlLeft = 20, ControlWidth = 360;
     private const float ControlCentre = ControlLeft + ControlWidth / 2;
+    // Turns the standard control colour into the accent colour.
+    private static readonly Color CurrentSchemeTint = new(3.65f, 1.9f, 0.34f);
 
     public static SettingsUI Create(Transform parent, bool withNickname = true, bool withOpponentsToggle = true)
     {
         var window = WindowKit.CreateWindow<SettingsUI>(WindowName, parent, MenuLook.Backdrop);
         window.ClickClip = UISounds.Click;
         var rows = 4 + (withOpponentsToggle ? 1 : 0) + (withNickname ? 1 : 0);
-        var height = 130 + rows * RowHeight + 30;
+        var height = 130 + rows * RowHeight - 4;
         var panel = MenuLook.Panel("Panel", window.Transform, new Vector2(PanelWidth, height)).Transform;
         MenuLook.Heading(panel, "Settings.Title", height, PanelWidth);
 
@@ -40,6 +42,8 @@ public static class SettingsWindowBuilder
         {
             buttons[i] = MenuLook.Button(schemes[i].Name, panel, schemes[i].Key, new Vector2(SchemeWidth, 48), fontSize: 19);
             buttons[i].RectTransform.AnchoredPosition = new Vector2(ControlLeft + SchemeWidth / 2 + i * (SchemeWidth + SchemeGap), RowY(row));
+            // The current scheme's button is the disabled one; it reads as the chosen one in the accent colour.
+            buttons[i].Colors = buttons[i].Colors with { DisabledColor = CurrentSchemeTint };
         }
         row++;
         window.ArrowsControlButton = buttons[0];
