@@ -46,12 +46,11 @@ public static class RegimeHud
         }
     }
 
-    /// <summary>The scene's ad objects: the interstitial the result screen shows on leaving, and the rewarded
-    /// video behind the screen's offer, which pays through <see cref="EndGameStatisticsUI.RewardedCoins"/>
-    /// and loads once, so the bonus is earned once per race.</summary>
+    /// <summary>The rewarded video behind the result screen's offer, which pays through
+    /// <see cref="EndGameStatisticsUI.RewardedCoins"/> and loads once, so the bonus is earned once per race.
+    /// The scene's one interstitial comes with its pause layer.</summary>
     private static void BuildAds(Transform results, EndGameStatisticsUI screen)
     {
-        new SceneObject(GameAds.InterstitialName, results).AddComponent<InterstitialAd>();
         var rewarded = new SceneObject(RewardedAdName, results).AddComponent<RewardedAd>();
         rewarded.ReloadAfterClose = false;
         rewarded.OnUserEarnedReward.AddListener(screen.RewardedCoins);
@@ -69,7 +68,7 @@ public static class RegimeHud
 
     /// <summary>A ranking board at the top right: a hidden-at-start row template and the layout of places.</summary>
     internal static RectTransform BoardRect(Transform parent) =>
-        HudKit.Panel(RatingBoard, parent, new Vector2(1, 1), new Vector2(-20, -20), new Vector2(300, 6 * 40 - 4), Color.Clear);
+        HudKit.Panel(RatingBoard, parent, new Vector2(1, 1), new Vector2(-20, -84), new Vector2(300, 6 * 40 - 4), Color.Clear);
 
     /// <summary>The screen's fading window: a dimmed full-screen backdrop with the standard window animator.</summary>
     internal static (RectTransform Window, RectTransform Panel, Animator Animator) ResultsWindow(string name, Transform parent, string titleKey)
