@@ -142,7 +142,7 @@ public class TrackSceneTests : IDisposable
         var info = Open(scene);
         var c = info.Centreline!;
         var zones = TrackFurniture.SpeedZones(c, info.Layout!);
-        var limits = Scenes.FindObjectsOfType<TrackSpeedLimit>();
+        var limits = Scenes.FindObjectsOfType<LimitSpeedTriggerZone>();
         Assert.Equal(zones.Count, limits.Length);
         Assert.All(limits, l => Assert.True(l.GetComponent<BoxCollider>()!.IsTrigger));
 
@@ -155,7 +155,7 @@ public class TrackSceneTests : IDisposable
             for (var k = z.StartSample; k != z.EndSample; k = c.Wrap(k + 1))
             {
                 var hits = Physics.OverlapSphere(c.Positions[k] + Vector3.UnitY, 0.5f, Physics.AllLayers, QueryTriggers.Collide);
-                Assert.Contains(hits, h => h.GetComponent<TrackSpeedLimit>() is not null);
+                Assert.Contains(hits, h => h.GetComponent<LimitSpeedTriggerZone>() is not null);
             }
         }
         // Every bend tighter than 40 m lies in a corner that some zone leads into.

@@ -152,10 +152,8 @@ public static class TrackSceneBuilder
         for (var i = 0; i < zones.Count; i++)
         {
             var z = zones[i];
-            var limit = Trigger(root.Transform, $"SpeedLimit {i:00} ({z.LimitKph:0} km/h)", z.Volume).AddComponent<TrackSpeedLimit>();
-            limit.LimitSpeed = z.LimitKph;
-            limit.NeedBrake = z.NeedBrake;
-            limit.CornerRadius = z.CornerRadius;
+            Trigger(root.Transform, $"SpeedLimit {i:00} ({z.LimitKph:0} km/h)", z.Volume)
+                .AddComponent<LimitSpeedTriggerZone>().Configure(z.LimitKph, z.NeedBrake);
         }
     }
 
