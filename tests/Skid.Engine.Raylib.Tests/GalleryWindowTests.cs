@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
 using Skid.Engine;
 using Skid.Labs;
 using Xunit.Abstractions;
+using static Skid.Engine.Raylib.Tests.Pixels;
 
 namespace Skid.Engine.Raylib.Tests;
 
@@ -26,7 +26,7 @@ public sealed class GalleryWindowTests(ITestOutputHelper output)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"skid-gallery-{level}-{Environment.ProcessId}.png");
         File.Delete(shot);
-        RunApp(level, shot);
+        AppProcess.Screenshot(output, shot, "--scene", "Gallery", "--frames", "120", "--quality", level);
         var img = PngImage.Load(shot);
         Assert.Equal((Screen.DefaultWidth, Screen.DefaultHeight), (img.Width, img.Height));
         var shadows = QualityState.DefaultLevels.First(l => l.Name == level).Shadows;
@@ -102,36 +102,9 @@ public sealed class GalleryWindowTests(ITestOutputHelper output)
     [Fact]
     public void Window_WithAnUnreachableDisplay_FailsWithAClearError_InsteadOfCrashing()
     {
-        var (code, stderr) = RunAppProcess(["--scene", "Gallery", "--frames", "1"], display: ":4321");
+        var (code, stderr) = AppProcess.Run(output, ["--scene", "Gallery", "--frames", "1"], display: ":4321");
         Assert.Equal(HostExitCodes.Failure, code);
         Assert.Contains("The window could not be opened: the X display :4321 cannot be reached", stderr);
-    }
-
-    private void RunApp(string level, string shot)
-    {
-        var (code, stderr) = RunAppProcess(["--scene", "Gallery", "--frames", "120", "--screenshot", shot, "--quality", level]);
-        Assert.True(code == 0, $"exit code {code}: {stderr}");
-        Assert.True(File.Exists(shot), $"no screenshot written: {stderr}");
-    }
-
-    private (int Code, string Stderr) RunAppProcess(string[] args, string? display = null)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "Skid.App.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(app);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        if (display is not null) start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the window run ({string.Join(' ', args)}) did not finish within a minute");
-        }
-        output.WriteLine(stdout.Result);
-        return (p.ExitCode, stderr.Result);
     }
 
     /// <summary>Builds the gallery headless at the window's size and maps world points to pixels.</summary>
@@ -149,22 +122,7 @@ public sealed class GalleryWindowTests(ITestOutputHelper output)
         };
     }
 
-    private static float Lum((float R, float G, float B) c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
-    private static string Fmt((float R, float G, float B) c) => $"rgb({c.R:0.00}, {c.G:0.00}, {c.B:0.00})";
     private static (float, float, float, float) Around(Vector2 p, float hw, float hh) => (p.X - hw, p.Y - hh, p.X + hw, p.Y + hh);
-
-    private static (float R, float G, float B) Mean(PngImage img, Vector2 p, int radius = 3)
-    {
-        float r = 0, g = 0, b = 0;
-        var n = 0;
-        for (var y = (int)p.Y - radius; y <= (int)p.Y + radius; y++)
-            for (var x = (int)p.X - radius; x <= (int)p.X + radius; x++)
-            {
-                var c = img[Math.Clamp(x, 0, img.Width - 1), Math.Clamp(y, 0, img.Height - 1)];
-                r += c.R; g += c.G; b += c.B; n++;
-            }
-        return (r / n, g / n, b / n);
-    }
 
     private static int Count(PngImage img, (float X0, float Y0, float X1, float Y1) box, Func<(float R, float G, float B), bool> test)
     {

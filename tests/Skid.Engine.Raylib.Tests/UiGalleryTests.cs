@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
 using Skid.Engine;
 using Skid.Labs;
 using Xunit.Abstractions;
+using static Skid.Engine.Raylib.Tests.Pixels;
 
 namespace Skid.Engine.Raylib.Tests;
 
@@ -125,7 +125,7 @@ public sealed class UiGalleryTests(ITestOutputHelper output)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"skid-uigallery-{width}x{height}-{Environment.ProcessId}.png");
         File.Delete(shot);
-        RunApp(shot, width, height);
+        AppProcess.Screenshot(output, shot, "--scene", UiGallery.Name, "--frames", "30", "--width", $"{width}", "--height", $"{height}");
         var img = PngImage.Load(shot);
         Assert.Equal((width, height), (img.Width, img.Height));
         var g = new Gallery(width, height);
@@ -147,7 +147,7 @@ public sealed class UiGalleryTests(ITestOutputHelper output)
 
         // The green counter button, as wide as the layout makes it.
         var counter = g.Rect("Counter").ScreenRect();
-        var green = Mean(img, new Vector2(counter.X + 8 * scale, counter.Center.Y));
+        var green = Mean(img, new Vector2(counter.X + 8 * scale, counter.Center.Y), 2);
         Check("counter button colour", green.G > green.R + 0.15f && green.G > green.B + 0.1f, Fmt(green));
         var run = Run(img, new Vector2(counter.Center.X, counter.Y + 6 * scale), c => c.G > c.R + 0.15f && c.G > c.B + 0.1f); // above the caption
         Check("counter button width", MathF.Abs(run - counter.Width) <= 3, $"{run} px against {counter.Width:0} px laid out");
@@ -161,15 +161,15 @@ public sealed class UiGalleryTests(ITestOutputHelper output)
 
         // The slider's fill covers its value (40 %) and stops there.
         var slider = g.Rect("Slider").ScreenRect();
-        var filled = Mean(img, new Vector2(slider.X + slider.Width * 0.2f, slider.Center.Y));
-        var empty = Mean(img, new Vector2(slider.X + slider.Width * 0.7f, slider.Center.Y));
+        var filled = Mean(img, new Vector2(slider.X + slider.Width * 0.2f, slider.Center.Y), 2);
+        var empty = Mean(img, new Vector2(slider.X + slider.Width * 0.7f, slider.Center.Y), 2);
         Check("slider fill", IsAccent(filled) && !IsAccent(empty), $"{Fmt(filled)} then {Fmt(empty)}");
 
         // The radial gauge (40 %) sweeps clockwise from the top: upper right filled, upper left not.
         var radial = g.Rect("Radial").ScreenRect();
         var r = radial.Width / 2;
-        var upperRight = Mean(img, radial.Center + new Vector2(0.3f * r, -0.6f * r));
-        var upperLeft = Mean(img, radial.Center + new Vector2(-0.3f * r, -0.6f * r));
+        var upperRight = Mean(img, radial.Center + new Vector2(0.3f * r, -0.6f * r), 2);
+        var upperLeft = Mean(img, radial.Center + new Vector2(-0.3f * r, -0.6f * r), 2);
         Check("radial fill starts at the top, clockwise", upperRight.B > 0.8f && upperLeft.B < 0.3f, $"{Fmt(upperRight)} / {Fmt(upperLeft)}");
 
         // The striped sprite's radial fill shows the texture, masked to the same sweep.
@@ -184,43 +184,7 @@ public sealed class UiGalleryTests(ITestOutputHelper output)
         File.Delete(shot);
     }
 
-    private void RunApp(string shot, int width, int height)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "Skid.App.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { app, "--scene", UiGallery.Name, "--frames", "30", "--screenshot", shot, "--width", $"{width}", "--height", $"{height}" })
-            start.ArgumentList.Add(a);
-        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(start)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the {width}×{height} window run did not finish within a minute");
-        }
-        output.WriteLine(stdout.Result + stderr.Result);
-        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr.Result}");
-        Assert.True(File.Exists(shot), $"no screenshot written: {stderr.Result}");
-    }
-
     private static bool IsAccent((float R, float G, float B) c) => c.R > 0.75f && c.G is > 0.35f and < 0.75f && c.B < 0.35f;
-    private static float Lum((float R, float G, float B) c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
-    private static string Fmt((float R, float G, float B) c) => $"rgb({c.R:0.00}, {c.G:0.00}, {c.B:0.00})";
-
-    private static (float R, float G, float B) Mean(PngImage img, Vector2 p, int radius = 2)
-    {
-        float r = 0, g = 0, b = 0;
-        var n = 0;
-        for (var y = (int)p.Y - radius; y <= (int)p.Y + radius; y++)
-            for (var x = (int)p.X - radius; x <= (int)p.X + radius; x++)
-            {
-                var c = img[Math.Clamp(x, 0, img.Width - 1), Math.Clamp(y, 0, img.Height - 1)];
-                r += c.R; g += c.G; b += c.B; n++;
-            }
-        return (r / n, g / n, b / n);
-    }
-
     private static float Share(PngImage img, RectF box, Func<(float R, float G, float B), bool> test)
     {
         int hits = 0, n = 0;

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Skid.Engine.Raylib.Tests;
+
+/// <summary>
+/// Runs the game executable (built next to the tests) in its own process, so every window test gets a fresh
+/// native window and a crash cannot take the test host down with it.
+/// </summary>
+internal static class AppProcess
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    /// <summary>Runs the app with <paramref name="args"/> (and <paramref name="display"/> as DISPLAY when given), killing it after a minute.</summary>
+    public static (int Code, string Stderr) Run(ITestOutputHelper output, IEnumerable<string> args, string? display = null)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Skid.App.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (display is not null) start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(Limit))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the window run ({string.Join(' ', start.ArgumentList.Skip(1))}) did not finish within a minute");
+        }
+        output.WriteLine(stdout.Result + stderr.Result);
+        return (p.ExitCode, stderr.Result);
+    }
+
+    /// <summary>Runs the app with <paramref name="args"/> plus <c>--screenshot</c> and fails unless it exits cleanly with the file written.</summary>
+    public static void Screenshot(ITestOutputHelper output, string shot, params string[] args)
+    {
+        var (code, stderr) = Run(output, [.. args, "--screenshot", shot]);
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        Assert.True(File.Exists(shot), $"no screenshot written: {stderr}");
+    }
+}
