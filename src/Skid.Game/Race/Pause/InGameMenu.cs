@@ -27,6 +27,7 @@ public sealed class InGameMenu : Component
 
     [NotCopied] private IInterstitialAd? _interstitialAd;
     [NotCopied] private bool _resumeAdded;
+    [NotCopied] private bool _windowUpLastFrame;
 
     private static WindowsController? Windows => WindowsController.Instance;
 
@@ -62,7 +63,10 @@ public sealed class InGameMenu : Component
     protected override void Update()
     {
         var windows = Windows;
-        if (windows is null || windows.CurrentWindow is not null) return;
+        // The controller may have closed a window on this very key press; that press must not pause as well.
+        var windowWasUp = _windowUpLastFrame;
+        _windowUpLastFrame = windows?.CurrentWindow is not null;
+        if (windows is null || windows.CurrentWindow is not null || windowWasUp) return;
         if (InGameMainMenu is null || InGameMainMenu.SceneObject.ActiveSelf || GameController.RaceIsEnded) return;
         if (!PauseKeyDown()) return;
         ShowPauseMenu();
