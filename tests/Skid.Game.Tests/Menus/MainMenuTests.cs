@@ -22,6 +22,13 @@ public sealed class MainMenuTests : IDisposable
         context.MainMenu.MultiplayerWindow = WindowKit.CreateWindow<StandInWindow>("Lobby Window", context.WindowsRoot);
     });
 
+    /// <summary>Runs after every other builder and takes the track and lobby windows away again.</summary>
+    private static void RemoveTrackAndLobbyWindows() => MainMenuScene.AddWindow(TestWindows, context =>
+    {
+        context.MainMenu.SelectTrackWindow = null;
+        context.MainMenu.MultiplayerWindow = null;
+    });
+
     private static Button MainButton(string name) => MenuFixture.Find<CustomButton>(name);
 
     [Fact]
@@ -54,10 +61,10 @@ public sealed class MainMenuTests : IDisposable
     [Fact]
     public void Gamepad_MovesTheFocus_SouthSubmits_EastGoesBack()
     {
+        AddTrackAndLobbyWindows();
         var controller = _f.OpenMenu();
         var main = (MainMenuUI)controller.MainWindow!;
-        _f.TapPad(GamepadButton.DpadDown);
-        _f.TapPad(GamepadButton.DpadDown);
+        for (var i = 0; i < 4; i++) _f.TapPad(GamepadButton.DpadDown);
         Assert.Same(main.ResultsButton!.SceneObject, MenuFixture.Focused);
         _f.TapPad(GamepadButton.South);
         Assert.Same(main.ResultsWindow, controller.CurrentWindow);
@@ -93,6 +100,7 @@ public sealed class MainMenuTests : IDisposable
     [Fact]
     public void ButtonsWithoutTheirWindow_AreDisabled_AndTheFocusStartsOnTheFirstPressable()
     {
+        RemoveTrackAndLobbyWindows();
         var controller = _f.OpenMenu();
         var main = (MainMenuUI)controller.MainWindow!;
         Assert.False(main.StartGameButton!.Interactable);
