@@ -46,13 +46,7 @@ public static class MeshBuilder
                 var v = (float)z / cellsZ;
                 b.Add(new Vector3((u - 0.5f) * width, 0, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, v));
             }
-        for (var z = 0; z < cellsZ; z++)
-            for (var x = 0; x < cellsX; x++)
-            {
-                var i = z * (cellsX + 1) + x;
-                var up = i + cellsX + 1;
-                b.Quad(i, up, up + 1, i + 1);
-            }
+        b.GridQuads(cellsX, cellsZ);
         return b.Build(name);
     }
 
@@ -111,13 +105,7 @@ public static class MeshBuilder
                 b.Add(n * radius, n, new Vector2((float)s / segments, (float)r / rings));
             }
         }
-        for (var r = 0; r < rings; r++)
-            for (var s = 0; s < segments; s++)
-            {
-                var i = r * (segments + 1) + s;
-                var below = i + segments + 1;
-                b.Quad(i, below, below + 1, i + 1);
-            }
+        b.GridQuads(segments, rings);
         return b.Build(name);
     }
 
@@ -205,6 +193,18 @@ public static class MeshBuilder
 
         /// <summary>a, b, c, d in the same order as <see cref="Triangle"/>.</summary>
         public void Quad(int a, int b, int c, int d) { Triangle(a, b, c); Triangle(a, c, d); }
+
+        /// <summary>Two triangles a cell over vertices added row by row, (<paramref name="columns"/> + 1) a row.</summary>
+        public void GridQuads(int columns, int rows)
+        {
+            for (var r = 0; r < rows; r++)
+                for (var c = 0; c < columns; c++)
+                {
+                    var i = r * (columns + 1) + c;
+                    var next = i + columns + 1;
+                    Quad(i, next, next + 1, i + 1);
+                }
+        }
 
         public Mesh Build(string name) => new(name, _v.ToArray(), _n.ToArray(), _uv.ToArray(), _i.ToArray());
     }
