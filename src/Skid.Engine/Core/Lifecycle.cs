@@ -23,8 +23,6 @@ public sealed class Lifecycle
     /// <summary>Raised when a component stops being enabled and active (sequences it owns stop).</summary>
     internal event Action<Component>? ComponentStopped;
 
-    public int PerFrameHookCount => UpdateHooks.Count;
-
     internal void RunFixedUpdate() { RunStarts(); FixedHooks.Run(CallFixed); }
     internal void RunUpdate() { RunStarts(); UpdateHooks.Run(CallUpdate); }
     internal void RunLateUpdate() => LateHooks.Run(CallLate);

@@ -20,11 +20,7 @@ public sealed partial class RenderWorld
     public QualityState Quality { get; } = new();
     public DebugLines DebugLines { get; } = new();
 
-    public IReadOnlyList<Camera> ActiveCameras => Cameras;
     public IReadOnlyList<Renderer> ActiveRenderers => Renderers;
-    public IReadOnlyList<DirectionalLight> ActiveLights => Lights;
-    public IReadOnlyList<ParticleSystem> ActiveParticleSystems => ParticleSystems;
-    public IReadOnlyList<Projector> ActiveProjectors => Projectors;
     public IReadOnlyList<TextLabel3D> ActiveLabels => Labels;
 
     /// <summary>The light used for shading and shadows: the first enabled directional light.</summary>

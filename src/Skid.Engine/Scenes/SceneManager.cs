@@ -59,7 +59,6 @@ public sealed partial class SceneManager
         foreach (var c in t.Children) MarkSurvivor(c, value);
     }
 
-    internal List<Scene> LoadedList => _loaded;
     internal EngineRuntime Runtime => _runtime;
 }
 

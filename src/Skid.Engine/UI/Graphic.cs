@@ -34,6 +34,4 @@ public abstract class Graphic : Component
 
     /// <summary>Draws the graphic; called by its canvas in hierarchy order after layout.</summary>
     protected internal abstract void Draw(IPainter2D painter, float groupAlpha);
-
-    protected static Vector2 RotationPivot(RectTransform rect) => new(rect.Pivot.X, 1 - rect.Pivot.Y);
 }

@@ -10,9 +10,6 @@ public static class PropertyCodec
 {
     private enum Tag : byte { Null = 0, Bool = 1, Int = 2, Float = 3, Text = 4, BoolArray = 5, IntArray = 6, FloatArray = 7, TextArray = 8 }
 
-    public static bool IsSupported(object? value) => value is null or bool or int or float or string
-        or bool[] or int[] or float[] or string[];
-
     /// <summary>Writes a table; throws <see cref="ArgumentException"/> on an unsupported value or a table over the limits.</summary>
     public static void Write(NetDataWriter w, IReadOnlyDictionary<string, object?> table)
     {

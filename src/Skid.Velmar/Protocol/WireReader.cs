@@ -75,13 +75,6 @@ public ref struct WireReader
         return chars;
     }
 
-    public ReadOnlySpan<byte> ReadBytes(int maxLength)
-    {
-        var len = ReadUShort();
-        if (len > maxLength) throw new MalformedMessageException($"block of {len} bytes exceeds {maxLength}");
-        return Take(len);
-    }
-
     public ReadOnlySpan<byte> ReadRest() => Take(Remaining);
 
     public void ExpectEnd()

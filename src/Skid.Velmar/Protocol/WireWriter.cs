@@ -17,13 +17,6 @@ public static class WireWriter
         w.SetPosition(w.Length + n);
     }
 
-    public static void PutBlock(this NetDataWriter w, ReadOnlySpan<byte> bytes)
-    {
-        if (bytes.Length > ushort.MaxValue) throw new ArgumentException("block too long for the wire", nameof(bytes));
-        w.Put((ushort)bytes.Length);
-        w.Put(bytes);
-    }
-
     public static void Put(this NetDataWriter w, Vector3 v) { w.Put(v.X); w.Put(v.Y); w.Put(v.Z); }
     public static void Put(this NetDataWriter w, Quaternion q) { w.Put(q.X); w.Put(q.Y); w.Put(q.Z); w.Put(q.W); }
 
