@@ -27,16 +27,18 @@ public sealed class Texture2D
     /// <summary>Bumped by <see cref="MarkChanged"/> so the backend re-uploads.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Sets one pixel; a point outside the image throws rather than landing on a neighbouring row.</summary>
     public void SetPixel(int x, int y, Color c)
     {
         var (r, g, b, a) = c.ToBytes();
-        var i = (y * Width + x) * 4;
+        var i = PixelOffset(x, y);
         Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a;
     }
 
+    /// <summary>Reads one pixel; a point outside the image throws rather than reading a neighbouring row.</summary>
     public Color GetPixel(int x, int y)
     {
-        var i = (y * Width + x) * 4;
+        var i = PixelOffset(x, y);
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
@@ -56,5 +58,12 @@ public sealed class Texture2D
         var t = new Texture2D(1, 1, "white");
         t.Fill(Color.White);
         return t;
+    }
+
+    private int PixelOffset(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside the {Width}×{Height} texture '{Name}'");
+        return (y * Width + x) * 4;
     }
 }
