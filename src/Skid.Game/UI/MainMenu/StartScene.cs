@@ -25,12 +25,6 @@ public static class StartScene
         var canvas = Ui.CreateCanvas("Start Canvas");
         var root = canvas.Transform;
         Ui.CreateImage("Backdrop", root, new Color(0.05f, 0.06f, 0.09f)).GetComponent<RectTransform>()!.Stretch();
-        var band = Ui.CreateImage("Band", root, new Color(0.95f, 0.55f, 0.12f, 0.9f), new Vector2(1280, 6)).GetComponent<RectTransform>()!;
-        band.AnchorMin = new Vector2(0, 0.5f);
-        band.AnchorMax = new Vector2(1, 0.5f);
-        band.SizeDelta = new Vector2(0, 6);
-        band.AnchoredPosition = new Vector2(0, -50);
-
         var title = Ui.CreateRect("Title", root, new Vector2(900, 200));
         title.AnchoredPosition = new Vector2(0, 120);
         var name = Ui.CreateLabel("Name", title.Transform, "SKID", 150, TextAnchor.MiddleCenter, new Vector2(900, 170));
@@ -38,6 +32,9 @@ public static class StartScene
         var subtitle = MenuLook.Text("Subtitle", title.Transform, "Menu.Subtitle", 28, TextAnchor.MiddleCenter, new Vector2(900, 40));
         subtitle.Color = MenuLook.MutedText;
         subtitle.RectTransform.AnchoredPosition = new Vector2(0, -105);
+        // The accent band belongs to the title, so it goes with it when the notice shows instead.
+        var band = Ui.CreateImage("Band", title.Transform, new Color(0.95f, 0.55f, 0.12f, 0.9f), new Vector2(1280, 6)).GetComponent<RectTransform>()!;
+        band.AnchoredPosition = new Vector2(0, -170);
         title.SceneObject.SetActive(false);
 
         var prompt = MenuLook.Text("Continue Prompt", root, Application.IsMobile ? "Start.TouchToContinue" : "Start.PressAnyKey", 30,
@@ -52,7 +49,7 @@ public static class StartScene
         var caption = MenuLook.Text("Attention Caption", root, "Start.AttentionCaption", 44, TextAnchor.MiddleCenter, new Vector2(900, 60));
         caption.Font = MenuLook.HeadingFont;
         caption.Color = Ui.Accent;
-        caption.RectTransform.AnchoredPosition = new Vector2(0, 200);
+        caption.RectTransform.AnchoredPosition = new Vector2(0, 150);
 
         var attention = new SceneObject("Start Screen").AddComponent<AttentionUI>();
         attention.ClickClip = UISounds.Click;
