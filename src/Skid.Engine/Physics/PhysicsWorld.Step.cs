@@ -59,11 +59,12 @@ public sealed partial class PhysicsWorld
 
     private void BeginBodies(float dt)
     {
+        Vector3 gravityPerSubstep = _world.Gravity * (dt / _world.SubstepCount);
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             if (b.Rigidbody is null) continue;
-            b.Rigidbody.BeginStep(dt);
+            b.Rigidbody.BeginStep(dt, gravityPerSubstep);
             b.PreStepVelocity = b.Body.Velocity;
             b.PreStepAngularVelocity = b.Body.AngularVelocity;
         }

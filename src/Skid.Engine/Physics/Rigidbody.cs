@@ -20,6 +20,7 @@ public sealed class Rigidbody : Component
     private float _drag, _angularDrag = 0.05f;
     private Vector3? _movePosition;
     private Quaternion? _moveRotation;
+    private bool _confirmWake, _addGravity;
     private Vector3 _prevPos, _currPos;
     private Quaternion _prevRot = Quaternion.Identity, _currRot = Quaternion.Identity;
 
@@ -54,25 +55,46 @@ public sealed class Rigidbody : Component
     /// <summary>Centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => Body?.ComWorld ?? Transform.TransformPoint(CenterOfMass);
 
-    /// <summary>Moved only by script (<see cref="MovePosition"/>, velocities); pushes dynamic bodies, is not pushed.</summary>
+    /// <summary>Moved only by script (<see cref="MovePosition"/>, velocities); pushes dynamic bodies, is not pushed.
+    /// Turning a body in the world dynamic wakes it, and it feels gravity from the next step on.</summary>
     public bool IsKinematic
     {
         get => _isKinematic;
         set
         {
+            var loosened = _isKinematic && !value;
             _isKinematic = value;
-            if (Body is not null) Body.Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            if (Body is null) return;
+            Body.Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            if (loosened) Loosen();
         }
     }
 
+    /// <summary>Turning gravity on wakes the body, and it feels gravity from the next step on.</summary>
     public bool UseGravity
     {
         get => _useGravity;
         set
         {
+            var on = !_useGravity && value;
             _useGravity = value;
-            if (Body is not null) Body.Body.AffectedByGravity = value;
+            if (Body is null) return;
+            Body.Body.AffectedByGravity = value;
+            if (on && !_isKinematic) Loosen();
         }
+    }
+
+    /// <summary>
+    /// The engine prepares each step's velocity change (gravity among it) at the end of the step before, so a
+    /// body that was kinematic or weightless then would float through its next step at rest. Worse, a body
+    /// that rested as kinematic for about the engine's sleep delay may already be due to fall asleep, and a
+    /// wake request then is lost: it would hang in the air. So the missing gravity is added at the next step,
+    /// and the wake is confirmed after it (see <see cref="EndStep"/>).
+    /// </summary>
+    private void Loosen()
+    {
+        _addGravity = _useGravity;
+        WakeUp();
     }
 
     /// <summary>Linear damping per second (0 = none).</summary>
@@ -102,9 +124,20 @@ public sealed class Rigidbody : Component
 
     /// <summary>Puts the body to sleep: the engine settles it within a few steps, after which it stops (and
     /// <see cref="IsSleeping"/> reads true) until it is woken or touched.</summary>
-    public void Sleep() => Body?.Body.SetActivationState(false);
-    /// <summary>Wakes the body at the start of the next step; setting a velocity or adding a force also wakes it.</summary>
-    public void WakeUp() => Wake();
+    public void Sleep()
+    {
+        _confirmWake = _addGravity = false;
+        Body?.Body.SetActivationState(false);
+    }
+    /// <summary>Wakes the body at the start of the next step, even if the engine was about to put it to sleep
+    /// then; setting a velocity or adding a force also wakes it.</summary>
+    public void WakeUp()
+    {
+        if (Body is null) return;
+        Body.Body.SetActivationState(true);
+        _confirmWake = true;
+    }
+
     private void Wake() { if (Body is not null && !Body.Body.IsActive) Body.Body.SetActivationState(true); }
 
     /// <summary>Adds a force (newtons) at the centre of mass for the next step.</summary>
@@ -191,10 +224,17 @@ public sealed class Rigidbody : Component
         _prevRot = _currRot = Transform.Rotation;
     }
 
-    /// <summary>Start of a step: pending moves become velocities (kinematic) or placements (dynamic).</summary>
-    internal void BeginStep(float dt)
+    /// <summary>Start of a step: gravity the engine did not prepare for a loosened body is added (its share of
+    /// one engine sub-step is <paramref name="gravityPerSubstep"/>); pending moves become velocities
+    /// (kinematic) or placements (dynamic).</summary>
+    internal void BeginStep(float dt, Vector3 gravityPerSubstep)
     {
         var b = Body!;
+        if (_addGravity)
+        {
+            _addGravity = false;
+            if (!_isKinematic && _useGravity) b.Body.Data.DeltaVelocity += (Jitter2.LinearMath.JVector)gravityPerSubstep;
+        }
         if (_movePosition is null && _moveRotation is null) return;
         var rb = b.Body;
         if (_isKinematic)
@@ -221,6 +261,16 @@ public sealed class Rigidbody : Component
     internal void EndStep()
     {
         var b = Body!;
+        if (_confirmWake)
+        {
+            _confirmWake = false;
+            // The engine put it to sleep at the start of this step, as it had decided before the wake request.
+            if (!b.Body.IsActive)
+            {
+                b.Body.SetActivationState(true);
+                _addGravity = _useGravity && !_isKinematic;
+            }
+        }
         if (_isKinematic && (_movePosition is not null || _moveRotation is not null))
         {
             var rot = _moveRotation ?? (Quaternion)b.Body.Orientation;

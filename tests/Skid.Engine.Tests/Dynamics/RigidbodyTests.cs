@@ -32,6 +32,41 @@ public class RigidbodyTests
         Assert.Equal(2, rb.Transform.Position.X, 3);
     }
 
+    /// <summary>Bodies held kinematic and still, one made each step for two seconds, so that some are awake,
+    /// some asleep and some about to fall asleep when they are all let go at once; every one must fall.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void KinematicBodyAtRest_MadeDynamic_Falls_HoweverLongItRested(bool gravityWhileHeld, bool wakeUp)
+    {
+        Fresh();
+        var bodies = new List<Rigidbody>();
+        for (var i = 0; i < 100; i++)
+        {
+            var rb = Box(new Vector3(i * 2, 10, 0), new Vector3(0.3f, 0.1f, 0.3f), 0.05f);
+            rb.IsKinematic = true;
+            rb.UseGravity = gravityWhileHeld;
+            bodies.Add(rb);
+            Steps(1);
+        }
+        foreach (var rb in bodies)
+        {
+            rb.IsKinematic = false;
+            rb.UseGravity = true;
+            if (wakeUp) rb.WakeUp();
+        }
+        Steps(1);
+        // Gravity acts from the first step on, not a step late; only a body the engine had already decided to
+        // put to sleep then loses a step or two.
+        Assert.InRange(bodies.Count(rb => rb.Velocity.Y < -0.1f), 95, 100);
+        Steps(2);
+        Assert.All(bodies, rb => Assert.True(rb.Velocity.Y < -0.1f, $"made at step {rb.Transform.Position.X / 2}: v {rb.Velocity}"));
+        Steps(27);
+        var hanging = bodies.Where(rb => rb.Transform.Position.Y > 9).Select(rb => rb.Transform.Position.X / 2).ToList();
+        Assert.True(hanging.Count == 0, $"bodies made at steps {string.Join(", ", hanging)} hang in the air");
+    }
+
     [Fact]
     public void KinematicBody_PushesDynamicBody_ItSweepsInto()
     {
