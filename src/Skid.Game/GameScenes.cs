@@ -15,5 +15,6 @@ public static class GameScenes
         StartScene.Register();
         MainMenuScene.Register();
         ShopWindows.Register();
+        ShopLab.Register();
     }
 }

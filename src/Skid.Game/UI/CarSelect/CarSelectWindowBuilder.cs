@@ -102,15 +102,16 @@ public static class CarSelectWindowBuilder
     {
         var panel = MenuLook.Panel("Paint Panel", panels, new Vector2(PanelWidth, PanelHeight));
         var ui = panel.SceneObject.AddComponent<CarSetColorUI>();
-        var hint = MenuLook.Text("Hint", panel.Transform, "Shop.PaintHint", 20, TextAnchor.MiddleCenter, new Vector2(PanelWidth - 40, 30));
+        var hint = MenuLook.Text("Hint", panel.Transform, "Shop.PaintHint", 20, TextAnchor.MiddleLeft, new Vector2(PanelWidth - 48, 30));
         hint.Color = MenuLook.MutedText;
         hint.RectTransform.AnchoredPosition = new Vector2(0, PanelHeight / 2 - 44);
 
-        const float size = 44;
+        const float size = 40;
+        ui.OffsetBetweenPresets = 26;   // seven swatches and the larger selected one fit the panel
         var swatch = Ui.CreateImage("Swatch", panel.Transform, new Color(0.05f, 0.05f, 0.06f), new Vector2(size, size));
         swatch.GetComponent<Image>()!.Roundness = 0.5f;
         var step = ui.OffsetBetweenPresets + size;
-        swatch.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-step * (ui.MaxColors - 1) / 2, -10);
+        swatch.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-step * (ui.MaxColors - 1) / 2, 0);
         var selected = Ui.CreateImage("Selected", swatch.Transform, Ui.Accent, new Vector2(size + 14, size + 14));
         selected.GetComponent<Image>()!.Roundness = 0.5f;
         var main = Ui.CreateImage("Color", swatch.Transform, Color.White, new Vector2(size - 6, size - 6));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using GameBalance;
 using Skid.Engine;
 
@@ -32,12 +33,18 @@ public static class ShowroomCars
     public static SceneObject Build(string name, SceneObject race)
     {
         var root = new SceneObject(name, Scene.None);
+        // The race car's origin rides at the wheel centres; the model stands on its tyres at its origin instead.
+        var lift = 0f;
+        foreach (var child in race.Transform.Children)
+            if (child.SceneObject.Name.EndsWith("View", StringComparison.Ordinal))
+                lift = MathF.Max(lift, CarBodyStyle.For(race.Name).WheelRadius - child.LocalPosition.Y);
         foreach (var child in race.Transform.Children)
         {
             var part = child.SceneObject;
             if (part.Name != "Body" && !part.Name.EndsWith("View", StringComparison.Ordinal)) continue;
             var copy = Templates.Instantiate(part, root.Transform);
             copy.Name = part.Name;
+            copy.Transform.LocalPosition = child.LocalPosition + new Vector3(0, lift, 0);
         }
         var model = root.AddComponent<CarInSelectMenuModel>();
         model.SetColorObjects.AddRange(root.GetComponentsInChildren<SetColorForMaskMaterial>(includeInactive: true));

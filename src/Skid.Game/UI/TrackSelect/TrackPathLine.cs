@@ -3,8 +3,9 @@ using Skid.Engine;
 
 /// <summary>
 /// A connected line through an ordered list of points, drawn inside its UI rectangle: a point's x and y are
-/// in <see cref="UnitsPerPoint"/>-sized canvas units from the rectangle's lower left corner (y up); z is
-/// kept but not drawn. The list is replaced, never grown, so drawing allocates nothing.
+/// in <see cref="UnitsPerPoint"/>-sized canvas units from the rectangle's lower left corner (y up), or, with
+/// <see cref="FitToRect"/>, the points' bounds are scaled uniformly to fill the rectangle and centred in it;
+/// z is kept but not drawn. The list is replaced, never grown, so drawing allocates nothing.
 /// </summary>
 public sealed class TrackPathLine : Graphic
 {
@@ -15,6 +16,7 @@ public sealed class TrackPathLine : Graphic
     public float UnitsPerPoint = 100f;
     /// <summary>Joins the last point back to the first (a closed circuit).</summary>
     public bool Loop = true;
+    public bool FitToRect;
 
     public int PositionCount
     {
@@ -34,13 +36,30 @@ public sealed class TrackPathLine : Graphic
         if (color.A <= 0) return;
         var rect = RectTransform;
         var origin = -rect.Pivot * rect.Size;
+        var scale = UnitsPerPoint;
+        var min = Vector2.Zero;
+        if (FitToRect)
+        {
+            min = new Vector2(float.PositiveInfinity);
+            var max = new Vector2(float.NegativeInfinity);
+            for (var i = 0; i < n; i++)
+            {
+                var p = new Vector2(_points[i].X, _points[i].Y);
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+            var extent = max - min;
+            scale = MathF.Min(extent.X > 0 ? rect.Size.X / extent.X : float.PositiveInfinity, extent.Y > 0 ? rect.Size.Y / extent.Y : float.PositiveInfinity);
+            if (float.IsInfinity(scale)) scale = UnitsPerPoint;
+            origin += (rect.Size - extent * scale) / 2;
+        }
         var toScreen = rect.LocalToScreen;
         var thickness = Thickness * MathF.Abs(rect.ScreenScale.Y);
-        var previous = Vector2.Transform(origin + new Vector2(_points[0].X, _points[0].Y) * UnitsPerPoint, toScreen);
+        var previous = Vector2.Transform(origin + (new Vector2(_points[0].X, _points[0].Y) - min) * scale, toScreen);
         var first = previous;
         for (var i = 1; i < n; i++)
         {
-            var next = Vector2.Transform(origin + new Vector2(_points[i].X, _points[i].Y) * UnitsPerPoint, toScreen);
+            var next = Vector2.Transform(origin + (new Vector2(_points[i].X, _points[i].Y) - min) * scale, toScreen);
             painter.Line(previous, next, thickness, color);
             previous = next;
         }

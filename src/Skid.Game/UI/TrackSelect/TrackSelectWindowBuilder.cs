@@ -25,8 +25,8 @@ public static class TrackSelectWindowBuilder
         var line = Ui.CreateRect("TrackPath", frame.Transform, new Vector2(OutlineSize, OutlineSize - 20)).SceneObject.AddComponent<TrackPathLine>();
         line.Color = Ui.Accent;
         line.Thickness = 4;
-        // MaxRadius 1.5 spans up to 3 units across, so 3 units fill the frame.
-        line.UnitsPerPoint = (OutlineSize - 20) / (2 * window.MaxRadius);
+        // Circuits away from the origin come out small by the radius rule; the frame shows every one in full.
+        line.FitToRect = true;
         line.RaycastTarget = false;
         window.TrackPath = line;
 
