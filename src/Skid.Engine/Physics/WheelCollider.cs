@@ -143,6 +143,8 @@ internal sealed class WheelState
     public Vector3 Origin, Up, Forward, Side, Point, AppPoint;
     public float ForceSum, SlipX, SlipY;
     public float MassUp, MassForward, MassSide;
+    public ContactAxis AxisUp, AxisForward, AxisSide;
+    public WheelStepSettings Step;
     // The body under the wheel: its velocity at the contact, and when dynamic, what it takes back.
     public PhysicsBody? Ground;
     public Vector3 GroundVelocity, GroundCom, GroundLinear, GroundAngular;
@@ -173,12 +175,41 @@ internal sealed class WheelState
     public void UpdatePose(WheelCollider w)
     {
         var t = w.Transform;
-        var up = t.Up;
+        var rotation = t.Rotation;
         var origin = t.TransformPoint(w.Center);
         var drop = Grounded ? MathF.Min(HitDistance - w.Radius, w.SuspensionDistance) : w.SuspensionDistance;
-        WorldPosition = origin - up * MathF.Max(0, drop);
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathF.PI / 180f);
+        WorldPosition = origin - Vector3.Transform(Vector3.UnitY, rotation) * MathF.Max(0, drop);
         var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
-        WorldRotation = Quaternion.Normalize(t.Rotation * steer * spin);
+        // Most wheels do not steer.
+        var turned = w.SteerAngle == 0 ? spin : Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathF.PI / 180f) * spin;
+        WorldRotation = Quaternion.Normalize(rotation * turned);
     }
+}
+
+/// <summary>A direction at a wheel's contact with what the sub-steps need of it, fixed for one step: the
+/// lever's moment arm r × d, the chassis' spin per unit impulse I⁻¹(r × d), and the ground's speed along d.</summary>
+internal struct ContactAxis
+{
+    public Vector3 Dir, Arm, Spin;
+    public float Ground;
+
+    public static ContactAxis Of(Vector3 dir, Vector3 lever, in Matrix4x4 inverseInertia, Vector3 groundVelocity)
+    {
+        var arm = Vector3.Cross(lever, dir);
+        return new ContactAxis { Dir = dir, Arm = arm, Spin = Vector3.TransformNormal(arm, inverseInertia), Ground = Vector3.Dot(groundVelocity, dir) };
+    }
+}
+
+/// <summary>A wheel's settings and inputs read once per step, with what follows from them for one sub-step.</summary>
+internal struct WheelStepSettings
+{
+    public float Radius, Travel, Spring, Damper, RestCompression;
+    public WheelFrictionCurve Forward, Side;
+    public float PeakForward, PeakSide, InversePeakForward, InversePeakSide;
+    public float InverseInertia, Motor, Brake;
+    /// <summary>Spin change per sub-step from the motor, largest spin change the brake takes, damping factor.</summary>
+    public float MotorSpin, BrakeSpin, SpinKeep;
+    public float LoadBlend, PerSubstep;
+    /// <summary>Mass along the rolling direction while the wheel turns freely (its inertia shares the impulse).</summary>
+    public float LongRolling;
 }

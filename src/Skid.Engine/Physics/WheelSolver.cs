@@ -83,13 +83,7 @@ internal static class WheelSolver
         for (var i = 0; i < wheels.Count; i++)
         {
             allHolding &= BeginHold(wheels[i], dt, c.V, c.W, c.Com);
-            // The contact's lever and directions hold for the step, and so do the masses seen along them.
-            var s = wheels[i].State;
-            if (!s.Grounded) continue;
-            var r = s.AppPoint - c.Com;
-            s.MassUp = EffectiveMass(in c, s, r, s.Up);
-            s.MassForward = EffectiveMass(in c, s, r, s.Forward);
-            s.MassSide = EffectiveMass(in c, s, r, s.Side);
+            if (wheels[i].State.Grounded) Prepare(wheels[i], in c, h);
         }
 
         for (var k = 0; k < n; k++)
@@ -140,80 +134,110 @@ internal static class WheelSolver
         data.DeltaAngularVelocity += (JVector)(dw * parts);
     }
 
-    private static void SubStep(WheelCollider wheel, ref Chassis c, float h, float dt)
+    /// <summary>
+    /// Once per step and grounded wheel, before the sub-steps: the contact's lever, directions and ground
+    /// velocity hold for the step, and so do the masses and velocity responses along the directions and the
+    /// wheel's settings. The sub-steps then need no cross products, matrix products or property reads.
+    /// </summary>
+    private static void Prepare(WheelCollider wheel, in Chassis c, float h)
     {
         var s = wheel.State;
         var r = s.AppPoint - c.Com;
-        var vp = ContactVelocity(s, in c, r);
+        s.MassUp = EffectiveMass(in c, s, r, s.Up);
+        s.MassForward = EffectiveMass(in c, s, r, s.Forward);
+        s.MassSide = EffectiveMass(in c, s, r, s.Side);
+        s.AxisUp = ContactAxis.Of(s.Up, r, in c.InvInertia, s.GroundVelocity);
+        s.AxisForward = ContactAxis.Of(s.Forward, r, in c.InvInertia, s.GroundVelocity);
+        s.AxisSide = ContactAxis.Of(s.Side, r, in c.InvInertia, s.GroundVelocity);
+
+        ref var k = ref s.Step;
+        k.Radius = wheel.Radius;
+        k.Travel = wheel.SuspensionDistance;
+        var spring = wheel.SuspensionSpring;
+        k.Spring = spring.Spring;
+        k.Damper = spring.Damper;
+        k.RestCompression = spring.TargetPosition * k.Travel;
+        k.Forward = wheel.ForwardFriction;
+        k.Side = wheel.SidewaysFriction;
+        k.PeakForward = Peak(k.Forward);
+        k.PeakSide = Peak(k.Side);
+        k.InversePeakForward = k.PeakForward > 0 ? 1 / k.PeakForward : 0;
+        k.InversePeakSide = k.PeakSide > 0 ? 1 / k.PeakSide : 0;
+        k.PerSubstep = 1 / h;
+        var inertia = 0.5f * wheel.Mass * k.Radius * k.Radius;
+        k.InverseInertia = 1 / inertia;
+        k.Motor = wheel.MotorTorque;
+        k.Brake = wheel.BrakeTorque;
+        k.MotorSpin = h * k.Motor / inertia;
+        k.BrakeSpin = h * MathF.Max(0, k.Brake) / inertia;
+        k.SpinKeep = 1 / (1 + h * wheel.WheelDampingRate / inertia);
+        k.LoadBlend = MathF.Min(1, h / LoadFilterTime);
+        k.LongRolling = 1 / (1 / s.MassForward + k.Radius * k.Radius / inertia);
+    }
+
+    private static void SubStep(WheelCollider wheel, ref Chassis c, float h, float dt)
+    {
+        var s = wheel.State;
+        ref readonly var k = ref s.Step;
 
         // Suspension: compression follows the local velocity through the sub-steps.
-        var rate = -Vector3.Dot(vp, s.Up);
-        s.Compression = Math.Clamp(s.Compression + rate * h, 0, wheel.SuspensionDistance);
-        var spring = wheel.SuspensionSpring;
-        var load = spring.Spring * (s.Compression - spring.TargetPosition * wheel.SuspensionDistance) + spring.Damper * rate;
+        var rate = -Along(in c, in s.AxisUp);
+        s.Compression = Math.Clamp(s.Compression + rate * h, 0, k.Travel);
+        var load = k.Spring * (s.Compression - k.RestCompression) + k.Damper * rate;
         if (load < 0 || s.Compression <= 0) load = 0;
         var jn = load * h;
         // At full compression the stop takes what the spring cannot: no further inward speed.
-        if (s.Compression >= wheel.SuspensionDistance && rate > 0)
+        if (s.Compression >= k.Travel && rate > 0)
             jn = MathF.Max(jn, rate * s.MassUp);
-        Apply(ref c, s, r, s.Up * jn);
-        s.ForceSum += jn / h;
+        Push(ref c, s, in s.AxisUp, jn);
+        var force = jn * k.PerSubstep;
+        s.ForceSum += force;
         // The tyre's load is filtered: the raw spring force swings with the sub-step and would make grip flicker.
-        s.FilteredLoad += (jn / h - s.FilteredLoad) * MathF.Min(1, h / LoadFilterTime);
+        s.FilteredLoad += (force - s.FilteredLoad) * k.LoadBlend;
         var n0 = s.FilteredLoad;
 
         if (s.Holding)
         {
-            HoldContact(wheel, ref c, r, n0 * h, h, dt);
+            HoldContact(wheel, ref c, n0 * h, h, dt);
             s.SlipX = s.SlipY = 0;
             return;
         }
 
-        vp = ContactVelocity(s, in c, r);
-        var vLong = Vector3.Dot(vp, s.Forward);
-        var vLat = Vector3.Dot(vp, s.Side);
-        var inertia = 0.5f * wheel.Mass * wheel.Radius * wheel.Radius;
+        var vLong = Along(in c, in s.AxisForward);
+        var vLat = Along(in c, in s.AxisSide);
 
         // Spin: motor, then brake as friction that stops the spin without reversing it, damping implicit.
-        s.Omega += h * wheel.MotorTorque / inertia;
-        var brake = h * MathF.Max(0, wheel.BrakeTorque) / inertia;
-        s.Omega = MathF.Abs(s.Omega) <= brake ? 0 : s.Omega - MathF.Sign(s.Omega) * brake;
-        s.Omega /= 1 + h * wheel.WheelDampingRate / inertia;
+        s.Omega += k.MotorSpin;
+        s.Omega = MathF.Abs(s.Omega) <= k.BrakeSpin ? 0 : s.Omega - MathF.Sign(s.Omega) * k.BrakeSpin;
+        s.Omega *= k.SpinKeep;
 
-        var wr = s.Omega * wheel.Radius;
+        var wr = s.Omega * k.Radius;
         var slipSpeed = vLong - wr;
         s.SlipX = slipSpeed / MathF.Max(MathF.Max(MathF.Abs(vLong), MathF.Abs(wr)), SlipEpsilon);
         s.SlipY = MathF.Atan(vLat / (MathF.Abs(vLong) + SlipEpsilon));
 
-        var fwd = wheel.ForwardFriction;
-        var side = wheel.SidewaysFriction;
-        var fx = -MathF.Sign(slipSpeed) * fwd.Evaluate(s.SlipX) * n0;
-        var fy = -MathF.Sign(vLat) * side.Evaluate(s.SlipY) * n0;
-        // Friction ellipse on the curves' peaks.
-        var px = Peak(fwd) * n0;
-        var py = Peak(side) * n0;
-        var ex = px > 0 ? fx / px : 0;
-        var ey = py > 0 ? fy / py : 0;
+        var gx = k.Forward.Evaluate(s.SlipX);
+        var gy = k.Side.Evaluate(s.SlipY);
+        // Friction ellipse on the curves' peaks; the load scales both sides alike, so it is left out.
+        var ex = gx * k.InversePeakForward;
+        var ey = gy * k.InversePeakSide;
         var e2 = ex * ex + ey * ey;
-        if (e2 > 1)
-        {
-            var scale = 1 / MathF.Sqrt(e2);
-            fx *= scale;
-            fy *= scale;
-        }
+        var scale = e2 > 1 ? n0 / MathF.Sqrt(e2) : n0;
+        var fx = -MathF.Sign(slipSpeed) * gx * scale;
+        var fy = -MathF.Sign(vLat) * gy * scale;
 
         // Clamp each impulse so the slip cannot change sign within the sub-step.
         // A wheel stopped by its brake does not spin up under the tyre force, so the clamp sees only the body.
-        var locked = s.Omega == 0 && wheel.BrakeTorque > 0;
-        var mLong = s.MassForward;
-        var maxJx = MathF.Abs(slipSpeed) / (1 / mLong + (locked ? 0 : wheel.Radius * wheel.Radius / inertia));
+        var locked = s.Omega == 0 && k.Brake > 0;
+        var maxJx = MathF.Abs(slipSpeed) * (locked ? s.MassForward : k.LongRolling);
         var jx = Math.Clamp(fx * h, -maxJx, maxJx);
-        var mLat = s.MassSide;
-        var jy = Math.Clamp(fy * h, -MathF.Abs(vLat) * mLat, MathF.Abs(vLat) * mLat);
+        var maxJy = MathF.Abs(vLat) * s.MassSide;
+        var jy = Math.Clamp(fy * h, -maxJy, maxJy);
 
         // The ground pushes back on the tyre: driving slows the spin, braking speeds it up.
-        if (!locked || MathF.Abs(jx * wheel.Radius) > wheel.BrakeTorque * h) s.Omega -= jx * wheel.Radius / inertia;
-        Apply(ref c, s, r, s.Forward * jx + s.Side * jy);
+        if (!locked || MathF.Abs(jx * k.Radius) > k.Brake * h) s.Omega -= jx * k.Radius * k.InverseInertia;
+        Push(ref c, s, in s.AxisForward, jx);
+        Push(ref c, s, in s.AxisSide, jy);
     }
 
     /// <summary>One cast per step from the wheel centre at full compression down the body's up axis.</summary>
@@ -337,45 +361,49 @@ internal static class WheelSolver
     /// pull asks for at most <see cref="HoldSpeed"/>, so it only settles the contact and cannot fling the body.
     /// A free-rolling held wheel turns with the ground, so releasing the brake on a slope lets the car roll.
     /// </summary>
-    private static void HoldContact(WheelCollider wheel, ref Chassis c, Vector3 r, float loadImpulse, float h, float dt)
+    private static void HoldContact(WheelCollider wheel, ref Chassis c, float loadImpulse, float h, float dt)
     {
         var s = wheel.State;
+        ref readonly var k = ref s.Step;
         var drift = s.Point - s.Anchor;
         for (var axis = 0; axis < 2; axis++)
         {
             var rolling = axis == 0;
-            var d = rolling ? s.Forward : s.Side;
-            var along = Vector3.Dot(ContactVelocity(s, in c, r), d);
+            ref readonly var d = ref rolling ? ref s.AxisForward : ref s.AxisSide;
+            var along = Along(in c, in d);
             if (rolling && !s.HoldRolling)
             {
-                s.Omega = along / wheel.Radius;
+                s.Omega = along / k.Radius;
                 continue;
             }
-            var cap = Peak(rolling ? wheel.ForwardFriction : wheel.SidewaysFriction) * loadImpulse;
+            var cap = (rolling ? k.PeakForward : k.PeakSide) * loadImpulse;
             if (rolling)
             {
                 s.Omega = 0;
-                cap = MathF.Min(cap, (wheel.BrakeTorque - MathF.Abs(wheel.MotorTorque)) / wheel.Radius * h);
+                cap = MathF.Min(cap, (k.Brake - MathF.Abs(k.Motor)) / k.Radius * h);
             }
-            var target = Math.Clamp(-AnchorGain * Vector3.Dot(drift, d) / dt, -HoldSpeed, HoldSpeed);
+            var target = Math.Clamp(-AnchorGain * Vector3.Dot(drift, d.Dir) / dt, -HoldSpeed, HoldSpeed);
             var j = Math.Clamp((target - along) * (rolling ? s.MassForward : s.MassSide), -cap, cap);
-            Apply(ref c, s, r, d * j);
+            Push(ref c, s, in d, j);
         }
     }
 
     private static float Peak(in WheelFrictionCurve curve) => MathF.Max(curve.ExtremumValue, curve.AsymptoteValue) * curve.Stiffness;
 
-    /// <summary>Velocity of the chassis at the contact relative to the ground under it.</summary>
-    private static Vector3 ContactVelocity(WheelState s, in Chassis c, Vector3 r) => c.V + Vector3.Cross(c.W, r) - s.GroundVelocity;
+    /// <summary>Velocity of the chassis at the contact along an axis, relative to the ground under it:
+    /// (v + ω × r − ground)·d, with (ω × r)·d = ω·(r × d).</summary>
+    private static float Along(in Chassis c, in ContactAxis d) =>
+        Vector3.Dot(c.V, d.Dir) + Vector3.Dot(c.W, d.Arm) - d.Ground;
 
-    private static void Apply(ref Chassis c, WheelState s, Vector3 r, Vector3 impulse)
+    /// <summary>An impulse <paramref name="j"/> along an axis at the contact, on the local velocities at once.</summary>
+    private static void Push(ref Chassis c, WheelState s, in ContactAxis d, float j)
     {
-        c.V += impulse * c.InvMass;
-        var torque = Vector3.Cross(r, impulse);
-        c.W += Vector3.TransformNormal(torque, c.InvInertia);
-        c.Linear += impulse;
-        c.Angular += torque;
+        c.V += d.Dir * (j * c.InvMass);
+        c.W += d.Spin * j;
+        c.Linear += d.Dir * j;
+        c.Angular += d.Arm * j;
         if (s.Ground is null) return;
+        var impulse = d.Dir * j;
         s.GroundLinear -= impulse;
         s.GroundAngular -= Vector3.Cross(s.AppPoint - s.GroundCom, impulse);
     }
