@@ -44,15 +44,19 @@ public static class CarEffectsKit
         var tilt = car.AddComponent<BodyTilt>();
         tilt.Body = car.Transform.Find("Body");
 
+        // The level node follows the car's heading; the projector under it looks straight down, with the
+        // quad's length along the car.
         var shadow = new SceneObject("BlobShadow", car.Transform);
         shadow.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
-        var projector = shadow.AddComponent<Projector>();
-        projector.IsBlobShadow = true;
-        projector.Size = new Vector2(2.2f, 4.6f);
-        projector.Distance = 1.6f;
-        projector.Color = new Color(0, 0, 0, 0.55f);
         shadow.AddComponent<ProjectorStabilizationTransform>();
         shadow.AddComponent<HideObjectIfShadowsEnabled>();
+        var down = new SceneObject("BlobProjector", shadow.Transform);
+        down.Transform.LocalRotation = Rotations.FromEuler(90, 0, 0);
+        var projector = down.AddComponent<Projector>();
+        projector.IsBlobShadow = true;
+        projector.Size = new Vector2(2.2f, 4.6f);
+        projector.Distance = 0.6f;
+        projector.Color = new Color(0, 0, 0, 0.55f);
     }
 
     private static AudioSource Source(Transform parent, string name, AudioClip? clip, bool loop, float volume)
@@ -73,16 +77,22 @@ public static class CarEffectsKit
     {
         var root = new SceneObject(EffectsName, scene, active: false);
         var fx = root.AddComponent<FXController>();
-        fx.AsphaltSmokeParticles = Smoke(root.Transform, "AsphaltSmoke", new Color(0.9f, 0.9f, 0.92f, 0.55f), new Color(0.85f, 0.85f, 0.88f, 0));
-        fx.GroundSmokeParticles = Smoke(root.Transform, "GroundDust", new Color(0.62f, 0.52f, 0.36f, 0.6f), new Color(0.58f, 0.5f, 0.36f, 0));
+        fx.AsphaltSmokeParticles = Smoke(root.Transform, "AsphaltSmoke", new Color(0.86f, 0.86f, 0.88f, 0.5f),
+            lifetime: 1.8f, startSize: 0.6f, endSize: 3.4f, rise: 0.45f);
+        fx.GroundSmokeParticles = Smoke(root.Transform, "GroundDust", new Color(0.78f, 0.66f, 0.46f, 0.6f),
+            lifetime: 2.2f, startSize: 0.8f, endSize: 4f, rise: 0.2f);
         fx.GroundMask = B.LayerSettings.BrakingGroundMask;
 
         fx.TrailsHolder = new SceneObject("Trails", root.Transform).Transform;
-        var trail = new SceneObject("SkidTrail", root.Transform).AddComponent<TrailRenderer>();
+        var trailObject = new SceneObject("SkidTrail", root.Transform);
+        var grounding = trailObject.AddComponent<SkidMarkGrounding>();
+        grounding.GroundMask = B.LayerSettings.RoadMask | B.LayerSettings.BrakingGroundMask;
+        var trail = trailObject.AddComponent<TrailRenderer>();
         trail.Time = 12f;
-        trail.Width = 0.28f;
+        trail.Width = 0.26f;
         trail.MinVertexDistance = 0.25f;
-        trail.Color = new Color(0.05f, 0.05f, 0.05f, 0.8f);
+        trail.SurfaceOffset = 0.025f;
+        trail.Color = new Color(0.04f, 0.04f, 0.04f, 0.78f);
         trail.CastShadows = false;
         fx.TrailRef = trail;
 
@@ -95,20 +105,26 @@ public static class CarEffectsKit
         return fx;
     }
 
-    private static ParticleSystem Smoke(Transform parent, string name, Color start, Color end)
+    /// <summary>Soft puffs that swell, drift up by <paramref name="rise"/> m/s² and fade out, alpha-blended and
+    /// shaded by the scene's light.</summary>
+    private static ParticleSystem Smoke(Transform parent, string name, Color albedo, float lifetime, float startSize, float endSize, float rise)
     {
-        var smoke = new SceneObject(name, parent).AddComponent<ParticleSystem>();
-        smoke.Transform.Rotation = Rotations.FromEuler(-90, 0, 0);
-        smoke.StartLifetime = 1.6f;
-        smoke.StartSpeed = 1.2f;
-        smoke.ConeAngle = 35f;
-        smoke.StartSize = 0.7f;
-        smoke.EndSize = 3f;
-        smoke.StartColor = start;
-        smoke.EndColor = end;
-        smoke.Gravity = new Vector3(0, 0.35f, 0);
-        smoke.Damping = 0.5f;
+        var o = new SceneObject(name, parent);
+        var smoke = o.AddComponent<ParticleSystem>();
+        smoke.StartLifetime = lifetime;
+        smoke.StartSpeed = 1.1f;
+        smoke.ConeAngle = 60f; // around the up axis: puffs roll out sideways and rise
+        smoke.StartSize = startSize;
+        smoke.EndSize = endSize;
+        smoke.Gravity = new Vector3(0, rise, 0);
+        smoke.Damping = 0.45f;
         smoke.MaxParticles = 400;
+        smoke.AdditiveBlending = false;
+        var shading = o.AddComponent<SmokeShading>();
+        shading.StartAlbedo = albedo;
+        shading.EndAlbedo = albedo.WithAlpha(0);
+        smoke.StartColor = albedo;
+        smoke.EndColor = albedo.WithAlpha(0);
         return smoke;
     }
 
