@@ -5,13 +5,14 @@ set -uo pipefail
 cd "$(dirname "$0")"
 
 if [[ -z "${DISPLAY:-}" ]] && command -v Xvfb >/dev/null; then
-  # A display number nobody holds, and wait until the server accepts clients.
-  for n in $(seq 90 189); do [[ -e /tmp/.X${n}-lock || -e /tmp/.X11-unix/X${n} ]] || break; done
-  Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+  # Xvfb picks a free display itself and reports it once it accepts clients (no race with other servers).
+  display_file="$(mktemp)"
+  Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$display_file" >/dev/null 2>&1 &
   xvfb_pid=$!
-  trap 'kill $xvfb_pid 2>/dev/null' EXIT
-  for _ in $(seq 1 100); do [[ -S /tmp/.X11-unix/X${n} ]] && break; sleep 0.1; done
-  export DISPLAY=":$n"
+  trap 'kill $xvfb_pid 2>/dev/null; rm -f "$display_file"' EXIT
+  for _ in $(seq 1 100); do [[ -s "$display_file" ]] && break; sleep 0.1; done
+  export DISPLAY=":$(tr -d '[:space:]' < "$display_file")"
+  echo "virtual display $DISPLAY"
 fi
 export LIBGL_ALWAYS_SOFTWARE=1
 

@@ -11,8 +11,23 @@ internal static class AppProcess
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    /// <summary>Runs the app with <paramref name="args"/> (and <paramref name="display"/> as DISPLAY when given), killing it after a minute.</summary>
+    /// <summary>Runs the app with <paramref name="args"/> (and <paramref name="display"/> as DISPLAY when given), killing it after a minute.
+    /// On a heavily loaded machine the X server now and then refuses a new client for a moment; such a run is
+    /// tried again (twice at most), so only a display that stays unreachable fails the test.</summary>
     public static (int Code, string Stderr) Run(ITestOutputHelper output, IEnumerable<string> args, string? display = null)
+    {
+        var argList = args.ToList();
+        for (var attempt = 1; ; attempt++)
+        {
+            var (code, stderr, stdout) = RunOnce(output, argList, display);
+            var refused = display is null && (stdout + stderr).Contains("Failed to open display", StringComparison.Ordinal);
+            if (!refused || attempt == 3) return (code, stderr);
+            output.WriteLine($"the X server refused the window (attempt {attempt}); trying again");
+            Thread.Sleep(1000);
+        }
+    }
+
+    private static (int Code, string Stderr, string Stdout) RunOnce(ITestOutputHelper output, IEnumerable<string> args, string? display)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Skid.App.dll"));
@@ -28,7 +43,7 @@ internal static class AppProcess
             Assert.Fail($"the window run ({string.Join(' ', start.ArgumentList.Skip(1))}) did not finish within a minute");
         }
         output.WriteLine(stdout.Result + stderr.Result);
-        return (p.ExitCode, stderr.Result);
+        return (p.ExitCode, stderr.Result, stdout.Result);
     }
 
     /// <summary>Runs the app with <paramref name="args"/> plus <c>--screenshot</c> and fails unless it exits cleanly with the file written.</summary>
