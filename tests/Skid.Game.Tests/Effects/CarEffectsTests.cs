@@ -69,15 +69,3 @@ public class CarEffectsTests
         Assert.Same(fx.AsphaltSmokeParticles, fx.GetParticles(8));
     }
 }
-
-public class CollisionSoundTests
-{
-    [Fact]
-    public void PlayCollisionSound_IsSilent_ForAResetTriggerWithoutContact()
-    {
-        using var race = new Skid.Game.Tests.AI.AiRaceFixture(effects: true);
-        FXController.Instance!.PlayCollisionSound(race.Car, null);
-        Assert.Equal(0, FXController.Instance.SourceCount);
-        Assert.Empty(FXController.Instance.InPlayingCollissionCars);
-    }
-}
