@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using GameBalance;
 using Skid.Engine;
 using Skid.Game;
@@ -50,9 +51,50 @@ public sealed class RaceBench : IBenchmark
         output.WriteLine($"cars: {GameController.AllCars.Count}");
         output.WriteLine($"sim_seconds_per_wall_second: {steps * Dt / sw.Elapsed.TotalSeconds:F2}");
         output.WriteLine($"alloc_bytes_per_step: {alloc:F1}");
+        if (!GameController.RaceIsEnded) ProbeComponents(runtime, output);
         WorldLoading.LoadingTrack = null;
         WorldLoading.PlayerCar = null;
         runtime.Shutdown();
+    }
+
+    /// <summary>
+    /// Finds who allocates: after each step, calls every component's own per-step and per-frame hooks once
+    /// more, and each subscriber of the race controller's per-step event, measuring the bytes each call
+    /// allocates. Prints the kinds allocating at least a byte per step; whatever the race allocates beyond
+    /// these is the physics and the engine itself.
+    /// </summary>
+    private static void ProbeComponents(EngineRuntime runtime, TextWriter output)
+    {
+        const int Steps = 300;
+        var calls = new List<(string Kind, Action Call)>();
+        foreach (var component in Scenes.FindObjectsOfType<Component>())
+        {
+            if (!component.Enabled || component is RaceResultsReport) continue;
+            foreach (var hook in new[] { "FixedUpdate", "Update", "LateUpdate" })
+            {
+                var method = component.GetType().GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+                if (method is null || method.DeclaringType == typeof(Component) || method.DeclaringType!.IsAssignableFrom(typeof(Component))) continue;
+                calls.Add(($"{method.DeclaringType!.Name}.{hook}", method.CreateDelegate<Action>(component)));
+            }
+        }
+        var field = typeof(GameController).GetField(nameof(GameController.FixedUpdateAction), BindingFlags.Instance | BindingFlags.NonPublic);
+        if (field?.GetValue(GameController.Instance) is Action step)
+            foreach (var subscriber in step.GetInvocationList())
+                calls.Add(($"FixedUpdateAction.{subscriber.Method.DeclaringType!.Name}.{subscriber.Method.Name}", (Action)subscriber));
+
+        var bytes = new Dictionary<string, long>();
+        for (var i = 0; i < Steps && !GameController.RaceIsEnded; i++)
+        {
+            runtime.RunFrame(Dt);
+            foreach (var (kind, call) in calls)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                call();
+                bytes[kind] = bytes.GetValueOrDefault(kind) + GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        foreach (var (kind, total) in bytes.OrderByDescending(b => b.Value))
+            if (total >= Steps) output.WriteLine($"alloc_bytes_per_step_in.{kind}: {total / (double)Steps:F1}");
     }
 
     /// <summary>The shipped track whose layout's centreline is the longest.</summary>

@@ -19,6 +19,9 @@ public sealed class DriftAIControl : AIControlBase
     public float ReverseTimer;
     /// <summary>Game time at which the last reversing manoeuvre ended.</summary>
     public float LastReverceTime;
+    /// <summary>Times the driver found itself stuck and started a reverse or asked for a reset; read by the
+    /// race reports to show drivers that get caught on walls.</summary>
+    public int StuckCount { get; private set; }
 
     /// <summary>Below this throttle the driver is not trying to move, so standing still is not being stuck.</summary>
     private const float StuckThrottle = 0.1f;
@@ -111,6 +114,7 @@ public sealed class DriftAIControl : AIControlBase
             return;
         }
         ReverseTimer = 0;
+        StuckCount++;
         if (Time.GameTime - LastReverceTime > BetweenReverceTimeForReset)
         {
             Reverse = true;
