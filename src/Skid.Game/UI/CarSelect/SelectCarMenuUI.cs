@@ -142,7 +142,8 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
     protected override void Update()
     {
         if (!ReferenceEquals(WindowsController.Instance?.CurrentWindow, this)) return;
-        if (!FocusInPaintPanel()) HandleHorizontal(NextCar, PrevCar);
+        var step = ReadHorizontalPress();
+        if (step != 0 && !FocusInPaintPanel()) Step(step);
         HandleSubmit();
     }
 

@@ -80,16 +80,14 @@ public abstract class WindowWithShopLogic : WindowWithShowHideAnimators
         if (SelectButton is not null) SelectButton.Interactable = interactable;
     }
 
-    /// <summary>Steps once per press of "Horizontal": <paramref name="next"/> when it leaves 0 towards
-    /// positive, <paramref name="previous"/> otherwise. Call once per frame while the window is current.</summary>
-    protected void HandleHorizontal(Action next, Action previous)
+    /// <summary>Reads "Horizontal" once per frame while the window is current: +1 in the frame it leaves 0
+    /// towards positive, −1 when it leaves 0 otherwise, else 0; so holding a direction steps once.</summary>
+    protected int ReadHorizontalPress()
     {
         var horizontal = Input.GetAxis("Horizontal");
-        if (horizontal != 0 && !HorizontalIsPressed)
-        {
-            if (horizontal > 0) next(); else previous();
-        }
+        var step = horizontal != 0 && !HorizontalIsPressed ? (horizontal > 0 ? 1 : -1) : 0;
         HorizontalIsPressed = horizontal != 0;
+        return step;
     }
 
     /// <summary>Presses the action button once per press of "Submit" while it is interactable. When a widget

@@ -128,7 +128,8 @@ public sealed class SelectTrackUI : WindowWithShopLogic
     protected override void Update()
     {
         if (!ReferenceEquals(WindowsController.Instance?.CurrentWindow, this)) return;
-        HandleHorizontal(NextTrack, PrevTrack);
+        var step = ReadHorizontalPress();
+        if (step != 0) Step(step);
         HandleSubmit();
     }
 
