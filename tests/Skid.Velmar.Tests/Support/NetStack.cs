@@ -97,8 +97,9 @@ public sealed class NetStack : IDisposable
         return tc;
     }
 
-    /// <summary>Services every client until <paramref name="condition"/> holds; fails after <paramref name="timeoutMs"/>.</summary>
-    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 3000)
+    /// <summary>Services every client until <paramref name="condition"/> holds; fails after <paramref name="timeoutMs"/>
+    /// (a bound for a loaded machine, not a speed requirement: a healthy run takes milliseconds).</summary>
+    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 10000)
     {
         var sw = Stopwatch.StartNew();
         while (true)
