@@ -69,23 +69,39 @@ public sealed class FXController : Singleton<FXController>
     }
 
     /// <summary>Takes a trail back: it stays where it was left, fades for its own display time, then
-    /// returns to <see cref="FreeTrails"/>.</summary>
+    /// returns to <see cref="FreeTrails"/> (in <c>Update</c>, the release wait).</summary>
     public void SetFreeTrail(TrailRenderer trail)
     {
         if (!Exists(trail)) return;
-        StartSequence(WaitVisibleTrail(trail));
+        WaitVisibleTrail(trail);
     }
 
-    private IEnumerator WaitVisibleTrail(TrailRenderer trail)
+    // Released trails wait in a list that only grows, not in a sequence each: wheels release trails many
+    // times a second and the wait must not allocate.
+    [NotCopied] private readonly List<(TrailRenderer Trail, double FreeAt)> _fadingTrails = new();
+
+    private void WaitVisibleTrail(TrailRenderer trail)
     {
         trail.Transform.SetParent(TrailsHolder ?? Transform, worldPositionStays: true);
         trail.Emitting = false;
-        yield return new WaitForSeconds(trail.Time);
-        if (!Exists(trail)) yield break;
-        trail.Clear();
-        trail.Emitting = true;
-        trail.SceneObject.SetActive(false);
-        FreeTrails.Enqueue(trail);
+        _fadingTrails.Add((trail, EngineRuntime.Current.Time.GameTime + trail.Time));
+    }
+
+    protected override void Update()
+    {
+        var now = EngineRuntime.Current.Time.GameTime;
+        for (var i = _fadingTrails.Count - 1; i >= 0; i--)
+        {
+            var (trail, freeAt) = _fadingTrails[i];
+            if (now < freeAt && Exists(trail)) continue;
+            _fadingTrails[i] = _fadingTrails[^1];
+            _fadingTrails.RemoveAt(_fadingTrails.Count - 1);
+            if (!Exists(trail)) continue;
+            trail.Clear();
+            trail.Emitting = true;
+            trail.SceneObject.SetActive(false);
+            FreeTrails.Enqueue(trail);
+        }
     }
 
     /// <summary>The sound of a car's contact, at the first contact point, as loud as the contact's relative
