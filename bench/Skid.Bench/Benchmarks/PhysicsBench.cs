@@ -88,9 +88,9 @@ public sealed class PhysicsBench : IBenchmark
         return wheels;
     }
 
-    /// <summary>Start places across the road; the rigs drift about 60 m to +x while measured, so they start
-    /// left of the centre and all stay on the mesh.</summary>
-    private static float StartX(int car) => -90 + car * 15;
+    /// <summary>Start places across the road; the rigs weave up to about 30 m to either side while they drive
+    /// 160 m up the road, so they start between x = −70 and 35 and all stay on the mesh.</summary>
+    private static float StartX(int car) => -70 + car * 15;
 
     private static void Drive(List<WheelCollider> wheels, int step)
     {

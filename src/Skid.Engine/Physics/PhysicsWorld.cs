@@ -60,7 +60,10 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         {
             if (c.Body is null || c.AttachedRigidbody == rb) continue;
             if (OwningRigidbody(c) != rb) continue;
+            var old = c.Body;
             DetachCollider(c);
+            // A collider's own static body goes with it; left behind it would be read back every step.
+            if (old.Rigidbody is null && old.Colliders.Count == 0) RemoveBody(old);
             AttachCollider(c);
         }
         rb.ApplySettings();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -392,10 +393,12 @@ internal static class WheelSolver
 
     /// <summary>Velocity of the chassis at the contact along an axis, relative to the ground under it:
     /// (v + ω × r − ground)·d, with (ω × r)·d = ω·(r × d).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Along(in Chassis c, in ContactAxis d) =>
         Vector3.Dot(c.V, d.Dir) + Vector3.Dot(c.W, d.Arm) - d.Ground;
 
     /// <summary>An impulse <paramref name="j"/> along an axis at the contact, on the local velocities at once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Push(ref Chassis c, WheelState s, in ContactAxis d, float j)
     {
         c.V += d.Dir * (j * c.InvMass);

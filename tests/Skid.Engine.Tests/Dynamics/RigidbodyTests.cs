@@ -68,6 +68,22 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void Rigidbody_AddedAfterCollider_TakesTheColliderOver_AndLeavesNoStaticBodyBehind()
+    {
+        Fresh();
+        var o = new SceneObject("Crate");
+        o.Transform.Position = new Vector3(0, 5, 0);
+        o.AddComponent<BoxCollider>();
+        Assert.Equal(1, PhysicsWorld.Current.BodyCount);
+        var rb = o.AddComponent<Rigidbody>();
+        Assert.Equal(1, PhysicsWorld.Current.BodyCount);
+        Steps(10);
+        Assert.True(rb.Transform.Position.Y < 4.9f);
+        rb.Enabled = false;
+        Assert.Equal(1, PhysicsWorld.Current.BodyCount);
+    }
+
+    [Fact]
     public void KinematicBody_PushesDynamicBody_ItSweepsInto()
     {
         Fresh();
