@@ -35,6 +35,22 @@ public sealed class InGameMenuTests
     }
 
     [Fact]
+    public void PauseWindow_EveryButtonIsReachableFromContinue_AndEnterContinues()
+    {
+        using var f = new PauseFixture();
+        f.Tap(Key.Escape);
+        f.Race.Run(30);
+        var buttons = new[] { f.Menu.ContinueButton!, f.Menu.RestartButton!, f.Menu.SettingsButton!, f.Menu.ExitButton! }.Select(b => b.SceneObject);
+        Assert.Subset(Shop.FocusReachTests.Reachable(f.Tap), buttons.ToHashSet());
+
+        EventSystem.Current!.SetSelected(f.Menu.ContinueButton);
+        f.Tap(Key.Enter);
+        f.Race.Run(30);
+        Assert.False(f.PauseShown);
+        Assert.Equal(1, Time.TimeScale);
+    }
+
+    [Fact]
     public void SettingsFromPause_BackReturnsToThePauseWindow_WithTheGameStillFrozen()
     {
         using var f = new PauseFixture();

@@ -24,7 +24,9 @@ internal sealed class ShopFixture : IDisposable
         Ui = new UiFixture();
         RaceFixture.Reset();
         PlayerProfile.OnMoneyChanged = null;
+        // Built inactive and woken at once, as a scene under construction is.
         var canvas = Engine.Ui.CreateCanvas("Canvas");
+        canvas.SceneObject.SetActive(false);
         var controllerObject = new SceneObject("Windows Controller", active: false);
         Controller = controllerObject.AddComponent<WindowsController>();
         var main = WindowKit.CreateWindow<MainWindow>("Main", canvas.Transform);
@@ -34,6 +36,7 @@ internal sealed class ShopFixture : IDisposable
         Cars = CarSelectWindowBuilder.Create(canvas.Transform, spot.Transform);
         Cars.SetShowroomView = ShowroomCalls.Add;
         Tracks = TrackSelectWindowBuilder.Create(canvas.Transform, Cars);
+        canvas.SceneObject.SetActive(true);
         controllerObject.SetActive(true);
         Settle();
     }

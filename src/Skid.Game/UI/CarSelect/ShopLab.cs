@@ -5,14 +5,15 @@ using Skid.Engine;
 /// <summary>
 /// Lab scenes of the shop and the pause menu, scripted by frame count so a windowed run with --frames and
 /// --screenshot lands on a settled screen, and a person can take over afterwards.
-/// "ShopLab": the menu scene; frame 30 opens the track selection, frame 240 selects the first track (the
-/// car selection opens), frame 480 switches to the paint tab. "PauseLab": loads the first race track with the
+/// "ShopLab": the menu scene; frame 30 opens the track selection, frame 120 steps to the second track (a
+/// locked one in the shipped content) and frame 180 back, frame 240 selects the first track (the car
+/// selection opens), frame 480 switches to the paint tab. "PauseLab": loads the first race track with the
 /// first car through the loading screen and opens the pause menu 300 frames after the race has started.
 /// </summary>
 public static class ShopLab
 {
     public const string SceneName = "ShopLab", PauseSceneName = "PauseLab";
-    public const int OpenTracksFrame = 30, SelectTrackFrame = 240, PaintTabFrame = 480, PauseAfterStartFrames = 300;
+    public const int OpenTracksFrame = 30, NextTrackFrame = 120, PrevTrackFrame = 180, SelectTrackFrame = 240, PaintTabFrame = 480, PauseAfterStartFrames = 300;
 
     public static void Register()
     {
@@ -38,8 +39,13 @@ public static class ShopLab
             yield return Frames(OpenTracksFrame);
             var main = Scenes.FindObjectsOfType<MainMenuUI>(includeInactive: true).FirstOrDefault();
             main?.StartGameButton?.OnClick.Invoke();
-            yield return Frames(SelectTrackFrame - OpenTracksFrame);
-            Scenes.FindObjectsOfType<SelectTrackUI>(includeInactive: true).FirstOrDefault()?.SelectButton?.OnClick.Invoke();
+            var tracks = Scenes.FindObjectsOfType<SelectTrackUI>(includeInactive: true).FirstOrDefault();
+            yield return Frames(NextTrackFrame - OpenTracksFrame);
+            tracks?.NextTrack();
+            yield return Frames(PrevTrackFrame - NextTrackFrame);
+            tracks?.PrevTrack();
+            yield return Frames(SelectTrackFrame - PrevTrackFrame);
+            tracks?.SelectButton?.OnClick.Invoke();
             yield return Frames(PaintTabFrame - SelectTrackFrame);
             Scenes.FindObjectsOfType<SelectCarMenuUI>(includeInactive: true).FirstOrDefault()?.OnSelectColorPanel();
         }
