@@ -106,6 +106,22 @@ public sealed class InGameMenuTests
     }
 
     [Fact]
+    public void RestartAfterTheRewardedBonus_ShowsNoInterstitial()
+    {
+        using var f = new PauseFixture();
+        f.Race.Positioning.FinishRace();
+        var screen = Assert.Single(Scenes.FindObjectsOfType<EndGameStatisticsUI>(includeInactive: true), s => s.SceneObject.ActiveInHierarchy);
+        screen.RewardedCoins();
+        Assert.True(screen.showRewardedAds);
+        Assert.True(f.Interstitial.IsLoaded);
+        f.Menu.PauseButton!.OnClick.Invoke();
+        f.Race.Run(30);
+        f.Menu.RestartButton!.OnClick.Invoke();
+        Assert.False(f.Interstitial.IsShowing);
+        Assert.NotNull(LoadingScreenUI.Instance);
+    }
+
+    [Fact]
     public void PauseKey_DoesNothing_AfterTheRaceEnded_OrWhileAWindowIsUp()
     {
         using var f = new PauseFixture();

@@ -102,16 +102,25 @@ public sealed class InGameMenu : Component
 
     private void Restart()
     {
-        GameAds.ShowInterstitialIfLoaded(_interstitialAd);
+        GameAds.ShowInterstitialIfLoaded(_interstitialAd, RewardedBonusTaken());
         SetTimeScale(1);
         LoadingScreenUI.ReloadCurrentScene();
     }
 
     private void Exit()
     {
-        if (WorldLoading.IsMultiplayer) GameAds.ShowInterstitialIfLoaded(_interstitialAd);
+        if (WorldLoading.IsMultiplayer) GameAds.ShowInterstitialIfLoaded(_interstitialAd, RewardedBonusTaken());
         SetTimeScale(1);
         LoadingScreenUI.LoadScene(B.GameSettings.MainMenuSceneName, LoadMode.Single);
+    }
+
+    // After the race the pause button still works; a player who watched the rewarded video on the result
+    // screen is spared the interstitial here as well as there.
+    private static bool RewardedBonusTaken()
+    {
+        foreach (var screen in Scenes.FindObjectsOfType<EndGameStatisticsUI>(includeInactive: true))
+            if (screen.showRewardedAds) return true;
+        return false;
     }
 
     protected override void OnDestroy()
