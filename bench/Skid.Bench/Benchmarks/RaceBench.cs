@@ -11,6 +11,7 @@ namespace Skid.Bench.Benchmarks;
 /// A headless race of eight computer-driven cars on the longest track, started through the menu's hand-over
 /// and the loading screen as a player would. Measures simulated seconds per wall-clock second over the
 /// racing part and the bytes allocated per physics step (one step per frame) once the field is under way.
+/// Then lists the hooks that allocate, by component kind, so a regression names its culprit.
 /// </summary>
 public sealed class RaceBench : IBenchmark
 {
