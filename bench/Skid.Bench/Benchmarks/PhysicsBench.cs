@@ -76,6 +76,32 @@ public sealed class PhysicsBench : IBenchmark
         output.WriteLine($"grounded_wheels_at_round_end: {grounded / (double)(wheels.Count * Rounds):P0}");
         for (var p = 0; p < best.Length; p++)
             output.WriteLine($"phase_us_{((PhysicsStepPhase)p).ToString().ToLowerInvariant()}: {best[p]:F1}");
+        SphereProbes(output, verts, indices, bestBare);
+    }
+
+    /// <summary>The same drive with sphere sweeps as the wheels' ground probes, in a fresh scene.</summary>
+    private static void SphereProbes(TextWriter output, Vector3[] verts, int[] indices, double bare)
+    {
+        var wheels = Scene(verts, indices);
+        foreach (var w in wheels) w.GroundProbeRadius = w.Radius;
+        var step = 0;
+        for (var i = 0; i < Warmup; i++) { Drive(wheels, step++); EngineRuntime.Current.RunFrame(Dt); }
+        var profile = PhysicsWorld.Current.Profile;
+        double probes = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < Measured * 2; i++)
+        {
+            Drive(wheels, step++);
+            EngineRuntime.Current.RunFrame(Dt);
+            probes += profile.LastMicroseconds(PhysicsStepPhase.GroundProbes);
+        }
+        var sps = Measured * 2 / sw.Elapsed.TotalSeconds;
+        var alloc = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"sphere_probe_steps_per_second: {sps:F0}");
+        output.WriteLine($"sphere_probe_alloc_bytes_per_step: {alloc / (double)(Measured * 2):F1}");
+        output.WriteLine($"sphere_probe_bare_ratio: {sps / bare:F3}");
+        output.WriteLine($"sphere_probe_phase_us_groundprobes: {probes / (Measured * 2):F1}");
     }
 
     private static List<WheelCollider> Scene(Vector3[] verts, int[] indices)

@@ -6,7 +6,8 @@ namespace Skid.Engine;
 /// A vehicle wheel on the rigid body of its object or a parent: a suspension ray, a spring and damper, and
 /// tyre forces from two friction curves. Each physics step (before the world steps) it reads the
 /// <see cref="SteerAngle"/>, <see cref="MotorTorque"/> and <see cref="BrakeTorque"/> set by scripts during
-/// the per-step hooks, casts its ray from the wheel centre at full compression down the body's up axis,
+/// the per-step hooks, casts its ray (or sweeps its probe sphere, see <see cref="GroundProbeRadius"/>) from
+/// the wheel centre at full compression down the body's up axis,
 /// and integrates suspension, tyre and spin over sub-steps; after the world step it updates
 /// <see cref="Rpm"/>, <see cref="IsGrounded"/>, the ground hit and the world pose. The ray skips the own
 /// body and trigger volumes.
@@ -14,7 +15,7 @@ namespace Skid.Engine;
 public sealed class WheelCollider : Component
 {
     private Rigidbody? _rigidbody;
-    private float _mass = 20f, _radius = 0.5f, _suspensionDistance = 0.3f;
+    private float _mass = 20f, _radius = 0.5f, _suspensionDistance = 0.3f, _probeRadius;
 
     internal readonly WheelState State = new();
 
@@ -42,6 +43,17 @@ public sealed class WheelCollider : Component
 
     /// <summary>Height above the contact point at which suspension and tyre forces act (lower = less roll).</summary>
     public float ForceAppPointDistance { get; set; }
+
+    /// <summary>
+    /// 0 (the default): the ground is found by one ray down the wheel's middle. Above 0: by a sphere of this
+    /// radius (at most <see cref="Radius"/>) swept down the suspension travel, its bottom starting at the
+    /// tyre's bottom at full compression, so that a curb or rail narrower than the tyre is not missed.
+    /// </summary>
+    public float GroundProbeRadius
+    {
+        get => _probeRadius;
+        set => _probeRadius = value >= 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "probe radius cannot be negative");
+    }
 
     /// <summary>Wheel centre at full compression, in the wheel object's local space.</summary>
     public Vector3 Center { get; set; }

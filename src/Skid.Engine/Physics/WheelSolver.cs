@@ -241,7 +241,8 @@ internal static class WheelSolver
         Push(ref c, s, in s.AxisSide, jy);
     }
 
-    /// <summary>One cast per step from the wheel centre at full compression down the body's up axis.</summary>
+    /// <summary>One cast per step from the wheel centre at full compression down the body's up axis: a ray,
+    /// or a sphere sweep when the wheel has a ground probe radius.</summary>
     private static bool CastWheel(WheelCollider wheel, PhysicsBody body, Vector3 up, Vector3 bodyForward, PhysicsWorld world)
     {
         var s = wheel.State;
@@ -253,7 +254,19 @@ internal static class WheelSolver
         s.Origin = origin;
         s.Up = up;
         var length = wheel.SuspensionDistance + wheel.Radius;
-        if (!world.Raycast(origin, -up, length, Physics.AllLayers, QueryTriggers.Ignore, body, out var hit))
+        RaycastHit hit;
+        bool found;
+        var probe = MathF.Min(wheel.GroundProbeRadius, wheel.Radius);
+        if (probe > 0)
+        {
+            // The sphere's bottom starts at the tyre's bottom at full compression and sweeps the travel; a
+            // touch after t metres stands for a ray hit at radius + t.
+            found = world.SphereCast(origin - up * (wheel.Radius - probe), probe, -up, wheel.SuspensionDistance, Physics.AllLayers,
+                QueryTriggers.Ignore, body, out hit);
+            hit.Distance += wheel.Radius;
+        }
+        else found = world.Raycast(origin, -up, length, Physics.AllLayers, QueryTriggers.Ignore, body, out hit);
+        if (!found)
         {
             s.Grounded = false;
             s.Holding = false;

@@ -202,6 +202,43 @@ public class WheelTests
         Assert.Equal(10 - wheels[0].SuspensionDistance, pos.Y, 3);
     }
 
+    /// <summary>Wheel centres 0.45 m above the ground, or above two rails that pass 12 cm beside the wheels'
+    /// middles: a ray misses the rails, a sphere as wide as the tyre lands on their edges.</summary>
+    [Theory]
+    [InlineData(0f, false, true, 0.45f)]
+    [InlineData(0f, true, false, 0f)]
+    [InlineData(0.35f, false, true, 0.45f)]
+    [InlineData(0.35f, true, true, 0.471f)]
+    [InlineData(1f, true, true, 0.471f)]
+    public void GroundProbe_RayOrSphere_FindsFlatGround_AndOnlyTheSphereFindsNarrowRails(float probe, bool rails, bool grounded, float distance)
+    {
+        Fresh();
+        if (!rails) Ground();
+        else
+            foreach (var x in new[] { -0.95f, 0.95f })
+            {
+                var rail = new SceneObject("Rail");
+                rail.Transform.Position = new Vector3(x, -0.05f, 0);
+                rail.AddComponent<BoxCollider>().Size = new Vector3(0.06f, 0.1f, 6);
+            }
+        var (rb, wheels) = Rig(new Vector3(0, 0.45f, 0), Quaternion.Identity);
+        rb.UseGravity = false;
+        foreach (var w in wheels) w.GroundProbeRadius = probe;
+        Steps(1);
+        foreach (var w in wheels)
+        {
+            Assert.Equal(grounded, w.GetGroundHit(out var hit));
+            if (!grounded) continue;
+            w.GetWorldPose(out var pose, out _);
+            Assert.Equal(distance - w.Radius, 0.45f - pose.Y, 2);
+            Assert.Equal(rails ? "Rail" : "Ground", hit.Collider.Name);
+            Assert.True(Vector3.Dot(hit.Normal, Vector3.UnitY) > 0.5f, $"normal {hit.Normal}");
+            if (rails) Assert.Equal(0.92f * MathF.Sign(w.Transform.Position.X), hit.Point.X, 2);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => wheels[0].GroundProbeRadius = -0.1f);
+        Assert.Equal(probe, wheels[0].GroundProbeRadius);
+    }
+
     [Theory]
     [InlineData(0, 13, 8)]
     [InlineData(13, 0, 8)]
