@@ -50,28 +50,61 @@ public sealed class Lifecycle
         RefreshComponent(c);
     }
 
-    /// <summary>Recomputes active-in-hierarchy for the object and its children and runs the hooks that follow.</summary>
+    /// <summary>
+    /// Recomputes active-in-hierarchy for the object and its children, then runs the hooks that follow,
+    /// parents first. The whole subtree's state is settled before any hook runs, so a parent's creation
+    /// hook already sees its children as active.
+    /// </summary>
     internal void RefreshActive(SceneObject obj)
+    {
+        var changed = RentList();
+        try
+        {
+            SettleActive(obj, changed);
+            for (var i = 0; i < changed.Count; i++)
+            {
+                var (o, active) = changed[i];
+                // An earlier hook may have changed this object again; its own refresh ran the hooks then.
+                if (o.ActiveInHierarchy != active || o.IsDestroyed) continue;
+                var comps = o.Components;
+                for (var k = 0; k < comps.Count; k++)
+                {
+                    var c = comps[k];
+                    if (c.IsDestroyed) continue;
+                    if (active) Awaken(c);
+                    RefreshComponent(c);
+                }
+            }
+        }
+        finally { ReturnList(changed); }
+    }
+
+    private static void SettleActive(SceneObject obj, List<(SceneObject, bool)> changed)
     {
         var parent = obj.Transform.Parent;
         var should = obj.ActiveSelf && !obj.IsDestroyed && obj.Scene is { IsLoaded: true } &&
                      (parent is null || parent.SceneObject.ActiveInHierarchy);
-        if (should == obj.ActiveInHierarchy)
+        if (should != obj.ActiveInHierarchy)
         {
-            // A re-parent can change the children's state even when this object's state holds.
-            if (should) foreach (var child in Snapshot(obj.Transform.Children)) RefreshActive(child.SceneObject);
-            return;
+            obj.ActiveInHierarchy = should;
+            changed.Add((obj, should));
         }
-        obj.ActiveInHierarchy = should;
-        var comps = obj.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (should) Awaken(c);
-            RefreshComponent(c);
-        }
-        foreach (var child in Snapshot(obj.Transform.Children)) RefreshActive(child.SceneObject);
+        else if (!should) return; // inactive and was inactive: the children were inactive too
+        // Also when this object's state holds: a re-parent can change the children's state.
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) SettleActive(children[i].SceneObject, changed);
+    }
+
+    // Refreshes nest (a hook may activate something), so each level takes its own list; the pool keeps
+    // steady-state activation free of allocation.
+    private readonly Stack<List<(SceneObject, bool)>> _listPool = new();
+
+    private List<(SceneObject, bool)> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<(SceneObject, bool)>();
+
+    private void ReturnList(List<(SceneObject, bool)> list)
+    {
+        list.Clear();
+        _listPool.Push(list);
     }
 
     private static Transform[] Snapshot(IReadOnlyList<Transform> children)

@@ -169,3 +169,35 @@ public class LifecycleOrderTests
         Assert.IsType<InvalidOperationException>(caught);
     }
 }
+
+public class ActivationStateTests
+{
+    private sealed class SeesChild : Component
+    {
+        public bool? ChildActiveAtAwake;
+        protected internal override void Awake() =>
+            ChildActiveAtAwake = Transform.ChildCount > 0 && Transform.GetChild(0).SceneObject.ActiveInHierarchy;
+    }
+
+    [Fact]
+    public void ParentCreationHook_SeesItsChildrenActive_WhenTheHierarchyIsActivated()
+    {
+        EngineRuntime.Reset();
+        var parent = new SceneObject("parent", active: false);
+        _ = new SceneObject("child", parent.Transform);
+        var probe = parent.AddComponent<SeesChild>();
+        parent.SetActive(true);
+        Assert.True(probe.ChildActiveAtAwake);
+    }
+
+    [Fact]
+    public void ParentCreationHook_SeesItsChildrenActive_InATemplateCopy()
+    {
+        EngineRuntime.Reset();
+        var template = new SceneObject("template", Scene.None);
+        _ = new SceneObject("child", template.Transform);
+        template.AddComponent<SeesChild>();
+        var copy = Templates.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.True(copy.GetComponent<SeesChild>()!.ChildActiveAtAwake);
+    }
+}
