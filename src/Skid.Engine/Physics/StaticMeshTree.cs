@@ -11,7 +11,7 @@ namespace Skid.Engine;
 /// tree, whose walk over thousands of track triangles costs more than the triangle tests themselves. The
 /// triangle test is the mesh collider's: front side only, edges and corners included.
 /// A walk is bound by the latency of its dependent loads more than by arithmetic, so the tree is four-wide:
-/// a node holds the boxes of its four children side by side (tested at once, 128 bytes), which makes it half
+/// a node holds the boxes of its four children side by side (tested at once, 112 bytes), which makes it half
 /// as deep as a binary tree; a triangle takes 48 bytes.
 /// </summary>
 internal sealed class StaticMeshTree
@@ -22,13 +22,12 @@ internal sealed class StaticMeshTree
     private const float EdgeTolerance = 1e-5f;
     private const int NoChild = int.MinValue;
 
-    /// <summary>The boxes of up to four children, one lane each (128 bytes). A child is an inner node's
+    /// <summary>The boxes of up to four children, one lane each (112 bytes). A child is an inner node's
     /// index (≥ 0), a leaf (−1 − (first triangle × 16 + count)) or <see cref="NoChild"/>.</summary>
     private struct Node
     {
         public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
         public Vector128<int> Child;
-        private Vector128<int> _padding;
     }
 
     /// <summary>A triangle in the engine's winding, front where <see cref="Normal"/> (AB × AC) points.</summary>
@@ -48,8 +47,6 @@ internal sealed class StaticMeshTree
     private readonly Triangle[] _triangles;
     private List<BuildNode> _build = new();
     private int _nodeCount;
-
-    public int TriangleCount => _triangles.Length;
 
     /// <summary>Builds the tree over the triangles of <paramref name="mesh"/> (the engine's winding).</summary>
     public StaticMeshTree(TriangleMesh mesh)
@@ -82,6 +79,8 @@ internal sealed class StaticMeshTree
         BuildBinary(order, new float[count], mins, maxs, centres, 0, count);
         for (var i = 0; i < count; i++) _triangles[i] = source[order[i]];
         if (count > LeafSize) Collapse(0);
+        // Sized for the worst case while building; a four-wide tree needs about a third of that.
+        if (_nodeCount < _nodes.Length) Array.Resize(ref _nodes, Math.Max(1, _nodeCount));
         _build = null!;
     }
 
