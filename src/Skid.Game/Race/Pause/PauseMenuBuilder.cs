@@ -60,10 +60,12 @@ public static class PauseMenuBuilder
     private static CustomButton HudButton(Transform root, string name, string key, int index, Color? color = null)
     {
         var button = MenuLook.Button(name, root, key, new Vector2(HudButtonWidth, HudButtonHeight), color ?? HudButtonColor, fontSize: 20);
-        button.RectTransform.Pivot = new Vector2(1, 1);
         button.RectTransform.Place(new Vector2(1, 1), new Vector2(-20 - index * (HudButtonWidth + HudGap), -20),
             new Vector2(HudButtonWidth, HudButtonHeight));
         if (color is not null) button.GetComponentInChildren<Label>(includeInactive: true)!.Color = new Color(0.08f, 0.06f, 0.04f);
+        // Arrow keys and the stick steer the car during a race; they must not wander over these buttons,
+        // which have keys of their own (C or pad West, R or pad North, Escape or pad Start).
+        button.Navigation = new Navigation(NavigationMode.None);
         return button;
     }
 }

@@ -16,6 +16,8 @@ using Skid.Engine;
 /// </summary>
 public sealed class SelectCarMenuUI : WindowWithShopLogic
 {
+    public const int RewardedMenuMoney = 1000;
+
     public Button? SetNextCarButton;
     public Button? SetPrevCarButton;
     public Label? CarCaptionText;
@@ -177,8 +179,6 @@ public sealed class SelectCarMenuUI : WindowWithShopLogic
 
     /// <summary>Adds 1000 to the money; bound to the reward of the menu's rewarded video.</summary>
     public void OnRewardedMenu() => PlayerProfile.Money += RewardedMenuMoney;
-
-    public const int RewardedMenuMoney = 1000;
 
     public void OnSelectParamsPanel() => SwitchTab(SelectParamsPanelButton, SelectColorPanelButton, CarParammsPanel, CarSetColorPanel);
 
