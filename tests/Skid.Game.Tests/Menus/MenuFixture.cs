@@ -5,7 +5,7 @@ using Skid.Game.Tests.UI;
 namespace Skid.Game.Tests.Menus;
 
 /// <summary>The window fixture plus what the menu scenes need: the singletons of an earlier runtime dropped,
-/// a chosen platform and device language, the menu and start scenes registered, and helpers that press
+/// a chosen platform and device language, the game's scenes and menu windows registered, and helpers that press
 /// the keys, buttons and widgets a player would.</summary>
 internal sealed class MenuFixture : IDisposable
 {
@@ -22,8 +22,8 @@ internal sealed class MenuFixture : IDisposable
         Application.Configure(new HostOptions { Mobile = mobile, Headless = true, Language = language });
         Localization.SetLanguage(Localization.DefaultLanguage);
         if (nicknameStored) Preferences.SetString(C.NickName, "Tester");
-        StartScene.Register();
-        MainMenuScene.Register();
+        // Every scene and window builder as the game registers them, so no test depends on which ran first.
+        Skid.Game.GameScenes.RegisterAll();
     }
 
     public void Run(int frames = 1) => Ui.Run(frames);
