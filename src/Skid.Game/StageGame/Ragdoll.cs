@@ -32,14 +32,11 @@ public static class Ragdoll
         }
     }
 
-    /// <summary>Lets a held body fall. A kinematic body that rested since it was made can stay asleep after it
-    /// is turned dynamic and woken, hanging in the air; rejoining the world makes it a fresh, awake body.</summary>
+    /// <summary>Lets a held body fall (turning it dynamic wakes it).</summary>
     public static void Loosen(Rigidbody rb)
     {
         rb.IsKinematic = false;
         rb.UseGravity = true;
-        rb.Enabled = false;
-        rb.Enabled = true;
     }
 }
 
