@@ -52,6 +52,8 @@ public class ComputerDriverQualityTests
         }
         finally
         {
+            // The race stored money and records; later tests start from an empty profile.
+            Preferences.UseInMemory();
             Skid.Game.Tests.Race.RaceFixture.Reset();
         }
     }
@@ -85,6 +87,8 @@ public class ComputerDriverQualityTests
         }
         finally
         {
+            // The race stored money and records; later tests start from an empty profile.
+            Preferences.UseInMemory();
             Skid.Game.Tests.Race.RaceFixture.Reset();
         }
     }
