@@ -145,8 +145,7 @@ public sealed partial class CarController : Component, ISetColor, IDrivenCar, IC
             Enabled = false;
             return;
         }
-        // While the car wakes, its children are not yet marked active in the hierarchy: judge them by their own flags.
-        if (BaseView is null || !ActiveBelowCar(BaseView.Transform))
+        if (BaseView is null || !BaseView.SceneObject.ActiveInHierarchy)
             BaseView = FirstActiveRenderer();
         var rb = RB;
         if (rb is null)
@@ -248,16 +247,9 @@ public sealed partial class CarController : Component, ISetColor, IDrivenCar, IC
 
     private Renderer? FirstActiveRenderer()
     {
-        foreach (var r in GetComponentsInChildren<Renderer>(includeInactive: true))
-            if (ActiveBelowCar(r.Transform)) return r;
+        foreach (var r in GetComponentsInChildren<Renderer>())
+            if (r.SceneObject.ActiveInHierarchy) return r;
         return null;
-    }
-
-    private bool ActiveBelowCar(Transform node)
-    {
-        for (var t = node; t is not null && t != Transform; t = t.Parent)
-            if (!t.SceneObject.ActiveSelf) return false;
-        return true;
     }
 
     /// <summary>The copy of a car template: fields as usual, wheel records with their references moved into the copy.</summary>
