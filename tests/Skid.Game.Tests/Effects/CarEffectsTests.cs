@@ -45,20 +45,45 @@ public class CarEffectsTests
     }
 
     [Fact]
-    public void Trails_AreReusedAfterTheirDisplayTime_AndTheTemplateStaysHidden()
+    public void Trails_ComeFromAPoolFilledOnce_AndReturnToItAfterTheirDisplayTime()
     {
         var fx = Effects();
         Assert.False(fx.TrailRef!.SceneObject.ActiveSelf);
-        var first = fx.GetTrail(new Vector3(1, 0, 2))!;
+        Assert.Equal(fx.PooledTrails, fx.FreeTrails.Count);
+        var taken = new List<TrailRenderer>();
+        for (var i = 0; i < fx.PooledTrails; i++) taken.Add(fx.GetTrail(Vector3.Zero)!);
+        Assert.Equal(fx.PooledTrails, taken.Distinct().Count());
+        var first = taken[0];
         Assert.True(first.SceneObject.ActiveInHierarchy);
+
         fx.SetFreeTrail(first);
-        Assert.NotSame(first, fx.GetTrail(Vector3.Zero));
+        var copied = fx.GetTrail(Vector3.Zero)!;   // the released trail still fades: the pool grows by one
+        Assert.DoesNotContain(copied, taken);
+        Assert.Equal(fx.PooledTrails + 1, fx.TrailsHolder!.ChildCount);
+
         for (var t = 0f; t < first.Time + 0.1f; t += 0.02f) EngineRuntime.Current.RunFrame(0.02f);
         Assert.False(first.SceneObject.ActiveSelf);
         var reused = fx.GetTrail(new Vector3(5, 0, 5))!;
         Assert.Same(first, reused);
         Assert.Equal(new Vector3(5, 0, 5), reused.Transform.Position);
         Assert.Equal(0, reused.PositionCount);
+    }
+
+    [Fact]
+    public void Trails_TakenAndReleased_AllocateNothing_OncePooled()
+    {
+        var fx = Effects();
+        void Cycle()
+        {
+            var trail = fx.GetTrail(new Vector3(1, 0, 1))!;
+            fx.SetFreeTrail(trail);
+        }
+        for (var i = 0; i < fx.PooledTrails / 2; i++) Cycle();   // as many at once as measured below
+        for (var t = 0f; t < fx.TrailRef!.Time + 0.1f; t += 0.02f) EngineRuntime.Current.RunFrame(0.02f);
+        Assert.Equal(fx.PooledTrails, fx.FreeTrails.Count);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < fx.PooledTrails / 2; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

@@ -101,6 +101,23 @@ public sealed class CollisionSoundTests : IDisposable
     }
 
     [Fact]
+    public void PlayCollisionSound_AllocatesNothing_WithAPooledSource()
+    {
+        Fx.MinTimeBetweenSounds = 0.05f;
+        DriveIntoTheWall();
+        var hit = _hits[0].Collision;
+        _race.Car.CollisionAction -= Fx.PlayCollisionSound;
+        _race.Run(Assert.Single(Sources()).Clip!.Length + 0.1f);
+        Assert.Single(Fx.FreeAudioSources);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Fx.PlayCollisionSound(_race.Car, hit);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(Fx.FreeAudioSources);
+        Assert.Contains(_race.Car, Fx.InPlayingCollissionCars);
+    }
+
+    [Fact]
     public void PlayCollisionSound_IsSilent_ForAResetTriggerWithoutContact()
     {
         Fx.PlayCollisionSound(_race.Car, null);

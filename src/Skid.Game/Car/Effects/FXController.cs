@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Skid.Engine;
 
@@ -6,8 +5,10 @@ using Skid.Engine;
 /// The race scene's shared car effects: tyre smoke and dust by ground layer, pooled skid trails and pooled
 /// collision-sound sources. Wheels ask it for smoke and trails every frame; every car's
 /// <see cref="CarController.CollisionAction"/> is subscribed to <see cref="PlayCollisionSound"/>.
-/// Hooks: <c>Awake</c> (through the singleton base) hides the trail and audio templates; the release and
-/// play waits are timed sequences owned by this component. Pools only grow, audio sources up to
+/// Hooks: <c>Awake</c> (through the singleton base) hides the trail and audio templates and fills the trail
+/// pool with <see cref="PooledTrails"/> copies; <c>Update</c> ends the waits of fading trails, playing sounds
+/// and cars' sound pauses. The waits are lists filled once rather than a timed sequence each, so trails and
+/// collisions allocate nothing once the pools are full. Pools only grow, audio sources up to
 /// <see cref="MaxAudioSources"/>.
 /// </summary>
 public sealed class FXController : Singleton<FXController>
@@ -25,6 +26,9 @@ public sealed class FXController : Singleton<FXController>
     public int MaxAudioSources = 10;
     /// <summary>Seconds after a played collision sound during which the same car plays no other.</summary>
     public float MinTimeBetweenSounds = 1f;
+    /// <summary>Trails copied at creation, enough for a field's slides while earlier marks fade; more are
+    /// copied only when all of them are in use.</summary>
+    public int PooledTrails = 64;
 
     [NotCopied] public Queue<TrailRenderer> FreeTrails = new();
     [NotCopied] public HashSet<CarController> InPlayingCollissionCars = new();
@@ -36,8 +40,13 @@ public sealed class FXController : Singleton<FXController>
 
     protected override void AwakeSingleton()
     {
-        if (TrailRef is not null) TrailRef.SceneObject.SetActive(false);
+        if (TrailRef is not null)
+        {
+            TrailRef.SceneObject.SetActive(false);
+            for (var i = 0; i < PooledTrails; i++) FreeTrails.Enqueue(NewTrail());
+        }
         if (AudioSourceRef is not null) AudioSourceRef.SceneObject.SetActive(false);
+        _playingSources.Capacity = Math.Max(_playingSources.Capacity, MaxAudioSources);
     }
 
     /// <summary>Dust for a layer in <see cref="GroundMask"/>, smoke for any other.</summary>
@@ -60,11 +69,21 @@ public sealed class FXController : Singleton<FXController>
         if (trail is null)
         {
             if (TrailRef is null) return null;
-            trail = Templates.Instantiate(TrailRef, TrailsHolder ?? Transform);
+            trail = NewTrail();
         }
         trail.Transform.Position = startPos;
         trail.Clear();
         trail.SceneObject.SetActive(true);
+        return trail;
+    }
+
+    /// <summary>A hidden copy of the template that has woken once, so its first use in a race runs no
+    /// creation hooks.</summary>
+    private TrailRenderer NewTrail()
+    {
+        var trail = Templates.Instantiate(TrailRef!, TrailsHolder ?? Transform);
+        trail.SceneObject.SetActive(true);
+        trail.SceneObject.SetActive(false);
         return trail;
     }
 
@@ -76,26 +95,48 @@ public sealed class FXController : Singleton<FXController>
         WaitVisibleTrail(trail);
     }
 
-    // Released trails wait in a list that only grows, not in a sequence each: wheels release trails many
-    // times a second and the wait must not allocate.
-    [NotCopied] private readonly List<(TrailRenderer Trail, double FreeAt)> _fadingTrails = new();
+    // Game times at which a fading trail returns to the pool, a playing source is free again and a car's
+    // sound pause ends. They only grow, to the most trails, sources and cars ever waiting at once.
+    [NotCopied] private readonly List<(TrailRenderer Trail, double FreeAt)> _fadingTrails = new(64);
+    [NotCopied] private readonly List<(AudioSource Source, double FreeAt)> _playingSources = new(10);
+    [NotCopied] private readonly List<(CarController Car, double EndAt)> _soundPauses = new(16);
+
+    private static double Now => EngineRuntime.Current.Time.GameTime;
 
     private void WaitVisibleTrail(TrailRenderer trail)
     {
         trail.Transform.SetParent(TrailsHolder ?? Transform, worldPositionStays: true);
         trail.Emitting = false;
-        _fadingTrails.Add((trail, EngineRuntime.Current.Time.GameTime + trail.Time));
+        _fadingTrails.Add((trail, Now + trail.Time));
     }
 
     protected override void Update()
     {
-        var now = EngineRuntime.Current.Time.GameTime;
+        var now = Now;
+        FreeFadedTrails(now);
+        for (var i = _playingSources.Count - 1; i >= 0; i--)
+        {
+            var (source, freeAt) = _playingSources[i];
+            if (now < freeAt && Exists(source)) continue;
+            _playingSources.RemoveAtSwap(i);
+            if (Exists(source)) FreeAudioSources.Enqueue(source);
+        }
+        for (var i = _soundPauses.Count - 1; i >= 0; i--)
+        {
+            var (car, endAt) = _soundPauses[i];
+            if (now < endAt) continue;
+            _soundPauses.RemoveAtSwap(i);
+            InPlayingCollissionCars.Remove(car);
+        }
+    }
+
+    private void FreeFadedTrails(double now)
+    {
         for (var i = _fadingTrails.Count - 1; i >= 0; i--)
         {
             var (trail, freeAt) = _fadingTrails[i];
             if (now < freeAt && Exists(trail)) continue;
-            _fadingTrails[i] = _fadingTrails[^1];
-            _fadingTrails.RemoveAt(_fadingTrails.Count - 1);
+            _fadingTrails.RemoveAtSwap(i);
             if (!Exists(trail)) continue;
             trail.Clear();
             trail.Emitting = true;
@@ -118,10 +159,10 @@ public sealed class FXController : Singleton<FXController>
         var sounds = B.SoundSettings;
         source.Clip = CarSoundClips.Find(sounds.GetAudioClipCollision(collision.SceneObject.Layer));
         source.Volume = MathUtil.Clamp(collision.RelativeVelocity.Length() / sounds.CollisionSoundMultiplier, 0, 1);
-        StartSequence(PlayAndFree(source));
+        PlayAndFree(source);
 
         InPlayingCollissionCars.Add(car);
-        StartSequence(EndPause(car));
+        _soundPauses.Add((car, Now + MinTimeBetweenSounds));
     }
 
     private AudioSource? TakeSource()
@@ -142,19 +183,26 @@ public sealed class FXController : Singleton<FXController>
         return source;
     }
 
-    private IEnumerator PlayAndFree(AudioSource source)
+    /// <summary>Plays the source's clip and keeps the source busy for the clip's length; a source without a
+    /// clip is free again at once.</summary>
+    private void PlayAndFree(AudioSource source)
     {
-        if (source.Clip is { } clip)
+        if (source.Clip is not { } clip)
         {
-            source.Play();
-            yield return new WaitForSeconds(clip.Length);
+            FreeAudioSources.Enqueue(source);
+            return;
         }
-        if (Exists(source)) FreeAudioSources.Enqueue(source);
+        source.Play();
+        _playingSources.Add((source, Now + clip.Length));
     }
+}
 
-    private IEnumerator EndPause(CarController car)
+internal static class WaitListExtensions
+{
+    /// <summary>Removes an item by moving the last one into its place: order does not matter in a wait list.</summary>
+    public static void RemoveAtSwap<T>(this List<T> list, int index)
     {
-        yield return new WaitForSeconds(MinTimeBetweenSounds);
-        InPlayingCollissionCars.Remove(car);
+        list[index] = list[^1];
+        list.RemoveAt(list.Count - 1);
     }
 }
