@@ -7,7 +7,7 @@ namespace Skid.Game.Race;
 /// <summary>
 /// Registers the race session's scenes: each track scene gains its race controller (with the track's
 /// positioning, grid, countdown and debug regime) and, for a scene opened directly, a field of cars on the
-/// grid; the two regime scenes carry the canvas the in-race display and the result screens are built on.
+/// grid, and a level report for the analytics; the two regime scenes carry the canvas the in-race display and the result screens are built on.
 /// Runs after the track scenes are registered and wraps their builds.
 /// </summary>
 public static class RaceScenes
@@ -69,6 +69,8 @@ public static class RaceScenes
         controller.RegimeForDebug = regime;
         controller.CountdownObject = CountdownDisplay.Build(CountdownObject, controller.CountdownTime);
         if (Autopilot) root.AddComponent<RaceResultsReport>();
+        // A race is a level for the analytics, as the menus are.
+        new SceneObject("Level Logging").AddComponent<LevelLoggingBehaviour>();
     }
 
     /// <summary>The race copies cars from their templates, which are built once per process.</summary>

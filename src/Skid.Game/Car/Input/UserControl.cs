@@ -6,7 +6,8 @@ using Skid.Engine;
 /// keyboard and gamepad (axes "Horizontal" and "Vertical", button "Jump"); R or the first gamepad's north
 /// button asks the car to reset. While the game is paused (time scale 0) the car gets zero input and the
 /// reset keys are ignored. The values go to <see cref="ControlledCar"/> and stay readable through
-/// <see cref="ICarControl"/>.
+/// <see cref="ICarControl"/>. Before the first frame it subscribes to the finish of the car's race, if the car
+/// races: once the player has finished, <see cref="HandOverToComputer"/> lets a computer driver roll the car on.
 /// </summary>
 public sealed class UserControl : Component, ICarControl
 {
@@ -45,6 +46,22 @@ public sealed class UserControl : Component, ICarControl
         _player = this;
     }
 
+    [NotCopied] private PositioningCar? _race;
+
+    protected override void Start()
+    {
+        _race = GetComponent<PositioningCar>();
+        if (_race is not null) _race.OnFinishRaceAction += HandOverToComputer;
+    }
+
+    /// <summary>Puts a computer driver on the car (when it has none) and switches this input off for good;
+    /// run when the player's race finishes, and by whoever lets the computer drive the player's car.</summary>
+    public void HandOverToComputer()
+    {
+        ComputerDrivers.Add(SceneObject);
+        Enabled = false;
+    }
+
     protected override void Update()
     {
         Horizontal = 0;
@@ -74,6 +91,7 @@ public sealed class UserControl : Component, ICarControl
 
     protected override void OnDestroy()
     {
+        if (_race is not null) _race.OnFinishRaceAction -= HandOverToComputer;
         CurrentUIControl = null;
         if (ReferenceEquals(_player, this)) _player = null;
     }

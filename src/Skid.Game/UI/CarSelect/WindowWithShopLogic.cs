@@ -29,6 +29,8 @@ public abstract class WindowWithShopLogic : WindowWithShowHideAnimators
     /// <summary>"Horizontal" was away from 0 in the last frame looked at.</summary>
     public bool HorizontalIsPressed = true;
 
+    [NotCopied] private LockedContent? _shown;
+
     /// <summary>What the action button does for unlocked content; nothing in the base.</summary>
     public virtual void OnSelect() { }
 
@@ -37,6 +39,7 @@ public abstract class WindowWithShopLogic : WindowWithShowHideAnimators
     /// a track to be completed. A purchase refreshes the button in the same click.</summary>
     protected void RefreshButtonState(LockedContent lockContent)
     {
+        _shown = lockContent;
         PriceHolder?.SetActive(false);
         CompleteTrackHolder?.SetActive(false);
         if (lockContent.IsUnlocked)
@@ -90,11 +93,13 @@ public abstract class WindowWithShopLogic : WindowWithShowHideAnimators
         return step;
     }
 
-    /// <summary>Presses the action button once per press of "Submit" while it is interactable. When a widget
+    /// <summary>Called each frame while the window is current: keeps a buy button pressable exactly while the
+    /// money suffices, and presses the action button once per press of "Submit" while it is interactable. When a widget
     /// has the keyboard/gamepad focus the event system submits to it instead, so one key press never acts
     /// twice (buying and then selecting in one press, or stepping a car and starting the race).</summary>
     protected void HandleSubmit()
     {
+        FollowMoney();
         if (!Input.GetButton("Submit"))
         {
             SubmitIsPressed = false;
@@ -103,6 +108,12 @@ public abstract class WindowWithShopLogic : WindowWithShowHideAnimators
         if (!SubmitIsPressed && !FocusTakesSubmit() && SelectButton is not null && SelectButton.IsInteractable())
             SelectButton.OnClick.Invoke();
         SubmitIsPressed = true;
+    }
+
+    // Money can change while the window is up (the shop's rewarded video pays there), so the buy button follows it.
+    private void FollowMoney()
+    {
+        if (_shown is { Unlock: LockedContent.UnlockType.UnlockByMoney, IsUnlocked: false }) SetInteractable(_shown.CanUnlock);
     }
 
     private static bool FocusTakesSubmit()

@@ -1,0 +1,267 @@
+using GameBalance;
+using Skid.Engine;
+using Skid.Game.Tests.Menus;
+using Skid.Game.Tests.Race;
+
+namespace Skid.Game.Tests.Flow;
+
+/// <summary>
+/// The single-player game as a player goes through it, on the real scenes: start screen, main menu, track
+/// selection, the shop (buying and painting), the loaded race with a pause, the result screen with its
+/// rewarded video, and back to the menu. Every step presses keys or clicks the real buttons; only the
+/// driving is left to the computer, through the same hand-over the game makes when the player finishes.
+/// </summary>
+public sealed class SinglePlayerFlowTests : IDisposable
+{
+    private const string FreeTrack = "CoastLoop", CarForSale = "Roadster";
+    private const int PaintIndex = 2;
+    /// <summary>Frame bounds of the waits: loading a scene, and a whole race at 60 frames a second.</summary>
+    private const int LoadFrames = 600, RaceFrames = 60 * 60 * 8;
+
+    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "skid-flow-" + Guid.NewGuid().ToString("N"));
+    private readonly MenuFixture _f;
+
+    public SinglePlayerFlowTests()
+    {
+        Directory.CreateDirectory(_dataPath);
+        Application.SetPersistentDataPath(_dataPath);
+        _f = new MenuFixture();
+        RaceFixture.Reset();
+        PlayerProfile.OnMoneyChanged = null;
+        Ads.Platform = new LocalAdPlatform();
+        Analytics.Reset();
+    }
+
+    public void Dispose()
+    {
+        RaceFixture.Reset();
+        _f.Dispose();
+        Analytics.Reset();
+        Application.SetPersistentDataPath(null);
+        try { Directory.Delete(_dataPath, recursive: true); } catch (IOException) { }
+    }
+
+    private static void Step(string name, Action action)
+    {
+        try { action(); }
+        catch (Exception e) when (e is not StepFailed) { throw new StepFailed(name, e); }
+    }
+
+    private sealed class StepFailed(string step, Exception inner) : Exception($"step \"{step}\" failed: {inner.Message}", inner);
+
+    private void RunUntil(string what, Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++) _f.Run();
+        Assert.True(condition(), $"{what} within {maxFrames} frames");
+    }
+
+    private static Window? Current => WindowsController.Instance?.CurrentWindow;
+
+    private void Click(Component widget)
+    {
+        Assert.True(widget.SceneObject.ActiveInHierarchy, $"{widget.Name} is on screen");
+        _f.Click(widget);
+    }
+
+    private static T One<T>() where T : Component => Assert.Single(Scenes.FindObjectsOfType<T>());
+
+    [Fact]
+    public void SinglePlayer_FromTheStartScreenThroughARaceAndBack_PaysBuysPaintsAndRecords()
+    {
+        var car = ShopFixtureCar(CarForSale);
+        var track = B.GameSettings.Tracks.First(t => t!.Name == FreeTrack)!;
+        Assert.Equal(LockedContent.UnlockType.UnlockByMoney, car.Unlock);
+        PlayerProfile.Money = car.Price - 1;
+        GameOptions.AICountSettings = 0; // one computer opponent
+        MainMenuUI menu = null!;
+        SelectTrackUI tracks = null!;
+        SelectCarMenuUI cars = null!;
+        RaceEndGameStatisticsUI results = null!;
+        var moneyBeforeRace = 0;
+
+        Step("any key leaves the start screen for the main menu", () =>
+        {
+            Assert.True(Scenes.Load(StartScene.SceneName));
+            _f.Run(3);
+            _f.Tap(Key.Space);
+            RunUntil("the main menu is up", () => Scenes.ActiveScene.Name == MainMenuScene.SceneName && Current is MainMenuUI, LoadFrames);
+            _f.RunSeconds(0.8f);
+            menu = (MainMenuUI)Current!;
+        });
+
+        Step("start opens the track selection, which steps to a free race track", () =>
+        {
+            Click(menu.StartGameButton!);
+            _f.RunSeconds(0.5f);
+            tracks = Assert.IsType<SelectTrackUI>(Current);
+            for (var i = 0; i < 10 && tracks.CurrentTrackPreset != track; i++)
+            {
+                Click(tracks.NextTrackButton!);
+                _f.Run();
+            }
+            Assert.Same(track, tracks.CurrentTrackPreset);
+            Assert.True(track.IsUnlocked);
+            Click(tracks.SelectButton!);
+            _f.RunSeconds(0.5f);
+            cars = Assert.IsType<SelectCarMenuUI>(Current);
+            Assert.Same(track, WorldLoading.LoadingTrack);
+        });
+
+        Step("buying the car with one dollar short fails", () =>
+        {
+            for (var i = 0; i < 10 && cars.SelectedCar != car; i++)
+            {
+                Click(cars.SetNextCarButton!);
+                _f.Run();
+            }
+            Assert.Same(car, cars.SelectedCar);
+            Assert.False(cars.SelectButton!.IsInteractable());
+            Click(cars.SelectButton);
+            Assert.False(car.IsUnlocked);
+            Assert.Equal(car.Price - 1, PlayerProfile.Money);
+        });
+
+        Step("with the last dollar the same button buys the car, and the next press selects it", () =>
+        {
+            PlayerProfile.Money += 1;
+            _f.Run();
+            Assert.Same(car, cars.SelectedCar);
+            Assert.True(cars.SelectButton!.IsInteractable());
+            Click(cars.SelectButton);
+            Assert.True(car.IsUnlocked);
+            Assert.Equal(0, PlayerProfile.Money);
+            Assert.Same(cars, Current); // bought, not yet raced
+        });
+
+        Step("the paint tab shows the car's palette and a tapped swatch is stored", () =>
+        {
+            Click(cars.SelectColorPanelButton!);
+            _f.RunSeconds(1f);
+            Click(cars.CarSetColorPanel!.Colors[PaintIndex]);
+            Assert.Equal(PaintIndex, PlayerProfile.GetCarColorIndex(car));
+        });
+
+        Step("selecting the car loads the track and its regime scene behind the loading screen", () =>
+        {
+            Click(cars.SelectButton!);
+            Assert.Same(car, WorldLoading.PlayerCar);
+            Assert.True(EngineObject.Exists(LoadingScreenUI.Instance));
+            RunUntil("the race is set up", () => GameController.PlayerCar is not null && Scenes.ActiveScene.Name == track.SceneName, LoadFrames);
+            RunUntil("the regime scene is in", () => Scenes.FindObjectsOfType<RaceEndGameStatisticsUI>(includeInactive: true).Length == 1, LoadFrames);
+            results = Scenes.FindObjectsOfType<RaceEndGameStatisticsUI>(includeInactive: true)[0];
+            Assert.Equal(1 + 1, GameController.AllCars.Count);
+        });
+
+        Step("the race car wears the paint chosen in the shop", () =>
+        {
+            var player = GameController.PlayerCar!;
+            Assert.Equal(car.CarTemplateName, player.Name.Replace("(Clone)", "").Trim());
+            var block = new MaterialPropertyBlock();
+            var panels = player.GetComponentsInChildren<SetColorForMaskMaterial>();
+            Assert.NotEmpty(panels);
+            foreach (var panel in panels)
+            {
+                panel.GetComponent<Renderer>()!.GetPropertyBlock(block);
+                Assert.Equal(car.AvailibleColors[PaintIndex].Color, block.GetColor(Material.ColorProperty));
+            }
+        });
+
+        Step("after the countdown the computer takes the player's wheel", () =>
+        {
+            RunUntil("the race starts", () => GameController.RaceIsStarted, LoadFrames);
+            One<UserControl>().HandOverToComputer();
+            Assert.True(ComputerDrivers.Has(GameController.PlayerCar!.SceneObject));
+            RunUntil("the player's car gets going", () => GameController.PlayerCar!.PositioningCar.ProgressDistance > 30, LoadFrames);
+        });
+
+        Step("Escape freezes the race, which moves again only after the pause window has hidden", () =>
+        {
+            var pause = One<InGameMenu>();
+            var car3d = GameController.PlayerCar!.Transform;
+            _f.Tap(Key.Escape);
+            Assert.Same(pause.InGameMainMenu, Current);
+            Assert.True(GameController.InPause);
+            var frozen = car3d.Position;
+            _f.Run(30);
+            Assert.Equal(frozen, car3d.Position);
+
+            Click(pause.ContinueButton!);
+            Assert.Null(Current);
+            Assert.True(pause.InGameMainMenu!.SceneObject.ActiveSelf); // hiding
+            Assert.True(GameController.InPause);
+            Assert.Equal(frozen, car3d.Position);
+            RunUntil("the pause window has hidden", () => !pause.InGameMainMenu.SceneObject.ActiveSelf, 60);
+            Assert.False(GameController.InPause);
+            _f.Run(10);
+            Assert.NotEqual(frozen, car3d.Position);
+        });
+
+        Step("the computer drives the player's car to the finish and the result screen pays", () =>
+        {
+            RunUntil("the player's car finishes", () => GameController.RaceIsEnded, RaceFrames);
+            RunUntil("the results are shown", () => results.ExitToMainMenuButton!.SceneObject.ActiveInHierarchy, LoadFrames);
+            _f.RunSeconds(1f);
+            Assert.True(PlayerProfile.Money > 0, "the race paid nothing");
+            moneyBeforeRace = PlayerProfile.Money;
+            Assert.Equal($"+${moneyBeforeRace}", results.MoneyCaptionText!.Text);
+            Assert.True(PlayerProfile.GetRaceTimeForTrack(track) > 0);
+            Assert.True(PlayerProfile.GetBestLapForTrack(track) > 0);
+            Assert.True(PlayerProfile.RaceTime > 0);
+            Assert.True(PlayerProfile.TotalDistance > 0);
+        });
+
+        Step("the rewarded video counts down in real time, pays four times the race, and closes", () =>
+        {
+            var offer = results.GetComponentInChildren<RewardedOffer>()!;
+            Assert.True(offer.OfferButton!.IsInteractable());
+            Click(offer.OfferButton);
+            var overlay = AdOverlay.Current;
+            Assert.NotNull(overlay);
+            Assert.True(overlay.IsRewarded);
+            _f.RunSeconds(overlay.SecondsLeft / 2);
+            Assert.Equal(moneyBeforeRace, PlayerProfile.Money); // not before the countdown has run out
+            RunUntil("the countdown runs out", () => overlay.CountdownFinished, 60 * 30);
+            _f.Run();
+            Assert.Equal(4 * moneyBeforeRace, PlayerProfile.Money);
+            Assert.Equal($"+${4 * moneyBeforeRace}", results.MoneyCaptionText!.Text);
+            Click(overlay.CloseButton);
+            Assert.Null(AdOverlay.Current);
+            Assert.False(offer.SceneObject.ActiveInHierarchy); // offered once
+            _f.RunSeconds(1f);
+            Assert.Equal(4 * moneyBeforeRace, PlayerProfile.Money);
+        });
+
+        Step("the menu button leaves without an interstitial, and the menu shows the money and the records", () =>
+        {
+            Click(results.ExitToMainMenuButton!);
+            Assert.Null(AdOverlay.Current);
+            RunUntil("the main menu is back", () => Scenes.ActiveScene.Name == MainMenuScene.SceneName && Current is MainMenuUI, LoadFrames);
+            Assert.Null(AdOverlay.Current);
+            _f.RunSeconds(0.8f);
+            menu = (MainMenuUI)Current!;
+            Click(menu.ResultsButton!);
+            _f.RunSeconds(0.5f);
+            var records = Assert.IsType<BestResultsUI>(Current);
+            var money = Scenes.FindObjectsOfType<TotalMoney>().Single(m => m.TotalMoneyText!.SceneObject.ActiveInHierarchy);
+            Assert.Equal($"${4 * moneyBeforeRace}", money.TotalMoneyText!.Text);
+            Assert.Equal(PlayerProfile.RaceTime.ToStringTime(), records.BestRaceTimeText!.Text);
+            Assert.Equal(PlayerProfile.TotalDistance.ToString(System.Globalization.CultureInfo.CurrentCulture), records.TotalDistanceText!.Text);
+        });
+
+        Step("every scene visited reported one level start and one level end", () =>
+        {
+            var visits = new[] { StartScene.SceneName, MainMenuScene.SceneName, track.SceneName, MainMenuScene.SceneName };
+            var events = Analytics.Events.Where(e => e.Name is Analytics.EventLevelStart or Analytics.EventLevelEnd)
+                .Select(e => (e.Name, e.Text(Analytics.ParameterLevelName) ?? "")).ToArray();
+            var expected = visits.SelectMany((scene, i) => i < visits.Length - 1
+                ? new[] { (Analytics.EventLevelStart, scene), (Analytics.EventLevelEnd, scene) }
+                : new[] { (Analytics.EventLevelStart, scene) }).ToArray();
+            Assert.Equal(expected, events);
+        });
+
+        Assert.Empty(_f.Log.Messages(LogLevel.Error));
+    }
+
+    private static CarPreset ShopFixtureCar(string name) =>
+        B.GameSettings.RaceRegimeSettings!.AvailableCars.First(c => c!.Name == name)!;
+}
