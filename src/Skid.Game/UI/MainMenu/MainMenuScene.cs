@@ -77,6 +77,8 @@ public static class MainMenuScene
         // A button whose window is not part of this build is shown disabled instead of failing on press.
         if (main.StartGameButton is not null) main.StartGameButton.Interactable = main.SelectTrackWindow is not null;
         if (main.StartMultiplayerButton is not null) main.StartMultiplayerButton.Interactable = main.MultiplayerWindow is not null;
+        foreach (var button in new[] { main.StartGameButton, main.StartMultiplayerButton })
+            if (button is { Interactable: false } && button.GetComponentInChildren<Label>(includeInactive: true) is { } caption) caption.Color = MenuLook.DisabledText;
         FocusFirstPressable(main);
 
         BuildStatusLines(root);

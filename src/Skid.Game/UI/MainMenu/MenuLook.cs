@@ -12,6 +12,8 @@ public static class MenuLook
     public static readonly Color Backdrop = new(0.02f, 0.03f, 0.05f, 0.55f);
     public static readonly Color PanelColor = new(0.09f, 0.10f, 0.13f, 0.94f);
     public static readonly Color MutedText = new(0.70f, 0.73f, 0.78f);
+    /// <summary>Caption of a button that cannot be pressed, so it reads as unavailable beside the others.</summary>
+    public static readonly Color DisabledText = new(0.45f, 0.47f, 0.52f);
     public const float ButtonFontSize = 24, LabelFontSize = 24, HeadingFontSize = 40;
 
     /// <summary>A rounded panel of <paramref name="size"/> centred in <paramref name="parent"/>.</summary>
