@@ -89,9 +89,10 @@ public sealed class SinglePlayerFlowTests : IDisposable
             menu = (MainMenuUI)Current!;
         });
 
-        Step("start opens the track selection, which steps to a free race track", () =>
+        Step("Enter on the focused start button opens the track selection, which steps to a free race track", () =>
         {
-            Click(menu.StartGameButton!);
+            Assert.Same(menu.StartGameButton!.SceneObject, MenuFixture.Focused);
+            _f.Tap(Key.Enter);
             _f.RunSeconds(0.5f);
             tracks = Assert.IsType<SelectTrackUI>(Current);
             for (var i = 0; i < 10 && tracks.CurrentTrackPreset != track; i++)
@@ -145,9 +146,13 @@ public sealed class SinglePlayerFlowTests : IDisposable
         {
             Click(cars.SelectButton!);
             Assert.Same(car, WorldLoading.PlayerCar);
-            Assert.True(EngineObject.Exists(LoadingScreenUI.Instance));
+            var loading = LoadingScreenUI.Instance;
+            Assert.True(EngineObject.Exists(loading));
+            _f.Run();
+            Assert.Matches(@" \d+%$", loading!.LoadedProcentText!.Text);
             RunUntil("the race is set up", () => GameController.PlayerCar is not null && Scenes.ActiveScene.Name == track.SceneName, LoadFrames);
             RunUntil("the regime scene is in", () => Scenes.FindObjectsOfType<RaceEndGameStatisticsUI>(includeInactive: true).Length == 1, LoadFrames);
+            RunUntil("the loading screen has gone", () => !EngineObject.Exists(loading) && LoadingScreenUI.IsLoaded, LoadFrames);
             results = Scenes.FindObjectsOfType<RaceEndGameStatisticsUI>(includeInactive: true)[0];
             Assert.Equal(1 + 1, GameController.AllCars.Count);
         });
@@ -233,6 +238,7 @@ public sealed class SinglePlayerFlowTests : IDisposable
 
         Step("the menu button leaves without an interstitial, and the menu shows the money and the records", () =>
         {
+            Assert.True(Assert.IsType<InterstitialAd>(results.interstitialAd).IsLoaded); // there is one to spare
             Click(results.ExitToMainMenuButton!);
             Assert.Null(AdOverlay.Current);
             RunUntil("the main menu is back", () => Scenes.ActiveScene.Name == MainMenuScene.SceneName && Current is MainMenuUI, LoadFrames);
