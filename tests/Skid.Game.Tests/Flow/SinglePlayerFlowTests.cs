@@ -13,7 +13,7 @@ namespace Skid.Game.Tests.Flow;
 /// </summary>
 public sealed class SinglePlayerFlowTests : IDisposable
 {
-    private const string FreeTrack = "CoastLoop", CarForSale = "Roadster";
+    private const string FreeTrack = "CoastLoop", FreeDriftTrack = "DriftYard", CarForSale = "Roadster";
     private const int PaintIndex = 2;
     /// <summary>Frame bounds of the waits: loading a scene, and a whole race at 60 frames a second.</summary>
     private const int LoadFrames = 600, RaceFrames = 60 * 60 * 8;
@@ -68,45 +68,20 @@ public sealed class SinglePlayerFlowTests : IDisposable
     [Fact]
     public void SinglePlayer_FromTheStartScreenThroughARaceAndBack_PaysBuysPaintsAndRecords()
     {
-        var car = ShopFixtureCar(CarForSale);
+        var car = RaceCar(CarForSale);
         var track = B.GameSettings.Tracks.First(t => t!.Name == FreeTrack)!;
         Assert.Equal(LockedContent.UnlockType.UnlockByMoney, car.Unlock);
         PlayerProfile.Money = car.Price - 1;
         GameOptions.AICountSettings = 0; // one computer opponent
         MainMenuUI menu = null!;
-        SelectTrackUI tracks = null!;
         SelectCarMenuUI cars = null!;
         RaceEndGameStatisticsUI results = null!;
         var moneyBeforeRace = 0;
 
-        Step("any key leaves the start screen for the main menu", () =>
-        {
-            Assert.True(Scenes.Load(StartScene.SceneName));
-            _f.Run(3);
-            _f.Tap(Key.Space);
-            RunUntil("the main menu is up", () => Scenes.ActiveScene.Name == MainMenuScene.SceneName && Current is MainMenuUI, LoadFrames);
-            _f.RunSeconds(0.8f);
-            menu = (MainMenuUI)Current!;
-        });
+        Step("any key leaves the start screen for the main menu", () => menu = LeaveStartScreen());
 
         Step("Enter on the focused start button opens the track selection, which steps to a free race track", () =>
-        {
-            Assert.Same(menu.StartGameButton!.SceneObject, MenuFixture.Focused);
-            _f.Tap(Key.Enter);
-            _f.RunSeconds(0.5f);
-            tracks = Assert.IsType<SelectTrackUI>(Current);
-            for (var i = 0; i < 10 && tracks.CurrentTrackPreset != track; i++)
-            {
-                Click(tracks.NextTrackButton!);
-                _f.Run();
-            }
-            Assert.Same(track, tracks.CurrentTrackPreset);
-            Assert.True(track.IsUnlocked);
-            Click(tracks.SelectButton!);
-            _f.RunSeconds(0.5f);
-            cars = Assert.IsType<SelectCarMenuUI>(Current);
-            Assert.Same(track, WorldLoading.LoadingTrack);
-        });
+            cars = ChooseTrack(menu, track));
 
         Step("buying the car with one dollar short fails", () =>
         {
@@ -122,7 +97,7 @@ public sealed class SinglePlayerFlowTests : IDisposable
             Assert.Equal(car.Price - 1, PlayerProfile.Money);
         });
 
-        Step("with the last dollar the same button buys the car, and the next press selects it", () =>
+        Step("with the last dollar the same button buys the car, and the shop stays open", () =>
         {
             PlayerProfile.Money += 1;
             _f.Run();
@@ -144,32 +119,11 @@ public sealed class SinglePlayerFlowTests : IDisposable
 
         Step("selecting the car loads the track and its regime scene behind the loading screen", () =>
         {
-            Click(cars.SelectButton!);
-            Assert.Same(car, WorldLoading.PlayerCar);
-            var loading = LoadingScreenUI.Instance;
-            Assert.True(EngineObject.Exists(loading));
-            _f.Run();
-            Assert.Matches(@" \d+%$", loading!.LoadedProcentText!.Text);
-            RunUntil("the race is set up", () => GameController.PlayerCar is not null && Scenes.ActiveScene.Name == track.SceneName, LoadFrames);
-            RunUntil("the regime scene is in", () => Scenes.FindObjectsOfType<RaceEndGameStatisticsUI>(includeInactive: true).Length == 1, LoadFrames);
-            RunUntil("the loading screen has gone", () => !EngineObject.Exists(loading) && LoadingScreenUI.IsLoaded, LoadFrames);
-            results = Scenes.FindObjectsOfType<RaceEndGameStatisticsUI>(includeInactive: true)[0];
+            results = Assert.IsType<RaceEndGameStatisticsUI>(LoadRace(cars, car, track));
             Assert.Equal(1 + 1, GameController.AllCars.Count);
         });
 
-        Step("the race car wears the paint chosen in the shop", () =>
-        {
-            var player = GameController.PlayerCar!;
-            Assert.Equal(car.CarTemplateName, player.Name.Replace("(Clone)", "").Trim());
-            var block = new MaterialPropertyBlock();
-            var panels = player.GetComponentsInChildren<SetColorForMaskMaterial>();
-            Assert.NotEmpty(panels);
-            foreach (var panel in panels)
-            {
-                panel.GetComponent<Renderer>()!.GetPropertyBlock(block);
-                Assert.Equal(car.AvailibleColors[PaintIndex].Color, block.GetColor(Material.ColorProperty));
-            }
-        });
+        Step("the race car wears the paint chosen in the shop", () => AssertPaint(car, PaintIndex));
 
         Step("after the countdown the computer takes the player's wheel", () =>
         {
@@ -182,23 +136,23 @@ public sealed class SinglePlayerFlowTests : IDisposable
         Step("Escape freezes the race, which moves again only after the pause window has hidden", () =>
         {
             var pause = One<InGameMenu>();
-            var car3d = GameController.PlayerCar!.Transform;
+            var carBody = GameController.PlayerCar!.Transform;
             _f.Tap(Key.Escape);
             Assert.Same(pause.InGameMainMenu, Current);
             Assert.True(GameController.InPause);
-            var frozen = car3d.Position;
+            var frozen = carBody.Position;
             _f.Run(30);
-            Assert.Equal(frozen, car3d.Position);
+            Assert.Equal(frozen, carBody.Position);
 
             Click(pause.ContinueButton!);
             Assert.Null(Current);
             Assert.True(pause.InGameMainMenu!.SceneObject.ActiveSelf); // hiding
             Assert.True(GameController.InPause);
-            Assert.Equal(frozen, car3d.Position);
+            Assert.Equal(frozen, carBody.Position);
             RunUntil("the pause window has hidden", () => !pause.InGameMainMenu.SceneObject.ActiveSelf, 60);
             Assert.False(GameController.InPause);
             _f.Run(10);
-            Assert.NotEqual(frozen, car3d.Position);
+            Assert.NotEqual(frozen, carBody.Position);
         });
 
         Step("the computer drives the player's car to the finish and the result screen pays", () =>
@@ -241,10 +195,8 @@ public sealed class SinglePlayerFlowTests : IDisposable
             Assert.True(Assert.IsType<InterstitialAd>(results.interstitialAd).IsLoaded); // there is one to spare
             Click(results.ExitToMainMenuButton!);
             Assert.Null(AdOverlay.Current);
-            RunUntil("the main menu is back", () => Scenes.ActiveScene.Name == MainMenuScene.SceneName && Current is MainMenuUI, LoadFrames);
+            menu = WaitForMainMenu();
             Assert.Null(AdOverlay.Current);
-            _f.RunSeconds(0.8f);
-            menu = (MainMenuUI)Current!;
             Click(menu.ResultsButton!);
             _f.RunSeconds(0.5f);
             var records = Assert.IsType<BestResultsUI>(Current);
@@ -255,19 +207,167 @@ public sealed class SinglePlayerFlowTests : IDisposable
         });
 
         Step("every scene visited reported one level start and one level end", () =>
-        {
-            var visits = new[] { StartScene.SceneName, MainMenuScene.SceneName, track.SceneName, MainMenuScene.SceneName };
-            var events = Analytics.Events.Where(e => e.Name is Analytics.EventLevelStart or Analytics.EventLevelEnd)
-                .Select(e => (e.Name, e.Text(Analytics.ParameterLevelName) ?? "")).ToArray();
-            var expected = visits.SelectMany((scene, i) => i < visits.Length - 1
-                ? new[] { (Analytics.EventLevelStart, scene), (Analytics.EventLevelEnd, scene) }
-                : new[] { (Analytics.EventLevelStart, scene) }).ToArray();
-            Assert.Equal(expected, events);
-        });
+            AssertLevelEvents(StartScene.SceneName, MainMenuScene.SceneName, track.SceneName, MainMenuScene.SceneName));
 
         Assert.Empty(_f.Log.Messages(LogLevel.Error));
     }
 
-    private static CarPreset ShopFixtureCar(string name) =>
+    [Fact]
+    public void SinglePlayer_PauseMenuRestartsTheSameDriftRace_AndLeavesForAWorkingMenu()
+    {
+        var track = B.GameSettings.Tracks.First(t => t!.Name == FreeDriftTrack)!;
+        GameOptions.AICountSettings = 0;
+        MainMenuUI menu = null!;
+        SelectCarMenuUI cars = null!;
+        CarPreset car = null!;
+        const int paint = 1;
+
+        Step("start screen, main menu and a free drift track", () => cars = ChooseTrack(menu = LeaveStartScreen(), track));
+
+        Step("the first car, painted, goes to the drift race", () =>
+        {
+            car = cars.SelectedCar!;
+            Assert.True(car.IsUnlocked);
+            Click(cars.SelectColorPanelButton!);
+            _f.RunSeconds(1f);
+            Click(cars.CarSetColorPanel!.Colors[paint]);
+            Assert.IsType<DriftEndGameStatisticsUI>(LoadRace(cars, car, track));
+            AssertPaint(car, paint);
+            RunUntil("the race starts", () => GameController.RaceIsStarted, LoadFrames);
+        });
+
+        Step("restart in the pause menu shows the interstitial and loads the same race, running", () =>
+        {
+            var first = GameController.Instance;
+            _f.Tap(Key.Escape);
+            Assert.True(GameController.InPause);
+            Click(One<InGameMenu>().RestartButton!);
+            Assert.NotNull(AdOverlay.Current);
+            WaitForRace(track);
+            CloseInterstitial();
+            Assert.NotSame(first, GameController.Instance);
+            Assert.False(GameController.InPause);
+            AssertPaint(car, paint);
+            RunUntil("the race starts again", () => GameController.RaceIsStarted, LoadFrames);
+        });
+
+        Step("exit in the pause menu leaves without an interstitial for a menu that answers the keys", () =>
+        {
+            _f.Tap(Key.Escape);
+            Click(One<InGameMenu>().ExitButton!);
+            Assert.Null(AdOverlay.Current);
+            menu = WaitForMainMenu();
+            Assert.Null(AdOverlay.Current);
+            _f.Tap(Key.Enter);
+            _f.RunSeconds(0.5f);
+            Assert.IsType<SelectTrackUI>(Current);
+            _f.Tap(Key.Escape);
+            _f.RunSeconds(0.5f);
+            Assert.Same(menu, Current);
+        });
+
+        Step("every scene visited reported one level start and one level end", () =>
+            AssertLevelEvents(StartScene.SceneName, MainMenuScene.SceneName, track.SceneName, track.SceneName, MainMenuScene.SceneName));
+
+        Assert.Empty(_f.Log.Messages(LogLevel.Error));
+    }
+
+    private MainMenuUI LeaveStartScreen()
+    {
+        Assert.True(Scenes.Load(StartScene.SceneName));
+        _f.Run(3);
+        _f.Tap(Key.Space);
+        return WaitForMainMenu();
+    }
+
+    private MainMenuUI WaitForMainMenu()
+    {
+        RunUntil("the main menu is up", () => Scenes.ActiveScene.Name == MainMenuScene.SceneName && Current is MainMenuUI, LoadFrames);
+        _f.RunSeconds(0.8f);
+        Assert.Equal(1, Time.TimeScale);
+        return (MainMenuUI)Current!;
+    }
+
+    /// <summary>Enter on the start button, the track's arrow pressed until it shows, then its select button.</summary>
+    private SelectCarMenuUI ChooseTrack(MainMenuUI menu, TrackPreset track)
+    {
+        Assert.Same(menu.StartGameButton!.SceneObject, MenuFixture.Focused);
+        _f.Tap(Key.Enter);
+        _f.RunSeconds(0.5f);
+        var tracks = Assert.IsType<SelectTrackUI>(Current);
+        for (var i = 0; i < 10 && tracks.CurrentTrackPreset != track; i++)
+        {
+            Click(tracks.NextTrackButton!);
+            _f.Run();
+        }
+        Assert.Same(track, tracks.CurrentTrackPreset);
+        Assert.True(track.IsUnlocked);
+        Click(tracks.SelectButton!);
+        _f.RunSeconds(0.5f);
+        Assert.Same(track, WorldLoading.LoadingTrack);
+        return Assert.IsType<SelectCarMenuUI>(Current);
+    }
+
+    /// <summary>The car window's select button, then the loading screen until the race and its result screen are in.</summary>
+    private EndGameStatisticsUI LoadRace(SelectCarMenuUI cars, CarPreset car, TrackPreset track)
+    {
+        Assert.Same(car, cars.SelectedCar);
+        Click(cars.SelectButton!);
+        Assert.Same(car, WorldLoading.PlayerCar);
+        return WaitForRace(track);
+    }
+
+    private EndGameStatisticsUI WaitForRace(TrackPreset track)
+    {
+        var loading = LoadingScreenUI.Instance;
+        Assert.True(EngineObject.Exists(loading));
+        _f.Run();
+        Assert.Matches(@" \d+%$", loading!.LoadedProcentText!.Text);
+        RunUntil("the race is set up", () => GameController.PlayerCar is not null && Scenes.ActiveScene.Name == track.SceneName, LoadFrames);
+        RunUntil("the regime scene is in", () => Scenes.FindObjectsOfType<EndGameStatisticsUI>(includeInactive: true).Length == 1, LoadFrames);
+        RunUntil("the loading screen has gone", () => !EngineObject.Exists(loading) && LoadingScreenUI.IsLoaded, LoadFrames);
+        return Scenes.FindObjectsOfType<EndGameStatisticsUI>(includeInactive: true)[0];
+    }
+
+    private static void AssertPaint(CarPreset car, int paint)
+    {
+        var player = GameController.PlayerCar!;
+        Assert.Equal(car.CarTemplateName, player.Name.Replace("(Clone)", "").Trim());
+        var block = new MaterialPropertyBlock();
+        var panels = player.GetComponentsInChildren<SetColorForMaskMaterial>();
+        Assert.NotEmpty(panels);
+        foreach (var panel in panels)
+        {
+            panel.GetComponent<Renderer>()!.GetPropertyBlock(block);
+            Assert.Equal(car.AvailibleColors[paint].Color, block.GetColor(Material.ColorProperty));
+        }
+    }
+
+    /// <summary>One start and one end for each visit, in order; the last visit has not ended.</summary>
+    private static void AssertLevelEvents(params string[] visits)
+    {
+        var events = Analytics.Events.Where(e => e.Name is Analytics.EventLevelStart or Analytics.EventLevelEnd)
+            .Select(e => (e.Name, e.Text(Analytics.ParameterLevelName) ?? "")).ToArray();
+        var expected = visits.SelectMany((scene, i) => i < visits.Length - 1
+            ? new[] { (Analytics.EventLevelStart, scene), (Analytics.EventLevelEnd, scene) }
+            : new[] { (Analytics.EventLevelStart, scene) }).ToArray();
+        Assert.Equal(expected, events);
+    }
+
+    /// <summary>Waits out an interstitial's countdown and presses its close button.</summary>
+    private void CloseInterstitial()
+    {
+        var overlay = AdOverlay.Current;
+        Assert.NotNull(overlay);
+        Assert.False(overlay.IsRewarded);
+        Click(overlay.CloseButton);
+        Assert.Same(overlay, AdOverlay.Current); // not before its countdown has run out
+        RunUntil("the interstitial's countdown runs out", () => overlay.CountdownFinished, 60 * 30);
+        _f.Run();
+        Click(overlay.CloseButton);
+        Assert.Null(AdOverlay.Current);
+    }
+
+    private static CarPreset RaceCar(string name) =>
         B.GameSettings.RaceRegimeSettings!.AvailableCars.First(c => c!.Name == name)!;
 }
