@@ -236,11 +236,22 @@ public sealed class SinglePlayerFlowTests : IDisposable
             RunUntil("the race starts", () => GameController.RaceIsStarted, LoadFrames);
         });
 
+        Step("the pause menu's settings window, and its back button back to the pause window, the race still frozen", () =>
+        {
+            var pause = One<InGameMenu>();
+            _f.Tap(Key.Escape);
+            Click(pause.SettingsButton!);
+            _f.RunSeconds(0.5f);
+            Assert.Same(pause.InGameSettings, Current);
+            Click(pause.InGameSettings!.Transform.FindDeep(PauseMenuBuilder.SettingsBackName)!.SceneObject.GetComponent<Button>()!);
+            _f.RunSeconds(0.5f);
+            Assert.Same(pause.InGameMainMenu, Current);
+            Assert.True(GameController.InPause);
+        });
+
         Step("restart in the pause menu shows the interstitial and loads the same race, running", () =>
         {
             var first = GameController.Instance;
-            _f.Tap(Key.Escape);
-            Assert.True(GameController.InPause);
             Click(One<InGameMenu>().RestartButton!);
             Assert.NotNull(AdOverlay.Current);
             WaitForRace(track);

@@ -4,12 +4,12 @@ using Skid.Engine;
 /// <summary>
 /// Builds the pause layer of a regime scene on its own canvas above the HUD and the result screens: the
 /// three HUD buttons (next camera, car reset, pause) along the top right, the blocker, the pause window, the
-/// settings window, the scene's window controller (no main window: the race itself is the root) and the
+/// settings window with a back button, the scene's window controller (no main window: the race itself is the root) and the
 /// scene's interstitial ad object, then <see cref="InGameMenu"/> wired to all of them.
 /// </summary>
 public static class PauseMenuBuilder
 {
-    public const string CanvasName = "PauseCanvas", MenuObject = "InGameMenu", BlockerName = "Blocker";
+    public const string CanvasName = "PauseCanvas", MenuObject = "InGameMenu", BlockerName = "Blocker", SettingsBackName = "Back Button";
     public const int CanvasSortingOrder = 200;
     private const float HudButtonWidth = 132, HudButtonHeight = 48, HudGap = 12, PanelWidth = 460, RowHeight = 70;
     private static readonly Color HudButtonColor = new(0.10f, 0.11f, 0.14f, 0.82f);
@@ -19,7 +19,7 @@ public static class PauseMenuBuilder
         var canvas = Ui.CreateCanvas(CanvasName, sortingOrder: CanvasSortingOrder);
         var root = canvas.Transform;
         var controllerObject = new SceneObject("Windows Controller", active: false);
-        controllerObject.AddComponent<WindowsController>();
+        var controller = controllerObject.AddComponent<WindowsController>();
 
         var menu = new SceneObject(MenuObject).AddComponent<InGameMenu>();
         menu.PauseButton = HudButton(root, "Pause Button", "Pause.Pause", 0, Ui.Accent);
@@ -50,10 +50,23 @@ public static class PauseMenuBuilder
         menu.ExitButton = Row("Exit Button", "Pause.Exit");
         menu.InGameMainMenu = window;
         menu.InGameSettings = SettingsWindowBuilder.Create(root, withNickname: false);
+        AddSettingsBackButton(menu.InGameSettings, controller);
 
         new SceneObject(GameAds.InterstitialName).AddComponent<InterstitialAd>();
         controllerObject.SetActive(true);
         return menu;
+    }
+
+    // Pointer and touch players have no back key. The menu's top-left back button would cover the lap panel
+    // here, so the settings panel carries its own in its top-left corner; the pause window has Continue.
+    private static void AddSettingsBackButton(Window settings, WindowsController controller)
+    {
+        var panel = settings.Transform.Find("Panel")!.SceneObject.GetComponent<RectTransform>()!;
+        var size = new Vector2(150, 48);
+        var back = MenuLook.Button(SettingsBackName, panel.Transform, "Menu.Back", size, fontSize: 20);
+        back.RectTransform.AnchoredPosition = new Vector2(-panel.SizeDelta.X / 2 + 24 + size.X / 2, panel.SizeDelta.Y / 2 - 24 - size.Y / 2);
+        back.OnClick.AddListener(() => controller.OnBack(false));
+        settings.SceneObject.GetComponent<RowNavigation>()?.Rows.Insert(0, [back]);
     }
 
     // Buttons line up from the right edge: index 0 is the rightmost.
