@@ -87,6 +87,41 @@ public class CarEffectsTests
     }
 
     [Fact]
+    public void SmokeShading_FollowsTheLightsBrightness_NotItsHue()
+    {
+        EngineRuntime.Reset();
+        var sun = new SceneObject("Sun").AddComponent<DirectionalLight>();
+        sun.Color = new Color(1f, 0.8f, 0.5f);
+        sun.Intensity = 1f;
+        var ambient = new Color(0.45f, 0.5f, 0.6f);
+        var grey = new Color(0.8f, 0.8f, 0.8f, 0.5f);
+
+        var lit = SmokeShading.Shade(grey, SmokeShading.Light(ambient, sun, 0.55f));
+        Assert.Equal(lit.R, lit.G, 5);
+        Assert.Equal(lit.R, lit.B, 5);
+        Assert.Equal(0.5f, lit.A);
+        var ambientOnly = SmokeShading.Shade(grey, SmokeShading.Light(ambient, null, 0.55f));
+        Assert.True(lit.R > ambientOnly.R, "the sun should brighten the smoke");
+
+        sun.Intensity = 2f;
+        var glare = SmokeShading.Shade(new Color(0.78f, 0.66f, 0.46f, 0.6f), SmokeShading.Light(ambient, sun, 0.55f));
+        Assert.Equal(1f, glare.R);
+        Assert.True(glare.B < 1f, "dust keeps its sandy hue until each channel is full");
+    }
+
+    [Fact]
+    public void Backfire_ShootsFlamesBackwardsOutOfTheExhaust()
+    {
+        using var f = new Skid.Game.Tests.Car.CarFixture();
+        var flames = f.Car.BackFireParticles;
+        Assert.NotEmpty(flames);
+        foreach (var flame in flames)
+            Assert.True(Vector3.Dot(flame.Transform.Up, f.Car.Transform.Forward) < -0.99f, $"{flame.SceneObject.Name} points {flame.Transform.Up}");
+        f.Car.PlayBackfireWithProbability(1f);
+        Assert.All(flames, flame => Assert.True(flame.ParticleCount > 0));
+    }
+
+    [Fact]
     public void GetParticles_GivesDustOnTheGroundLayers_SmokeElsewhere()
     {
         var fx = Effects();

@@ -44,6 +44,9 @@ public static class CarEffectsKit
         var tilt = car.AddComponent<BodyTilt>();
         tilt.Body = car.Transform.Find("Body");
 
+        if (car.GetComponent<CarController>() is { } controller)
+            foreach (var flame in controller.BackFireParticles) StyleBackfire(flame);
+
         // The level node follows the car's heading; the projector under it looks straight down, with the
         // quad's length along the car.
         var shadow = new SceneObject("BlobShadow", car.Transform);
@@ -57,6 +60,32 @@ public static class CarEffectsKit
         projector.Size = new Vector2(2.2f, 4.6f);
         projector.Distance = 0.6f;
         projector.Color = new Color(0, 0, 0, 0.55f);
+    }
+
+    /// <summary>A backfire shoots a short, bright tongue out of the exhaust, backwards from the car: the
+    /// emission cone (around the node's up axis) is turned to point rearwards, while the pipe under the node
+    /// keeps its place.</summary>
+    private static void StyleBackfire(ParticleSystem flame)
+    {
+        var node = flame.Transform;
+        var car = node.Parent;
+        var parts = new (Transform Child, Vector3 Position, Quaternion Rotation)[node.ChildCount];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var child = node.GetChild(i);
+            parts[i] = (child, child.Position, child.Rotation);
+        }
+        var carRotation = car?.Rotation ?? Quaternion.Identity;
+        node.Rotation = carRotation * Rotations.FromEuler(-90, 0, 0);
+        foreach (var (child, position, rotation) in parts) child.SetPositionAndRotation(position, rotation);
+        // Short-lived and slow, since the puffs stay where they were shot while the car drives on.
+        flame.StartLifetime = 0.1f;
+        flame.StartSpeed = 2.5f;
+        flame.ConeAngle = 12f;
+        flame.StartSize = 0.5f;
+        flame.EndSize = 0.15f;
+        flame.StartColor = new Color(1f, 0.78f, 0.32f, 1f);
+        flame.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
     }
 
     private static AudioSource Source(Transform parent, string name, AudioClip? clip, bool loop, float volume)
@@ -78,7 +107,7 @@ public static class CarEffectsKit
         var root = new SceneObject(EffectsName, scene, active: false);
         var fx = root.AddComponent<FXController>();
         fx.AsphaltSmokeParticles = Smoke(root.Transform, "AsphaltSmoke", new Color(0.86f, 0.86f, 0.88f, 0.5f),
-            lifetime: 1.8f, startSize: 0.6f, endSize: 3.4f, rise: 0.45f);
+            lifetime: 1.8f, startSize: 0.9f, endSize: 3.6f, rise: 0.45f);
         fx.GroundSmokeParticles = Smoke(root.Transform, "GroundDust", new Color(0.78f, 0.66f, 0.46f, 0.6f),
             lifetime: 2.2f, startSize: 0.8f, endSize: 4f, rise: 0.2f);
         fx.GroundMask = B.LayerSettings.BrakingGroundMask;

@@ -2,9 +2,10 @@ using Skid.Engine;
 
 /// <summary>
 /// Lights a smoke or dust particle system the way the scene lights a matte surface: its own colour under the
-/// scene's ambient plus a share of the main light, since billboards are drawn unlit. Hooks: <c>Update</c>
-/// shades the system's start and end colours each frame, so a scene that sets its lighting late or changes it
-/// still gets matching smoke. Allocates nothing.
+/// brightness of the scene's ambient plus a share of the main light, since billboards are drawn unlit. Only
+/// the brightness of the light is taken, not its hue, so tyre smoke stays grey and dust stays sandy under a
+/// warm or cold sun. Hooks: <c>Update</c> shades the system's start and end colours each frame, so a scene
+/// that sets its lighting late or changes it still gets matching smoke. Allocates nothing.
 /// </summary>
 public sealed class SmokeShading : Component
 {
@@ -27,15 +28,19 @@ public sealed class SmokeShading : Component
         _system.EndColor = Shade(EndAlbedo, light);
     }
 
-    /// <summary>The light falling on the smoke: the ambient plus <paramref name="share"/> of the main light.</summary>
-    public static Color Light(Color ambient, DirectionalLight? main, float share)
+    /// <summary>The brightness of the light falling on the smoke: the luminance of the ambient plus
+    /// <paramref name="share"/> of the main light.</summary>
+    public static float Light(Color ambient, DirectionalLight? main, float share)
     {
-        if (main is null || !main.IsActiveAndEnabled) return ambient;
-        var sun = main.Color * (main.Intensity * share);
-        return new Color(ambient.R + sun.R, ambient.G + sun.G, ambient.B + sun.B);
+        var light = Luminance(ambient);
+        if (main is not null && main.IsActiveAndEnabled) light += Luminance(main.Color) * main.Intensity * share;
+        return light;
     }
 
-    /// <summary>An albedo under a light, each channel capped at 1; the alpha is the albedo's.</summary>
-    public static Color Shade(Color albedo, Color light) => new(
-        MathF.Min(1, albedo.R * light.R), MathF.Min(1, albedo.G * light.G), MathF.Min(1, albedo.B * light.B), albedo.A);
+    /// <summary>An albedo under a grey light of brightness <paramref name="light"/>, each channel capped at 1
+    /// (a bright light whitens the puff); the alpha is the albedo's.</summary>
+    public static Color Shade(Color albedo, float light) => new(
+        MathF.Min(1, albedo.R * light), MathF.Min(1, albedo.G * light), MathF.Min(1, albedo.B * light), albedo.A);
+
+    private static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
 }
