@@ -92,6 +92,7 @@ public sealed class SinglePlayerFlowTests : IDisposable
             }
             Assert.Same(car, cars.SelectedCar);
             Assert.False(cars.SelectButton!.IsInteractable());
+            Assert.Equal(cars.DisabledButtonTextColor, cars.ButtonText!.Color);
             Click(cars.SelectButton);
             Assert.False(car.IsUnlocked);
             Assert.Equal(car.Price - 1, PlayerProfile.Money);
@@ -103,6 +104,7 @@ public sealed class SinglePlayerFlowTests : IDisposable
             _f.Run();
             Assert.Same(car, cars.SelectedCar);
             Assert.True(cars.SelectButton!.IsInteractable());
+            Assert.Equal(cars.ButtonTextColor, cars.ButtonText!.Color);
             Click(cars.SelectButton);
             Assert.True(car.IsUnlocked);
             Assert.Equal(0, PlayerProfile.Money);

@@ -30,6 +30,9 @@ public static class ShopLook
         window.SelectButton = button;
         window.ButtonText = button.GetComponentInChildren<Label>(includeInactive: true);
         window.ButtonText!.Color = DarkText;
+        window.ButtonTextColor = DarkText;
+        // Dark text on the dimmed accent of a button that cannot be pressed would not read.
+        window.DisabledButtonTextColor = MenuLook.MutedText;
         window.ButtonText.Font = MenuLook.HeadingFont;
         window.UnlockedState = Unlocked;
         window.MoneyLockState = MoneyLock;

@@ -23,6 +23,8 @@ public abstract class WindowWithShopLogic : WindowWithShowHideAnimators
     /// <summary>The action button.</summary>
     public Button? SelectButton;
     public Label? ButtonText;
+    /// <summary>Caption colours of the action button while it can and cannot be pressed.</summary>
+    public Color ButtonTextColor = Color.Black, DisabledButtonTextColor = Color.Gray;
     /// <summary>"Submit" was down in the last frame looked at; set on opening, so a held key acts only after
     /// it was released once.</summary>
     public bool SubmitIsPressed = true;
@@ -81,6 +83,8 @@ public abstract class WindowWithShopLogic : WindowWithShowHideAnimators
     private void SetInteractable(bool interactable)
     {
         if (SelectButton is not null) SelectButton.Interactable = interactable;
+        var color = interactable ? ButtonTextColor : DisabledButtonTextColor;
+        if (ButtonText is not null && ButtonText.Color != color) ButtonText.Color = color;
     }
 
     /// <summary>Reads "Horizontal" once per frame while the window is current: +1 in the frame it leaves 0
