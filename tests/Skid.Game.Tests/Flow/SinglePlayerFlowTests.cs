@@ -169,6 +169,8 @@ public sealed class SinglePlayerFlowTests : IDisposable
             Assert.True(PlayerProfile.GetBestLapForTrack(track) > 0);
             Assert.True(PlayerProfile.RaceTime > 0);
             Assert.True(PlayerProfile.TotalDistance > 0);
+            var focused = MenuFixture.Focused;
+            Assert.True(focused is not null && focused.Transform.IsChildOf(results.Transform), $"focus on {focused?.Name ?? "nothing"}");
         });
 
         Step("the rewarded video counts down in real time, pays four times the race, and closes", () =>
