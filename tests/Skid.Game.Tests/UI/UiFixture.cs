@@ -23,6 +23,7 @@ internal sealed class UiFixture : IDisposable
         Runtime.Input.Device = Device;
         Preferences.UseInMemory();
         TestContent.UseShipped();
+        Localization.SetLanguage(Localization.DefaultLanguage); // an earlier test may have switched it
         WindowKit.RegisterTemplates();
         MessageBox.ActiveMessageBox = null;
         UserControl.CurrentUIControl = null;
