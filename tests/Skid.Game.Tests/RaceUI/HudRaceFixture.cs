@@ -2,7 +2,7 @@ using System.Numerics;
 using GameBalance;
 using Skid.Engine;
 using Skid.Game.Race.UI;
-using Skid.Game.Tests.Config;
+using Skid.Game.Tests.Race;
 
 namespace Skid.Game.Tests.RaceUI;
 
@@ -10,48 +10,22 @@ namespace Skid.Game.Tests.RaceUI;
 /// A race scene opened directly, as a player would open a track: a 1000 m rectangular route with its
 /// positioning, real cars floating without gravity above the start, and a race controller that loads the
 /// regime scene (with the in-race display and the result screen) through the loading screen. Cars are moved
-/// by hand. One frame is one physics step of <see cref="Dt"/>; the screen is 1280×720.
+/// by hand. One frame is one physics step of <see cref="RaceSceneFixture.Dt"/>; the screen is 1280×720.
 /// </summary>
-internal sealed class HudRaceFixture : IDisposable
+internal sealed class HudRaceFixture : RaceSceneFixture
 {
-    public const float Dt = 0.02f;
-    public const float LapLength = 1000f;
+    public const float LapLength = RaceFixture.LapLength;
 
-    public HudRaceFixture(bool drift = false, int cars = 4, int laps = 3)
+    public HudRaceFixture(bool drift = false, int cars = 4, int laps = 3) : base(seed: 777)
     {
-        EngineRuntime.Reset();
         Application.Configure(new HostOptions { Headless = true });
-        TestContent.UseShipped();
-        Preferences.UseInMemory();
-        Reset();
-        Rng.Seed(777);
         Canvas.ScreenSize = new Vector2(1280, 720);
         Log = CapturingLogSink.Attach();
-        Game.Race.RegimeScenes.RegisterAll();
         Regime = drift ? B.GameSettings.DriftRegimeSettings! : B.GameSettings.RaceRegimeSettings!;
-
-        Circuit = BuildRoute();
-        var positioning = new SceneObject("Positioning", active: false);
-        var system = positioning.AddComponent<PositioningSystem>();
-        system.m_PositioningAndAiPath = Circuit;
-        positioning.SetActive(true);
-
-        CarTemplates.RegisterAll();
-        var preset = Regime.AvailableCars[0]!;
-        for (var i = 0; i < cars; i++)
-        {
-            var car = Templates.Instantiate(preset.CarTemplate!, new Vector3(3 * i, 1, 2), Quaternion.Identity);
-            car.Name = $"Car {i}";
-            car.GetComponent<Rigidbody>()!.UseGravity = false;
-            Cars.Add(car.GetComponent<CarController>()!);
-        }
-        var controllerObject = new SceneObject("GameController", active: false);
-        Controller = controllerObject.AddComponent<GameController>();
-        Controller.RegimeForDebug = Regime;
-        Controller.m_PositioningSystem = system;
-        Controller.CountdownTime = 0.1f;
-        controllerObject.SetActive(true);
-        PositioningSystem.LapsCount = laps;
+        Circuit = RaceFixture.BuildRectangle();
+        var positioning = AddPositioning(Circuit);
+        Cars = AddFloatingCars(Regime, cars);
+        Controller = AddController(Regime, positioning, laps);
         if (!RunUntil(() => GameController.RaceIsStarted, 300)) throw new InvalidOperationException("the race did not start");
     }
 
@@ -59,7 +33,7 @@ internal sealed class HudRaceFixture : IDisposable
     public RegimeSettings Regime { get; }
     public WaypointCircuit Circuit { get; }
     public GameController Controller { get; }
-    public List<CarController> Cars { get; } = new();
+    public List<CarController> Cars { get; }
     public CarController Player => GameController.PlayerCar!;
 
     public RaceEntity Race => Assert.IsType<RaceEntity>(GameController.RaceEntity);
@@ -79,61 +53,14 @@ internal sealed class HudRaceFixture : IDisposable
         return track;
     }
 
-    /// <summary>Clears the static hand-over and race state that outlives a runtime.</summary>
-    public static void Reset()
-    {
-        WorldLoading.PlayerCar = null;
-        WorldLoading.LoadingTrack = null;
-        WorldLoading.IsMultiplayer = false;
-        WorldLoading.RegimeForDebug = null;
-        GameController.Instance = null;
-        GameController.RaceEntity = null;
-        LoadingScreenUI.IsLoaded = false;
-        Time.TimeScale = 1;
-    }
-
-    public void Step() => EngineRuntime.Current.RunFrame(Dt);
-
-    public void Run(int steps)
-    {
-        for (var i = 0; i < steps; i++) Step();
-    }
-
-    public bool RunUntil(Func<bool> condition, int maxSteps)
-    {
-        for (var i = 0; i < maxSteps && !condition(); i++) Step();
-        return condition();
-    }
+    public void Run(int steps) => RunSteps(steps);
 
     /// <summary>Places a car at a route distance, facing along the route, at rest, and runs one step.</summary>
-    public void MoveTo(CarController car, float distance)
-    {
-        var point = Circuit.GetRoutePoint(distance);
-        var body = car.RB;
-        body.Velocity = Vector3.Zero;
-        body.AngularVelocity = Vector3.Zero;
-        body.Teleport(point.position, Rotations.LookRotation(point.direction, Vector3.UnitY));
-        Step();
-    }
+    public void MoveTo(CarController car, float distance) => PlaceOnRoute(Circuit, car, distance);
 
-    private static WaypointCircuit BuildRoute()
-    {
-        var route = new SceneObject("Route", active: false);
-        var circuit = route.AddComponent<WaypointCircuit>();
-        circuit.m_SmoothRoute = false;
-        foreach (var p in new[] { new Vector3(0, 1, 0), new Vector3(0, 1, 400), new Vector3(100, 1, 400), new Vector3(100, 1, 0), new Vector3(0, 1, 0) })
-        {
-            var node = new SceneObject("Waypoint", route.Transform);
-            node.Transform.Position = p;
-            circuit.m_WaypointList.items.Add(node.Transform);
-        }
-        route.SetActive(true);
-        return circuit;
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         Log.Dispose();
-        Reset();
+        base.Dispose();
     }
 }

@@ -1,0 +1,127 @@
+using System.Numerics;
+using GameBalance;
+using Skid.Engine;
+using Skid.Game.Tests.Config;
+
+namespace Skid.Game.Tests.Race;
+
+/// <summary>
+/// The set-up every hand-built race scene shares: a fresh runtime with the shipped content, the race state
+/// left by earlier tests cleared, seeded random numbers and the regime scenes registered; then helpers to
+/// lay a route, add positioning, cars and the race controller, and to run frames. One frame is one physics
+/// step of <see cref="Dt"/>.
+/// </summary>
+internal abstract class RaceSceneFixture : IDisposable
+{
+    public const float Dt = 0.02f;
+
+    /// <param name="seed">Seeds the game's random numbers before anything is built.</param>
+    /// <param name="inMemoryPreferences">False keeps the preferences a test stored before building the scene.</param>
+    protected RaceSceneFixture(int seed, bool inMemoryPreferences = true)
+    {
+        EngineRuntime.Reset();
+        TestContent.UseShipped();
+        if (inMemoryPreferences) Preferences.UseInMemory();
+        Reset();
+        Rng.Seed(seed);
+        Game.Race.RegimeScenes.RegisterAll();
+    }
+
+    /// <summary>Clears the static hand-over and race state that outlives a runtime.</summary>
+    public static void Reset()
+    {
+        WorldLoading.PlayerCar = null;
+        WorldLoading.LoadingTrack = null;
+        WorldLoading.IsMultiplayer = false;
+        WorldLoading.RegimeForDebug = null;
+        GameController.Instance = null;
+        GameController.RaceEntity = null;
+        LoadingScreenUI.IsLoaded = false;
+        LoadingScreenUI.Instance = null;
+        FXController.Forget();
+        Time.TimeScale = 1;
+    }
+
+    public void Step() => EngineRuntime.Current.RunFrame(Dt);
+
+    public bool RunUntil(Func<bool> condition, int maxSteps)
+    {
+        for (var i = 0; i < maxSteps && !condition(); i++) Step();
+        return condition();
+    }
+
+    protected void RunSteps(int steps)
+    {
+        for (var i = 0; i < steps; i++) Step();
+    }
+
+    /// <summary>A route through <paramref name="points"/> in order, with straight legs between them.</summary>
+    protected static WaypointCircuit BuildRoute(params Vector3[] points)
+    {
+        var route = new SceneObject("Route", active: false);
+        var circuit = route.AddComponent<WaypointCircuit>();
+        circuit.m_SmoothRoute = false;
+        foreach (var p in points)
+        {
+            var node = new SceneObject("Waypoint", route.Transform);
+            node.Transform.Position = p;
+            circuit.m_WaypointList.items.Add(node.Transform);
+        }
+        route.SetActive(true);
+        return circuit;
+    }
+
+    protected static PositioningSystem AddPositioning(WaypointCircuit circuit)
+    {
+        var positioning = new SceneObject("Positioning", active: false);
+        var system = positioning.AddComponent<PositioningSystem>();
+        system.m_PositioningAndAiPath = circuit;
+        positioning.SetActive(true);
+        return system;
+    }
+
+    /// <summary><paramref name="count"/> cars of the regime's first preset, 3 m apart just above the start
+    /// line, named "Car 0", "Car 1"… and floating without gravity.</summary>
+    protected static List<CarController> AddFloatingCars(RegimeSettings regime, int count)
+    {
+        CarTemplates.RegisterAll();
+        var preset = regime.AvailableCars[0]!;
+        var cars = new List<CarController>();
+        for (var i = 0; i < count; i++)
+        {
+            var car = Templates.Instantiate(preset.CarTemplate!, new Vector3(3 * i, 1, 2), Quaternion.Identity);
+            car.Name = $"Car {i}";
+            car.GetComponent<Rigidbody>()!.UseGravity = false;
+            cars.Add(car.GetComponent<CarController>()!);
+        }
+        return cars;
+    }
+
+    /// <summary>The race controller on the debug path: the given regime, a 0.1 s countdown, <paramref name="laps"/> laps.</summary>
+    protected static GameController AddController(RegimeSettings regime, PositioningSystem positioning, int laps)
+    {
+        var controllerObject = new SceneObject("GameController", active: false);
+        var controller = controllerObject.AddComponent<GameController>();
+        controller.RegimeForDebug = regime;
+        controller.m_PositioningSystem = positioning;
+        controller.CountdownTime = 0.1f;
+        controllerObject.SetActive(true);
+        PositioningSystem.LapsCount = laps;
+        return controller;
+    }
+
+    /// <summary>Places a car at a route distance (and <paramref name="lateral"/> metres to its right), facing
+    /// along the route, at rest, and runs one step.</summary>
+    protected void PlaceOnRoute(WaypointCircuit circuit, CarController car, float distance, float lateral = 0)
+    {
+        var point = circuit.GetRoutePoint(distance);
+        var right = Vector3.Cross(Vector3.UnitY, point.direction);
+        var body = car.RB;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        body.Teleport(point.position + right * lateral, Rotations.LookRotation(point.direction, Vector3.UnitY));
+        Step();
+    }
+
+    public virtual void Dispose() => Reset();
+}
