@@ -1,13 +1,13 @@
 namespace VX_Atributes
 {
-    /// <summary>Editor display marker: show the field only when the named condition holds. No run-time effect.</summary>
+    /// <summary>Tells a property editor to list this member only while <see cref="ConditionalStr"/> holds; the game never reads it.</summary>
     [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = true)]
     public sealed class ShowInInspectorIf(string conditionalStr) : Attribute
     {
         public string ConditionalStr { get; } = conditionalStr;
     }
 
-    /// <summary>Editor display marker: hide the field when the named condition holds. No run-time effect.</summary>
+    /// <summary>Tells a property editor to leave this member out while <see cref="ConditionalStr"/> holds; the game never reads it.</summary>
     [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, AllowMultiple = true)]
     public sealed class HideInInspectorIf(string conditionalStr) : Attribute
     {
@@ -15,6 +15,6 @@ namespace VX_Atributes
     }
 }
 
-/// <summary>Editor display marker: show the field's nested members in full. No run-time effect.</summary>
+/// <summary>Tells a property editor to expand this member's nested values; the game never reads it.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class FullField : Attribute;
