@@ -12,7 +12,7 @@ using Skid.Engine;
 /// </summary>
 public abstract class RatingOfPlayersBoard<TStatistic, TRow> : Component
     where TStatistic : CarStatistic
-    where TRow : Component, IRatingRow
+    where TRow : RatingRowUI
 {
     public const string PanelNotFoundError = "Panel for player({0}) not found";
 
