@@ -37,6 +37,14 @@ public sealed unsafe class RaylibPainter : IPainter2D, IDisposable
     public void OutlineRect(RectF rect, float thickness, Color color) =>
         RL.DrawRectangleLinesEx(rect.ToRl(), thickness, color.ToRl());
 
+    // Raylib draws the line outside the rectangle it is given, so it gets the rectangle shrunk by the line.
+    public void OutlineRoundedRect(RectF rect, float roundness, float thickness, Color color)
+    {
+        var t = Math.Min(thickness, Math.Min(rect.Width, rect.Height) / 2);
+        var inner = new RectF(rect.X + t, rect.Y + t, rect.Width - 2 * t, rect.Height - 2 * t);
+        RL.DrawRectangleRoundedLinesEx(inner.ToRl(), Math.Clamp(roundness, 0, 1), 16, t, color.ToRl());
+    }
+
     public void FillCircleSector(Vector2 center, float radius, float startDegrees, float endDegrees, Color color)
     {
         var segments = Math.Clamp((int)(MathF.Abs(endDegrees - startDegrees) / 6) + 4, 4, 96);

@@ -5,7 +5,8 @@ namespace Skid.Engine.Raylib.Tests;
 
 /// <summary>
 /// Runs the game executable (built next to the tests) in its own process, so every window test gets a fresh
-/// native window and a crash cannot take the test host down with it.
+/// native window and a crash cannot take the test host down with it. Each run keeps its preferences and
+/// logs in a fresh temporary data folder, never in the user's own.
 /// </summary>
 internal static class AppProcess
 {
@@ -34,6 +35,17 @@ internal static class AppProcess
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         if (display is not null) start.Environment["DISPLAY"] = display;
+        var dataHome = Directory.CreateTempSubdirectory("skid-window-").FullName;
+        start.Environment["XDG_DATA_HOME"] = dataHome;
+        try { return RunIn(output, start); }
+        finally
+        {
+            try { Directory.Delete(dataHome, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static (int Code, string Stderr, string Stdout) RunIn(ITestOutputHelper output, ProcessStartInfo start)
+    {
         using var p = Process.Start(start)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -25,6 +25,8 @@ public interface IPainter2D
     void FillRect(RectF rect, Color color, float rotationDegrees = 0, Vector2 pivot = default);
     void FillRoundedRect(RectF rect, float roundness, Color color);
     void OutlineRect(RectF rect, float thickness, Color color);
+    /// <summary>The outline of a rounded rectangle (a ring for a square at roundness 1), lying inside it.</summary>
+    void OutlineRoundedRect(RectF rect, float roundness, float thickness, Color color);
     void FillCircleSector(Vector2 center, float radius, float startDegrees, float endDegrees, Color color);
     void Line(Vector2 from, Vector2 to, float thickness, Color color);
     /// <summary>Draws the source region of a texture into <paramref name="dest"/>, tinted.</summary>

@@ -36,6 +36,9 @@ public sealed class Image : Graphic
     public int FillOrigin { get; set; }
     public bool FillClockwise { get; set; } = true;
     public float Roundness { get; set; }
+    /// <summary>Above 0, a plain image draws only its outline, this many canvas units thick (unrotated, except
+    /// that a disc turned about its centre stays a ring).</summary>
+    public float OutlineThickness { get; set; }
 
     public float FillAmount
     {
@@ -147,7 +150,11 @@ public sealed class Image : Graphic
 
     private void DrawWhole(IPainter2D painter, RectF rect, RectF source, Color color, float rotation, Vector2 pivot)
     {
+        // A disc turned about its centre looks the same, so it stays round.
+        if (Sprite is null && Roundness >= 1 && MathF.Abs(rect.Width - rect.Height) < 0.5f && pivot == new Vector2(0.5f, 0.5f)) rotation = 0;
         if (Sprite is not null) painter.DrawTexture(Sprite.Texture, source, rect, color, rotation, pivot);
+        else if (OutlineThickness > 0)
+            painter.OutlineRoundedRect(rect, Roundness, OutlineThickness * MathF.Abs(RectTransform.ScreenScale.Y), color);
         else if (Roundness > 0 && rotation == 0) painter.FillRoundedRect(rect, Roundness, color);
         else painter.FillRect(rect, color, rotation, pivot);
     }

@@ -35,6 +35,7 @@ public sealed class RecordingPainter : IPainter2D
     public void FillRect(RectF rect, Color color, float rotationDegrees = 0, Vector2 pivot = default) => Add(new("rect", rect, color, null, rotationDegrees));
     public void FillRoundedRect(RectF rect, float roundness, Color color) => Add(new("rounded", rect, color));
     public void OutlineRect(RectF rect, float thickness, Color color) => Add(new("outline", rect, color));
+    public void OutlineRoundedRect(RectF rect, float roundness, float thickness, Color color) => Add(new("rounded outline", rect, color));
 
     public void FillCircleSector(Vector2 center, float radius, float startDegrees, float endDegrees, Color color) =>
         Add(new("sector", new RectF(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), color, null, startDegrees, endDegrees - startDegrees));

@@ -15,11 +15,12 @@ public sealed class CarReadout : Component
 
     [NotCopied] private readonly NumberTexts _speedTexts = new(" km/h"), _rpmTexts = new(" rpm"), _gearTexts = new("");
 
-    /// <summary>Builds the panel in the lower left corner of <paramref name="canvas"/> for <paramref name="car"/>.</summary>
+    /// <summary>Builds the panel in the upper left corner of <paramref name="canvas"/> for <paramref name="car"/>, clear of
+    /// the on-screen controls in the lower corners.</summary>
     public static CarReadout Create(Transform canvas, CarController car)
     {
         var panel = Ui.CreateImage("Car Readout", canvas, new Color(0.05f, 0.06f, 0.08f, 0.6f), new Vector2(260, 118));
-        panel.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(150, 79), new Vector2(260, 118));
+        panel.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(20, -20), new Vector2(260, 118));
         panel.GetComponent<Image>()!.RaycastTarget = false;
         var readout = panel.AddComponent<CarReadout>();
         readout.Car = car;

@@ -10,16 +10,17 @@ namespace Skid.Game.Tests.RaceUI;
 /// A race scene opened directly, as a player would open a track: a 1000 m rectangular route with its
 /// positioning, real cars floating without gravity above the start, and a race controller that loads the
 /// regime scene (with the in-race display and the result screen) through the loading screen. Cars are moved
-/// by hand. One frame is one physics step of <see cref="RaceSceneFixture.Dt"/>; the screen is 1280×720.
+/// by hand. One frame is one physics step of <see cref="RaceSceneFixture.Dt"/>; the screen is 1280×720
+/// unless <c>screen</c> says otherwise, and <c>mobile</c> runs it as on a phone.
 /// </summary>
 internal sealed class HudRaceFixture : RaceSceneFixture
 {
     public const float LapLength = RaceFixture.LapLength;
 
-    public HudRaceFixture(bool drift = false, int cars = 4, int laps = 3) : base(seed: 777)
+    public HudRaceFixture(bool drift = false, int cars = 4, int laps = 3, bool mobile = false, Vector2? screen = null) : base(seed: 777)
     {
-        Application.Configure(new HostOptions { Headless = true });
-        Canvas.ScreenSize = new Vector2(1280, 720);
+        Application.Configure(new HostOptions { Headless = true, Mobile = mobile });
+        Canvas.ScreenSize = screen ?? new Vector2(1280, 720);
         Log = CapturingLogSink.Attach();
         Regime = drift ? B.GameSettings.DriftRegimeSettings! : B.GameSettings.RaceRegimeSettings!;
         Circuit = RaceFixture.BuildRectangle();
@@ -60,6 +61,7 @@ internal sealed class HudRaceFixture : RaceSceneFixture
 
     public override void Dispose()
     {
+        Application.Configure(new HostOptions { Headless = true });
         Log.Dispose();
         base.Dispose();
     }

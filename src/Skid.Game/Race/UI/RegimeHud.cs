@@ -7,7 +7,9 @@ namespace Skid.Game.Race.UI;
 /// Builds the in-race display and the result screen of a regime scene, as they would be authored: the
 /// speedometer, the regime's panel and ranking board and the wrong-way warning in one in-race group on the
 /// HUD layer, and the regime's result screen (hidden until the end of the game) on the results layer.
-/// Laid out for a 1280×720 reference screen.
+/// The on-screen driving controls belong to the in-race group too, so they leave with it at the end of the
+/// game; they show only on a phone, where they take both lower corners. Laid out for a 1280×720 reference
+/// screen.
 /// </summary>
 public static class RegimeHud
 {
@@ -22,7 +24,7 @@ public static class RegimeHud
     {
         var group = Ui.CreateRect(InGameGroup, hud);
         group.Stretch();
-        Speedometer.Build(group.Transform);
+        Speedometer.Build(group.Transform, betweenControls: Application.IsMobile);
         var wrongWay = BuildWrongWay(group.Transform);
         if (drift)
         {
@@ -44,6 +46,7 @@ public static class RegimeHud
             RaceHud.BuildBoard(group.Transform);
             BuildAds(results, screen);
         }
+        OnScreenControls.Create(group.Transform);
     }
 
     /// <summary>The rewarded video behind the result screen's offer, which pays through

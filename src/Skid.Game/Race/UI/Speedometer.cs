@@ -4,17 +4,25 @@ using Skid.Engine;
 namespace Skid.Game.Race.UI;
 
 /// <summary>Builds the round speedometer at the bottom right: a dial with ticks and a red zone over the last
-/// fifth of the revs, the rev needle, the speed and the gear.</summary>
+/// fifth of the revs, the rev needle, the speed and the gear. On a phone the on-screen pedals take that
+/// corner, so the dial sits smaller at the bottom centre, between the steering and the pedals.</summary>
 internal static class Speedometer
 {
     public const float Sweep = 315, Diameter = 250;
     /// <summary>Where 0 rpm stands, counter-clockwise from straight up (lower left).</summary>
     public const float ZeroRpmAngle = 157.5f;
+    /// <summary>Size of the dial between the on-screen controls, against its desktop size.</summary>
+    public const float BetweenControlsScale = 0.72f;
     private const int Ticks = 8;
 
-    public static CarStateUI Build(Transform parent)
+    public static CarStateUI Build(Transform parent, bool betweenControls = false)
     {
         var root = HudKit.Panel("Speedometer", parent, new Vector2(1, 0), new Vector2(-24, 24), new Vector2(Diameter, Diameter), Color.Clear);
+        if (betweenControls)
+        {
+            root.Place(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(Diameter, Diameter));
+            root.Transform.LocalScale = new Vector3(BetweenControlsScale, BetweenControlsScale, 1);
+        }
         var centre = new Vector2(0.5f, 0.5f);
         Disc("Rim", root.Transform, new Color(0.04f, 0.05f, 0.07f, 0.7f), Diameter, 0, 1);
         // The red zone: a sector from 80 % of the sweep to its end, covered in the middle by the face.
