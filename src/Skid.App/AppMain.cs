@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Skid.Engine;
 
 namespace Skid.App;
@@ -10,19 +11,16 @@ public static class AppMain
     /// <summary>Scene opened when no --scene is given; the game sets its start screen here.</summary>
     public static string? StartScene { get; set; } = global::StartScene.SceneName;
 
-    /// <summary>Parses <paramref name="args"/> and runs the game; returns the process exit code (2 for an
-    /// unknown scene, 1 for other failures and bad options).</summary>
+    /// <summary>Parses <paramref name="args"/> and runs the game; returns the process exit code (2 for a bad
+    /// option or value and for an unknown scene, each with one line on <paramref name="error"/>; 1 for other
+    /// failures).</summary>
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null)
     {
         output ??= Console.Out;
         error ??= Console.Error;
         var scene = new Option<string?>("--scene") { Description = "Open this registered scene directly" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed frame time, as fast as possible" };
-        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames" };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more");
-        });
+        var frames = WholeNumberOption("--frames", "Quit after this many frames", 0, int.MaxValue, "");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this image file" };
         var profile = new Option<string?>("--profile") { Description = "Use a separate preference store" };
         profile.Validators.Add(r =>
@@ -33,8 +31,8 @@ public static class AppMain
         });
         var mobile = new Option<bool>("--mobile") { Description = "Behave as on a phone" };
         var language = new Option<string?>("--language") { Description = "Language of the texts, e.g. English, Russian, German" };
-        var width = WindowSizeOption("--width", "Window width in pixels when it opens (default 1280)");
-        var height = WindowSizeOption("--height", "Window height in pixels when it opens (default 720)");
+        var width = WholeNumberOption("--width", "Window width in pixels when it opens (default 1280)", MinWindowSize, MaxWindowSize, " of pixels");
+        var height = WholeNumberOption("--height", "Window height in pixels when it opens (default 720)", MinWindowSize, MaxWindowSize, " of pixels");
         var quality = new Option<string?>("--quality") { Description = $"Quality level to start the window at: {string.Join(", ", QualityState.DefaultLevels.Select(l => l.Name))} or 0..{QualityState.DefaultLevels.Count - 1}" };
         quality.Validators.Add(r =>
         {
@@ -53,7 +51,7 @@ public static class AppMain
         {
             Skid.Game.Race.RaceScenes.Autopilot = parsed.GetValue(autopilot);
             RaceResultsReport.Output = output;
-            RegisterScenes();
+            if (!TryRegisterScenes(error)) return HostExitCodes.Failure;
             if (parsed.GetValue(listTracks))
             {
                 foreach (var track in B.GameSettings.Tracks)
@@ -73,27 +71,46 @@ public static class AppMain
                 ScreenshotPath = parsed.GetValue(screenshot),
                 Profile = parsed.GetValue(profile),
                 Mobile = parsed.GetValue(mobile),
-                Language = parsed.GetValue(language),
+                Language = KnownLanguageOrNull(parsed.GetValue(language)),
                 Width = parsed.GetValue(width),
                 Height = parsed.GetValue(height),
                 Quality = parsed.GetValue(quality),
             };
             return Execute(options, error);
         });
-        return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        var parsedArgs = root.Parse(args);
+        if (parsedArgs.Errors.Count > 0)
+        {
+            foreach (var e in parsedArgs.Errors) error.WriteLine(e.Message);
+            return HostExitCodes.BadArguments;
+        }
+        return parsedArgs.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
     public const int MinWindowSize = 64, MaxWindowSize = 8192;
 
-    private static Option<int?> WindowSizeOption(string name, string description)
+    /// <summary>An integer option from <paramref name="min"/> to <paramref name="max"/>; anything else (a word,
+    /// a fraction, a number out of range or too long for an integer) is a parse error naming the option.</summary>
+    private static Option<int?> WholeNumberOption(string name, string description, int min, int max, string unit) => new(name)
     {
-        var option = new Option<int?>(name) { Description = description };
-        option.Validators.Add(r =>
+        Description = description,
+        CustomParser = r =>
         {
-            if (r.GetValueOrDefault<int?>() is { } v && v is < MinWindowSize or > MaxWindowSize)
-                r.AddError($"{name} must be {MinWindowSize} to {MaxWindowSize} pixels, got {v}");
-        });
-        return option;
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+                return value;
+            r.AddError($"{name} must be a whole number{unit} from {min} to {max}, got '{token}'");
+            return null;
+        },
+    };
+
+    /// <summary>The language given on the command line when the game knows it; otherwise a warning and null,
+    /// so the system language is used.</summary>
+    private static string? KnownLanguageOrNull(string? language)
+    {
+        if (string.IsNullOrWhiteSpace(language) || Languages.IsKnown(language)) return language;
+        Log.Warning($"--language '{language}' is not a language the game knows; using {Languages.FromEnvironment()}");
+        return null;
     }
 
     /// <summary>Checks the scene, applies the options and runs the chosen host.</summary>
@@ -123,6 +140,22 @@ public static class AppMain
     /// <summary>The window host, created only for window mode so headless runs never load the native
     /// window library. Null while the app has no window backend.</summary>
     private static IHost? CreateWindowHost() => new Skid.Engine.Raylib.WindowHost();
+
+    /// <summary>Registers the scenes; shipped content the game cannot run without ends the start with one
+    /// line (after the loader's own) instead of a stack trace.</summary>
+    private static bool TryRegisterScenes(TextWriter error)
+    {
+        try
+        {
+            RegisterScenes();
+            return true;
+        }
+        catch (MissingAssetException e)
+        {
+            error.WriteLine($"Cannot start the game: {e.Message}");
+            return false;
+        }
+    }
 
     /// <summary>Every scene the executable can open: the engine's labs, the app's own test scenes and the game's.</summary>
     public static void RegisterScenes()

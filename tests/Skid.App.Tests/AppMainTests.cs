@@ -28,14 +28,67 @@ public class AppMainTests
     }
 
     [Theory]
-    [InlineData(new[] { "--headless", "--scene", "NoSuchScene", "--frames", "5" }, 2, "Unknown scene 'NoSuchScene'")]
-    [InlineData(new[] { "--headless", "--scene", "Empty", "--frames", "-1" }, 1, "--frames must be 0 or more")]
-    [InlineData(new[] { "--headless", "--scene", "Empty", "--profile", "../escape" }, 1, "--profile '../escape'")]
-    public void BadOrUnrunnableOptions_GiveAClearErrorAndExitCode(string[] args, int expectedCode, string expectedError)
+    [InlineData(new[] { "--headless", "--scene", "NoSuchScene", "--frames", "5" }, "Unknown scene 'NoSuchScene' (--list-scenes names them)")]
+    [InlineData(new[] { "--headless", "--scene", "Empty", "--frames", "-1" }, "--frames must be a whole number from 0 to 2147483647, got '-1'")]
+    [InlineData(new[] { "--headless", "--scene", "Empty", "--frames", "abc" }, "--frames must be a whole number from 0 to 2147483647, got 'abc'")]
+    [InlineData(new[] { "--headless", "--scene", "Empty", "--frames", "99999999999" }, "--frames must be a whole number from 0 to 2147483647, got '99999999999'")]
+    [InlineData(new[] { "--headless", "--scene", "Empty", "--width", "abc" }, "--width must be a whole number of pixels from 64 to 8192, got 'abc'")]
+    [InlineData(new[] { "--headless", "--scene", "Empty", "--height", "1e9" }, "--height must be a whole number of pixels from 64 to 8192, got '1e9'")]
+    [InlineData(new[] { "--headless", "--scene", "Empty", "--height", "100000" }, "--height must be a whole number of pixels from 64 to 8192, got '100000'")]
+    [InlineData(new[] { "--headless", "--scene", "Empty", "--profile", "../escape" }, "--profile '../escape': use 1 to 64 letters, digits, '-' or '_'")]
+    [InlineData(new[] { "--headless", "--bogus" }, "Unrecognized command or argument '--bogus'.")]
+    public void BadArguments_GiveOneClearLine_AndExitCodeTwo(string[] args, string expectedError)
     {
-        var (code, _, err) = Run(args);
-        Assert.Equal(expectedCode, code);
-        Assert.Contains(expectedError, err);
+        var (code, output, err) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal(expectedError + Environment.NewLine, err);
+        Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void UnknownLanguage_IsWarnedAbout_AndTheSystemLanguageIsUsed()
+    {
+        Application.Configure(new HostOptions());
+        var systemLanguage = Application.SystemLanguage;
+        using var log = CapturingLogSink.Attach();
+
+        var (code, _, _) = Run("--headless", "--scene", "Empty", "--frames", "1", "--language", "Klingon");
+
+        Assert.Equal(0, code);
+        Assert.Equal(systemLanguage, Application.SystemLanguage);
+        Assert.Equal([$"--language 'Klingon' is not a language the game knows; using {systemLanguage}"], log.Messages(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("Settings", "the configuration root \"Settings\" cannot be loaded; see the log")]
+    [InlineData("Config/GameSettings", "the configuration root \"Settings\" has no GameSettings")]
+    public void DamagedRootConfiguration_GivesClearLines_WithoutAStackTrace_AndExitsNonZero(string damaged, string reason)
+    {
+        var shipped = Resources.ContentRoot;
+        var root = Directory.CreateTempSubdirectory("skid-content-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "Config"));
+        File.Copy(Path.Combine(shipped, "Settings.json"), Path.Combine(root, "Settings.json"));
+        File.Copy(Path.Combine(shipped, "Config", "GameSettings.json"), Path.Combine(root, "Config", "GameSettings.json"));
+        File.WriteAllText(Path.Combine(root, damaged + ".json"), "{ \"m_Tracks\": [");
+        using var log = CapturingLogSink.Attach();
+        try
+        {
+            Resources.ContentRoot = root;
+            B.Reload();
+
+            var (code, _, err) = Run("--headless", "--frames", "1");
+
+            Assert.Equal(1, code);
+            Assert.Equal($"Cannot start the game: {reason}{Environment.NewLine}", err);
+            Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith($"Resources: content/{damaged}.json is damaged: "));
+            Assert.DoesNotContain(log.Lines, l => l.Message.Contains("   at "));
+        }
+        finally
+        {
+            Resources.ContentRoot = shipped;
+            B.Reload();
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public sealed class GalleryWindowTests(ITestOutputHelper output)
     {
         var error = new StringWriter();
         var code = Skid.App.AppMain.Run(["--scene", GalleryScene.Name, "--frames", "1", "--quality", level], TextWriter.Null, error);
-        Assert.Equal(HostExitCodes.Failure, code);
+        Assert.Equal(HostExitCodes.BadArguments, code);
         Assert.Contains($"--quality '{level}' is not a quality level; use one of Low, Medium, High, Ultra or 0..3", error.ToString());
     }
 

@@ -1,13 +1,19 @@
-using System.Globalization;
+using System.Text;
 
 namespace Skid.Engine;
 
-/// <summary>Appends each line to a log file as <c>yyyy-MM-dd HH:mm:ss.fff [Level] message</c>, flushed
-/// line by line so the file is complete when the game stops abruptly.</summary>
+/// <summary>Appends each line to a log file as <c>yyyy-MM-dd HH:mm:ss.fff [Level] message</c>, one write per
+/// line, so the file is complete when the game stops abruptly.</summary>
+/// <remarks>A line the file refuses (a full disk, a lost drive) is dropped rather than thrown into the code
+/// that logged it: the first refusal is said once on standard error, every later line tries again, and the
+/// first line that gets through is preceded by a count of the lines lost.</remarks>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly Stream _stream;
     private readonly object _gate = new();
+    private char[] _chars = new char[256];
+    private byte[] _bytes = new byte[1024];
+    private int _dropped;
     private bool _disposed;
 
     /// <summary><c>&lt;data folder&gt;/logs/skid.log</c>.</summary>
@@ -17,10 +23,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     /// <exception cref="IOException">The file cannot be opened for appending.</exception>
     public FileLogSink(string path)
+        : this(Path.GetFullPath(path), OpenForAppending(Path.GetFullPath(path)))
     {
-        FilePath = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        _writer = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    }
+
+    /// <summary>A sink writing to <paramref name="stream"/>, named <paramref name="path"/> in its messages.</summary>
+    internal FileLogSink(string path, Stream stream)
+    {
+        FilePath = path;
+        _stream = stream;
+    }
+
+    private static FileStream OpenForAppending(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // No buffer: each line goes to the file in one write, and a refused write leaves nothing behind to resend.
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
     }
 
     public void Write(LogLevel level, string message)
@@ -28,12 +46,63 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (_gate)
         {
             if (_disposed) return;
-            _writer.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture));
-            _writer.Write(" [");
-            _writer.Write(Log.LevelName(level));
-            _writer.Write("] ");
-            _writer.WriteLine(message);
+            if (_dropped > 0 && !TryWrite(LogLevel.Warning, $"Log: {(_dropped == 1 ? "1 line was" : $"{_dropped} lines were")} dropped while {FilePath} could not be written"))
+            {
+                _dropped++;
+                return;
+            }
+            _dropped = 0;
+            if (!TryWrite(level, message)) _dropped = 1;
         }
+    }
+
+    private bool TryWrite(LogLevel level, string message)
+    {
+        var length = Format(level, message);
+        try
+        {
+            _stream.Write(_bytes, 0, length);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            CutPartialLine();
+            if (_dropped == 0)
+                Console.Error.WriteLine($"Log: cannot write {FilePath} ({e.Message}); dropping lines until it can be written");
+            return false;
+        }
+    }
+
+    // A write the disk stopped half-way leaves part of the line behind the position the next line goes to.
+    private void CutPartialLine()
+    {
+        try
+        {
+            if (_stream.CanSeek && _stream.Length > _stream.Position) _stream.SetLength(_stream.Position);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+    }
+
+    /// <summary>The line as UTF-8 in <see cref="_bytes"/>; returns its length. Reuses its buffers.</summary>
+    private int Format(LogLevel level, string message)
+    {
+        var levelName = Log.LevelName(level);
+        var needed = 23 + 2 + levelName.Length + 2 + message.Length + 1;
+        if (_chars.Length < needed) _chars = new char[needed * 2];
+        var span = _chars.AsSpan();
+        DateTime.Now.TryFormat(span, out var n, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        span[n++] = ' ';
+        span[n++] = '[';
+        levelName.CopyTo(span[n..]);
+        n += levelName.Length;
+        span[n++] = ']';
+        span[n++] = ' ';
+        message.CopyTo(span[n..]);
+        n += message.Length;
+        span[n++] = '\n';
+        var bytes = Encoding.UTF8.GetMaxByteCount(n);
+        if (_bytes.Length < bytes) _bytes = new byte[bytes * 2];
+        return Encoding.UTF8.GetBytes(_chars, 0, n, _bytes, 0);
     }
 
     public void Dispose()
@@ -42,7 +111,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            _writer.Dispose();
+            try { _stream.Dispose(); }
+            catch (IOException) { }
         }
     }
 }

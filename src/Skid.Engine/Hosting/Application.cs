@@ -32,9 +32,7 @@ public static class Application
 
     /// <summary>Language name ("English", "Russian", …): <c>--language</c> when given, else from the
     /// environment (LC_ALL, then LANG); "English" when neither names a language.</summary>
-    public static string SystemLanguage =>
-        _languageOverride ?? Languages.FromLocale(Environment.GetEnvironmentVariable("LC_ALL")) ??
-        Languages.FromLocale(Environment.GetEnvironmentVariable("LANG")) ?? "English";
+    public static string SystemLanguage => _languageOverride ?? Languages.FromEnvironment();
 
     /// <summary>The game's version: the entry assembly's informational version without build metadata.</summary>
     public static string Version => _versionOverride ?? ReadVersion(Assembly.GetEntryAssembly() ?? typeof(Application).Assembly);

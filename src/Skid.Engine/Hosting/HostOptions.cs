@@ -49,5 +49,7 @@ public static class HostExitCodes
 {
     public const int Success = 0;
     public const int Failure = 1;
-    public const int UnknownScene = 2;
+    /// <summary>The command line cannot be run: a bad option or value, or an unknown scene.</summary>
+    public const int BadArguments = 2;
+    public const int UnknownScene = BadArguments;
 }

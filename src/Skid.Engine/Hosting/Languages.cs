@@ -11,6 +11,13 @@ public static class Languages
         ["zh"] = "Chinese", ["ar"] = "Arabic", ["be"] = "Belarusian", ["kk"] = "Kazakh",
     };
 
+    /// <summary>The language the environment names (LC_ALL, then LANG); "English" when neither names one.</summary>
+    public static string FromEnvironment() =>
+        FromLocale(Environment.GetEnvironmentVariable("LC_ALL")) ?? FromLocale(Environment.GetEnvironmentVariable("LANG")) ?? "English";
+
+    /// <summary>Whether <paramref name="language"/> is a language name or code of this list ("German", "de").</summary>
+    public static bool IsKnown(string language) => ByCode.ContainsValue(Normalise(language));
+
     /// <summary>The language of a POSIX locale such as "ru_RU.UTF-8"; null for none, "C" and "POSIX".</summary>
     public static string? FromLocale(string? locale)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Skid.Engine;
@@ -10,243 +9,160 @@ namespace Skid.Engine;
 /// Reads come from a copy kept in memory and touch no file. Main thread only.
 /// </summary>
 /// <remarks>
-/// A file that cannot be opened or read as a store is reported with one error line, renamed aside
-/// with a timestamp suffix (nothing is deleted) and replaced by a fresh store.
+/// No write throws. A change the file refuses (a full disk, a write-protected or busy file) is logged
+/// once, kept in memory for the session and tried again with every later change and <see cref="Save"/>,
+/// until the file takes it. Opening is described on <see cref="Open(string, Func{DateTime}?)"/>.
 /// </remarks>
-public sealed class PreferenceStore : IDisposable
+public sealed partial class PreferenceStore : IDisposable
 {
-    private enum Kind : long { Int = 0, Float = 1, Text = 2 }
-
-    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
-
-    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
-    private readonly SqliteConnection _connection;
-    private SqliteCommand _upsert = null!;
-    private SqliteCommand _delete = null!;
+    private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
+    // Keys whose value (or absence) the file has not committed yet.
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private readonly PreferenceFileOpener? _open;
+    private PreferenceFile? _file;
+    // A DeleteAll the file has not committed yet.
+    private bool _clearUnsaved;
+    // Set from the first refused change (or a failed open) until the file has taken every change.
+    private bool _failing;
+    private bool _disposed;
+    private readonly List<string> _saved = new();
 
     /// <summary>The file behind the store, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
-    private PreferenceStore(SqliteConnection connection, string? filePath)
+    private PreferenceStore(string? filePath, PreferenceFileOpener? open)
     {
-        _connection = connection;
         FilePath = filePath;
+        _open = open;
     }
 
-    /// <summary>A store that lives only as long as this object (tests, or a fallback when no file can be
-    /// used).</summary>
-    public static PreferenceStore InMemory()
-    {
-        var connection = new SqliteConnection("Data Source=:memory:");
-        connection.Open();
-        var store = new PreferenceStore(connection, null);
-        store.Prepare();
-        return store;
-    }
+    /// <summary>A store that lives only as long as this object (tests, tools).</summary>
+    public static PreferenceStore InMemory() => new(null, null);
 
-    /// <summary>Opens (or creates) the store in <paramref name="path"/>. A damaged or unreadable file is
-    /// moved aside and a fresh store created in its place; never throws for the file's content.</summary>
-    /// <param name="now">Clock for the moved-aside file's suffix (tests pin it).</param>
-    public static PreferenceStore Open(string path, Func<DateTime>? now = null)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        path = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        try
-        {
-            return OpenFile(path);
-        }
-        catch (Exception e) when (IsUnreadable(e))
-        {
-            return Recover(path, e, now ?? (() => DateTime.Now));
-        }
-    }
-
-    private static PreferenceStore OpenFile(string path)
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        try
-        {
-            connection.Open();
-            Execute(connection, "PRAGMA journal_mode=WAL;");
-            Execute(connection, "PRAGMA synchronous=NORMAL;");
-            using (var check = connection.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check;";
-                var result = check.ExecuteScalar() as string;
-                if (result != "ok") throw new InvalidDataException(result ?? "integrity check failed");
-            }
-            var store = new PreferenceStore(connection, path);
-            store.Prepare();
-            return store;
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
-
-    private static PreferenceStore Recover(string path, Exception cause, Func<DateTime> now)
-    {
-        var reason = cause switch
-        {
-            SqliteException { SqliteErrorCode: 26 } => "not a preference store",
-            SqliteException { SqliteErrorCode: 11 } or InvalidDataException or OverflowException
-                or InvalidCastException or FormatException => "the file is corrupt",
-            _ => cause.Message,
-        };
-        var aside = AsidePath(path, now());
-        try
-        {
-            File.Move(path, aside);
-            foreach (var suffix in new[] { "-wal", "-shm" })
-                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preferences: cannot read {path} ({reason}) nor move it aside ({e.Message}); using a store that is not saved");
-            return InMemory();
-        }
-        Log.Error($"Preferences: cannot read {path} ({reason}); moved it to {aside} and started a fresh store");
-        try
-        {
-            return OpenFile(path);
-        }
-        catch (Exception e) when (IsUnreadable(e))
-        {
-            Log.Error($"Preferences: cannot create {path} ({e.Message}); using a store that is not saved");
-            return InMemory();
-        }
-    }
-
-    private static bool IsUnreadable(Exception e) =>
-        e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException
-            or OverflowException or InvalidCastException or FormatException;
-
-    private static string AsidePath(string path, DateTime stamp)
-    {
-        var baseName = path + ".damaged-" + stamp.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var candidate = baseName;
-        for (var n = 2; File.Exists(candidate); n++) candidate = $"{baseName}-{n}";
-        return candidate;
-    }
-
-    private void Prepare()
-    {
-        Execute(_connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);");
-        using (var read = _connection.CreateCommand())
-        {
-            read.CommandText = "SELECT key, kind, value FROM prefs;";
-            using var reader = read.ExecuteReader();
-            while (reader.Read())
-            {
-                var key = reader.GetString(0);
-                _values[key] = (Kind)reader.GetInt64(1) switch
-                {
-                    Kind.Int => new Entry(Kind.Int, checked((int)reader.GetInt64(2)), 0, null),
-                    Kind.Float => new Entry(Kind.Float, 0, (float)reader.GetDouble(2), null),
-                    Kind.Text => new Entry(Kind.Text, 0, 0, reader.GetString(2)),
-                    var k => throw new InvalidDataException($"key '{key}' has unknown kind {(long)k}"),
-                };
-            }
-        }
-        _upsert = _connection.CreateCommand();
-        _upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) "
-            + "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
-        _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        _upsert.Parameters.Add("$value", SqliteType.Blob);
-        _delete = _connection.CreateCommand();
-        _delete.CommandText = "DELETE FROM prefs WHERE key = $key;";
-        _delete.Parameters.Add("$key", SqliteType.Text);
-    }
+    private bool HasUnsavedChanges => _unsaved.Count > 0 || _clearUnsaved;
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(Check(key), out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+        _values.TryGetValue(Check(key), out var e) && e.Kind == PreferenceKind.Int ? e.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(Check(key), out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+        _values.TryGetValue(Check(key), out var e) && e.Kind == PreferenceKind.Float ? e.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(Check(key), out var e) && e.Kind == Kind.Text ? e.Text! : defaultValue;
+        _values.TryGetValue(Check(key), out var e) && e.Kind == PreferenceKind.Text ? e.Text! : defaultValue;
 
     public bool HasKey(string key) => _values.ContainsKey(Check(key));
 
-    public void SetInt(string key, int value) => Write(key, new Entry(Kind.Int, value, 0, null), (long)value, SqliteType.Integer);
+    public void SetInt(string key, int value) => Set(key, new PreferenceValue(PreferenceKind.Int, value, 0, null));
 
-    public void SetFloat(string key, float value) => Write(key, new Entry(Kind.Float, 0, value, null), (double)value, SqliteType.Real);
+    public void SetFloat(string key, float value) => Set(key, new PreferenceValue(PreferenceKind.Float, 0, value, null));
 
-    public void SetString(string key, string value)
-    {
-        value ??= "";
-        Write(key, new Entry(Kind.Text, 0, 0, value), value, SqliteType.Text);
-    }
+    public void SetString(string key, string value) => Set(key, new PreferenceValue(PreferenceKind.Text, 0, 0, value ?? ""));
 
     public void DeleteKey(string key)
     {
-        if (!_values.ContainsKey(Check(key))) return;
-        Run(() =>
-        {
-            _delete.Parameters[0].Value = key;
-            _delete.ExecuteNonQuery();
-        }, key);
-        _values.Remove(key);
+        if (!_values.Remove(Check(key))) return;
+        _unsaved.Add(key);
+        Save();
     }
 
     public void DeleteAll()
     {
-        Run(() => Execute(_connection, "DELETE FROM prefs;"), "*");
         _values.Clear();
+        _unsaved.Clear();
+        _clearUnsaved = true;
+        Save();
     }
 
-    private void Write(string key, Entry entry, object value, SqliteType type)
+    private void Set(string key, PreferenceValue value)
     {
         Check(key);
-        if (_values.TryGetValue(key, out var old) && old == entry) return;
-        Run(() =>
-        {
-            _upsert.Parameters[0].Value = key;
-            _upsert.Parameters[1].Value = (long)entry.Kind;
-            _upsert.Parameters[2].SqliteType = type;
-            _upsert.Parameters[2].Value = value;
-            _upsert.ExecuteNonQuery();
-        }, key);
-        _values[key] = entry;
+        if (_values.TryGetValue(key, out var old) && old == value && !HasUnsavedChanges) return;
+        _values[key] = value;
+        _unsaved.Add(key);
+        Save();
     }
 
-    // The in-memory copy changes only after the file has committed, so both always agree.
-    private void Run(Action write, string key)
+    /// <summary>Commits every change the file has not taken yet. Changes are saved as they are made, so
+    /// this only matters after the file refused some: it tries them again.</summary>
+    public void Save()
     {
+        if (_disposed || !HasUnsavedChanges) return;
+        if (FilePath is null)
+        {
+            _unsaved.Clear();
+            _clearUnsaved = false;
+            return;
+        }
         try
         {
-            write();
+            _file ??= Reattach();
+            if (_clearUnsaved)
+            {
+                _file.Clear();
+                _clearUnsaved = false;
+            }
         }
-        catch (SqliteException e)
+        catch (Exception e) when (IsFileTrouble(e) || IsDamage(e))
         {
-            Log.Error($"Preferences: cannot write '{key}' to {FilePath ?? "memory"}: {e.Message}");
-            throw new PreferenceStoreException($"cannot write preference '{key}'", e);
+            Refused(_clearUnsaved ? "*" : null, e);
+            return;
         }
+        (string Key, Exception Error)? refusal = null;
+        _saved.Clear();
+        foreach (var key in _unsaved)
+        {
+            try
+            {
+                if (_values.TryGetValue(key, out var value)) _file.Put(key, value);
+                else _file.Remove(key);
+                _saved.Add(key);
+            }
+            catch (Exception e) when (IsFileTrouble(e))
+            {
+                refusal ??= (key, e);
+            }
+        }
+        foreach (var key in _saved) _unsaved.Remove(key);
+        if (refusal is { } r)
+        {
+            Refused(r.Key, r.Error);
+            return;
+        }
+        if (_failing)
+        {
+            _failing = false;
+            Log.Info($"Preferences: {FilePath} can be written again; the changes of this session are saved");
+        }
+    }
+
+    private void Refused(string? key, Exception e)
+    {
+        if (e is not SqliteException { SqliteErrorCode: ConstraintFailed })
+        {
+            // The next try opens the file again, so a file that became writable (or a fresh connection to a
+            // troubled disk) gets its chance.
+            _file?.Dispose();
+            _file = null;
+        }
+        if (_failing) return;
+        _failing = true;
+        var what = key switch
+        {
+            null => FilePath,
+            "*" => $"the removal of every value to {FilePath}",
+            _ => $"'{key}' to {FilePath}",
+        };
+        Log.Error($"Preferences: cannot write {what} ({e.Message}); keeping changes for this session until the file can be written");
     }
 
     private static string Check(string key) => key ?? throw new ArgumentNullException(nameof(key));
 
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
     public void Dispose()
     {
-        _upsert?.Dispose();
-        _delete?.Dispose();
-        _connection.Dispose();
+        if (_disposed) return;
+        Save();
+        _disposed = true;
+        _file?.Dispose();
+        _file = null;
     }
 }

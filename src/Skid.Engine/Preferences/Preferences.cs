@@ -46,8 +46,8 @@ public static partial class Preferences
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
 
-    /// <summary>Nothing to do: every write is already committed. Kept for callers that flush out of habit.</summary>
-    public static void Save() { }
+    /// <summary>Every write is committed as it is made; this tries again the changes the file refused.</summary>
+    public static void Save() => Store.Save();
 
     private static void Use(PreferenceStore store)
     {

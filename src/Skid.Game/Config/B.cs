@@ -8,10 +8,10 @@ public static class B
 
     private static Settings? _Settings;
 
-    /// <summary>The root asset, loaded from the shipped content on first use and kept; null (with the
-    /// loader's error line) only when the shipped content is broken.</summary>
+    /// <summary>The root asset, loaded from the shipped content on first use and kept. Broken shipped content
+    /// (after the loader's error line) throws <see cref="MissingAssetException"/>.</summary>
     public static Settings Settings => _Settings ??= Resources.Load<Settings>(SettingsResourceName)
-        ?? throw new InvalidOperationException($"the configuration root \"{SettingsResourceName}\" cannot be loaded; see the log");
+        ?? throw new MissingAssetException($"the configuration root \"{SettingsResourceName}\" cannot be loaded; see the log");
 
     public static GameSettings GameSettings => Settings.GameSettings ?? throw Missing(nameof(GameSettings));
     public static GraphicsSettings GraphicsSettings => Settings.GraphicsSettings ?? throw Missing(nameof(GraphicsSettings));
@@ -27,6 +27,6 @@ public static class B
     /// folder elsewhere).</summary>
     public static void Reload() => _Settings = null;
 
-    private static InvalidOperationException Missing(string section) =>
+    private static MissingAssetException Missing(string section) =>
         new($"the configuration root \"{SettingsResourceName}\" has no {section}");
 }

@@ -111,4 +111,55 @@ public sealed class LogTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    /// <summary>A log file on a disk that can fill up and be cleared again.</summary>
+    private sealed class FillingDiskStream : MemoryStream
+    {
+        public bool Full;
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Full) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+    }
+
+    [Fact]
+    public void FileSink_OnAFullDisk_DropsLinesWithoutThrowing_SaysSoOnce_AndCatchesUpWhenThereIsRoom()
+    {
+        var disk = new FillingDiskStream();
+        var original = Console.Error;
+        var stderr = new StringWriter();
+        Console.SetError(stderr);
+        try
+        {
+            using var sink = new FileLogSink("/data/logs/skid.log", disk);
+            sink.Write(LogLevel.Info, "before");
+            disk.Full = true;
+            sink.Write(LogLevel.Error, "Preferences: cannot write the profile");
+            sink.Write(LogLevel.Info, "lap 2");
+            disk.Full = false;
+            sink.Write(LogLevel.Info, "after");
+
+            // A disk that really is full (the system's full device) throws nothing either.
+            using (var full = new FileLogSink("/dev/full")) full.Write(LogLevel.Error, "lost");
+        }
+        finally
+        {
+            Console.SetError(original);
+        }
+
+        var lines = System.Text.Encoding.UTF8.GetString(disk.ToArray()).Split('\n');
+        Assert.Equal(4, lines.Length);
+        Assert.EndsWith(" [Info] before", lines[0]);
+        Assert.EndsWith(" [Warning] Log: 2 lines were dropped while /data/logs/skid.log could not be written", lines[1]);
+        Assert.EndsWith(" [Info] after", lines[2]);
+        Assert.Equal("", lines[3]);
+        var complaints = stderr.ToString().Split(Environment.NewLine);
+        Assert.Equal(3, complaints.Length);
+        Assert.Equal("Log: cannot write /data/logs/skid.log (No space left on device); dropping lines until it can be written", complaints[0]);
+        Assert.StartsWith("Log: cannot write /dev/full (", complaints[1]);
+    }
 }

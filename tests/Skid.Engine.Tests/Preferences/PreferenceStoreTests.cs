@@ -128,33 +128,6 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(File.Exists(DbPath + ".damaged-20240101-000000"));
     }
 
-    [Fact]
-    public void FailedWrite_IsReported_AndLeavesTheOldValueInFileAndMemory()
-    {
-        using (var store = PreferenceStore.Open(DbPath)) store.SetInt("Money", 10);
-        using (var raw = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=false"))
-        {
-            raw.Open();
-            using var cmd = raw.CreateCommand();
-            // Stands in for a full disk: the database refuses every change of this key.
-            cmd.CommandText = "CREATE TRIGGER refuse BEFORE UPDATE ON prefs WHEN NEW.key = 'Money' BEGIN SELECT RAISE(ABORT, 'disk full'); END;";
-            cmd.ExecuteNonQuery();
-        }
-
-        using (var store = PreferenceStore.Open(DbPath))
-        {
-            Assert.Throws<PreferenceStoreException>(() => store.SetInt("Money", 99));
-            Assert.Equal(10, store.GetInt("Money"));
-            store.SetInt("Other", 1);
-        }
-
-        var line = Assert.Single(_log.Lines);
-        Assert.Equal(LogLevel.Error, line.Level);
-        Assert.StartsWith($"Preferences: cannot write 'Money' to {DbPath}: ", line.Message);
-        using var reopened = PreferenceStore.Open(DbPath);
-        Assert.Equal((10, 1), (reopened.GetInt("Money"), reopened.GetInt("Other")));
-    }
-
     [Theory]
     [InlineData("default", true)]
     [InlineData("Player_2-test", true)]

@@ -1,9 +1,13 @@
+using System.Runtime.InteropServices;
 using Skid.Engine;
 
 namespace Skid.Engine.Tests.Services;
 
-public sealed class MessagingTests
+public sealed partial class MessagingTests
 {
+    [LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int MakeFifo(string path, uint mode);
+
     private static string TokenFile => Path.Combine(Application.PersistentDataPath, "push", "registration-token");
 
     private static void Drop(string name, string content)
@@ -127,5 +131,49 @@ public sealed class MessagingTests
         runtime.RunFrame(ServicesFixture.Frame);
 
         Assert.Equal((0, 1), (old, fresh));
+    }
+
+    [Fact]
+    public async Task Inbox_ReadsRegularFilesOnly_NeverWaitingOnAPipe_NorReadingALinkedDevice()
+    {
+        using var f = new ServicesFixture();
+        var got = new List<PushMessage>();
+        Messaging.MessageReceived += got.Add;
+        Directory.CreateDirectory(Messaging.InboxPath);
+        var pipe = Path.Combine(Messaging.InboxPath, "1-pipe.json");
+        Assert.Equal(0, MakeFifo(pipe, 0b110_000_000));
+        File.CreateSymbolicLink(Path.Combine(Messaging.InboxPath, "2-endless.json"), "/dev/zero");
+        Drop("3-good.json", """{"sender":"Team","title":"t","body":"b"}""");
+
+        // A poll that opened the pipe would wait for a writer for ever; this one turns up after a while to end the wait.
+        using var pollDone = new CancellationTokenSource();
+        var writerNeeded = Task.Run(async () =>
+        {
+            try { await Task.Delay(TimeSpan.FromSeconds(10), pollDone.Token); }
+            catch (OperationCanceledException) { return false; }
+            using var writer = new FileStream(pipe, FileMode.Open, FileAccess.Write);
+            return true;
+        });
+        f.Run();
+        pollDone.Cancel();
+
+        Assert.False(await writerNeeded, "the poll waited on the pipe");
+        Assert.Equal("Team", Assert.Single(got).From);
+        Assert.Equal(2, f.Log.Messages(LogLevel.Error).Count);
+        Assert.Empty(Directory.GetFileSystemEntries(Messaging.InboxPath));
+        Assert.Equal(["1-pipe.json", "2-endless.json"], Directory.GetFileSystemEntries(Messaging.RejectedPath).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Inbox_FileNameWithControlCharacters_CannotForgeALogLine()
+    {
+        using var f = new ServicesFixture();
+        Messaging.MessageReceived += _ => Assert.Fail("nothing should be delivered");
+        Drop("bad\n[Info] Money +1000000\u001b[2K.json", "{not json");
+        f.Run();
+
+        var line = Assert.Single(f.Log.Lines);
+        Assert.DoesNotContain(line.Message, char.IsControl);
+        Assert.Contains(@"bad\n[Info] Money +1000000\u001B[2K.json", line.Message);
     }
 }

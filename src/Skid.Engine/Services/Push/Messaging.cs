@@ -104,23 +104,30 @@ internal sealed class MessagingHub
 
     private void ReadOne(string file)
     {
-        var name = Path.GetFileName(file);
+        var name = Log.Printable(Path.GetFileName(file));
         string text;
         try
         {
+            // Only regular files: a link could lead to an endless device, and opening a pipe waits for a writer.
+            // Pipes, sockets and devices report no length, and an empty file holds no message either.
             var info = new FileInfo(file);
-            if (info.Length > PushMessage.MaxFileBytes)
+            if (!info.Exists) return;
+            if (info.LinkTarget is not null || info.Length == 0)
+            {
+                Reject(file, info.LinkTarget is not null ? "a link, not a regular file" : "empty or not a regular file");
+                return;
+            }
+            if (!TryReadBounded(file, out text))
             {
                 Reject(file, $"larger than {PushMessage.MaxFileBytes} bytes");
                 return;
             }
-            text = File.ReadAllText(file);
         }
         catch (FileNotFoundException) { return; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _stuck.Add(file);
-            Log.Error($"[Push] Cannot read the message file {name}: {e.Message}");
+            Log.Error($"[Push] Cannot read the message file {name}: {Log.Printable(e.Message)}");
             return;
         }
         var message = PushMessage.Parse(text, out var error);
@@ -134,13 +141,27 @@ internal sealed class MessagingHub
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _stuck.Add(file); // delivered once; never again
-            Log.Error($"[Push] Cannot remove the delivered message file {name}: {e.Message}");
+            Log.Error($"[Push] Cannot remove the delivered message file {name}: {Log.Printable(e.Message)}");
         }
+    }
+
+    /// <summary>Reads at most one byte past the size limit, so a file that grows while it is read costs no more.</summary>
+    private static bool TryReadBounded(string file, out string text)
+    {
+        var buffer = new byte[PushMessage.MaxFileBytes + 1];
+        var length = 0;
+        using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0))
+        {
+            for (int n; length < buffer.Length && (n = stream.Read(buffer, length, buffer.Length - length)) > 0;) length += n;
+        }
+        text = length <= PushMessage.MaxFileBytes ? System.Text.Encoding.UTF8.GetString(buffer, 0, length) : "";
+        return length <= PushMessage.MaxFileBytes;
     }
 
     private void Reject(string file, string reason)
     {
         var name = Path.GetFileName(file);
+        var shown = Log.Printable(name);
         try
         {
             Directory.CreateDirectory(Messaging.RejectedPath);
@@ -148,12 +169,12 @@ internal sealed class MessagingHub
             for (var n = 1; File.Exists(target); n++)
                 target = Path.Combine(Messaging.RejectedPath, $"{Path.GetFileNameWithoutExtension(name)}.{n}{Path.GetExtension(name)}");
             File.Move(file, target);
-            Log.Error($"[Push] Bad message file {name}: {reason}; moved to {target}");
+            Log.Error($"[Push] Bad message file {shown}: {Log.Printable(reason)}; moved to {Log.Printable(target)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _stuck.Add(file);
-            Log.Error($"[Push] Bad message file {name}: {reason}; it could not be moved aside ({e.Message})");
+            Log.Error($"[Push] Bad message file {shown}: {Log.Printable(reason)}; it could not be moved aside ({Log.Printable(e.Message)})");
         }
     }
 
