@@ -7,7 +7,9 @@ using Skid.Engine;
 /// circuit, arrow buttons that wrap at both ends, and the shop's action button. Selecting an unlocked track
 /// stores it in the hand-over record and opens the car selection (leaving this window in the history), or
 /// hands it to <see cref="OnSelectTrackAction"/> when a room screen asked for it. "Horizontal" and "Submit"
-/// act once per press, never for a key still held from the previous screen.
+/// act once per press, never for a key still held from the previous screen. One key does one thing: the
+/// arrows step the track only while the card (its action button or arrow buttons) has the keyboard focus,
+/// and the card keeps the focus when they do; from any other widget they only move the focus.
 /// Hooks: <see cref="Open"/> clears the callback; enabling shows the current track (the first one after a
 /// change of mode); the first frame wires the arrow buttons.
 /// </summary>
@@ -35,6 +37,9 @@ public sealed class SelectTrackUI : WindowWithShopLogic
     /// <summary>Set by a room screen right after it opens the window; cleared by every <see cref="Open"/>.</summary>
     public Action<TrackPreset>? OnSelectTrackAction;
 
+    /// <summary>The focused widget as the last frame left it, before this frame's navigation moved it.</summary>
+    [NotCopied] private SceneObject? _focusBeforeThisFrame;
+
     private static List<TrackPreset?> Tracks =>
         WorldLoading.IsMultiplayer ? B.MultiplayerSettings.AvailableTracksForMultiplayer : B.GameSettings.Tracks;
 
@@ -53,6 +58,7 @@ public sealed class SelectTrackUI : WindowWithShopLogic
             CurrentTrackIndex = 0;
             IsMultiplayer = WorldLoading.IsMultiplayer;
         }
+        _focusBeforeThisFrame = null;
         ShowCurrent();
     }
 
@@ -70,8 +76,12 @@ public sealed class SelectTrackUI : WindowWithShopLogic
     {
         var count = Tracks.Count;
         if (count == 0) return;
+        var events = EventSystem.Current;
+        var actionFocused = SelectButton is not null && events is not null && ReferenceEquals(events.Selected, SelectButton.SceneObject);
         CurrentTrackIndex = (CurrentTrackIndex + delta).LoopClamp(0, count);
         ShowCurrent();
+        // A locked track disables the action button, which drops the focus; the card keeps it.
+        if (actionFocused) events!.SetSelected(SelectButton);
     }
 
     private void ShowCurrent()
@@ -129,8 +139,21 @@ public sealed class SelectTrackUI : WindowWithShopLogic
     {
         if (!ReferenceEquals(WindowsController.Instance?.CurrentWindow, this)) return;
         var step = ReadHorizontalPress();
-        if (step != 0) Step(step);
+        if (step != 0 && CardHadFocus()) Step(step);
         HandleSubmit();
+    }
+
+    protected override void LateUpdate() => _focusBeforeThisFrame = EventSystem.Current?.Selected;
+
+    /// <summary>Whether the card had the focus when this frame began, so the press that moved the focus onto
+    /// it does not step the track too. Where no widget takes the focus (a phone), the arrows always step.</summary>
+    private bool CardHadFocus()
+    {
+        var focus = _focusBeforeThisFrame;
+        if (focus is null || !Exists(focus)) return SelectButton is not null && SelectButton.Navigation.Mode == NavigationMode.None;
+        return IsOn(SelectButton) || IsOn(NextTrackButton) || IsOn(PrevTrackButton);
+
+        bool IsOn(Button? widget) => widget is not null && ReferenceEquals(widget.SceneObject, focus);
     }
 
     /// <summary>Hands the track to the room's callback, or stores it for the race and opens the car selection.</summary>

@@ -4,7 +4,8 @@ using Skid.Engine;
 /// <summary>
 /// Builds the track selection window in the menu's look: a centred card with the circuit outline on the
 /// left, name, regime and laps on the right, the lock line and action button at the bottom, and the arrow
-/// buttons either side of the card.
+/// buttons either side of the card. The arrow keys step the track on the card, so the arrow buttons are for
+/// pointers and touches only, and the action button passes only up and down to other widgets.
 /// </summary>
 public static class TrackSelectWindowBuilder
 {
@@ -57,7 +58,9 @@ public static class TrackSelectWindowBuilder
         ShopLook.BuildAction(window, card, new Vector2(infoLeft + 30 + 160, -CardHeight / 2 + 70));
         window.PrevTrackButton = ShopLook.Arrow("Previous Track Button", window.Transform, "<", new Vector2(-CardWidth / 2 - 70, 0));
         window.NextTrackButton = ShopLook.Arrow("Next Track Button", window.Transform, ">", new Vector2(CardWidth / 2 + 70, 0));
+        window.PrevTrackButton.Navigation = window.NextTrackButton.Navigation = new Navigation(NavigationMode.None);
         var action = (CustomButton)window.SelectButton!;
+        action.Navigation = new Navigation(NavigationMode.Vertical);
         action.SelectedOnStart = true;
         return window;
     }
