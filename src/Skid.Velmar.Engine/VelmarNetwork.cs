@@ -5,12 +5,23 @@ namespace Skid.Velmar.Engine;
 
 /// <summary>
 /// The game's access to the realtime service: the current engine runtime's <see cref="VelmarSession"/>,
-/// made on first use and replaced when the runtime is (the old runtime's session is closed then).
-/// Everything here reads or drives that session.
+/// made on first use and closed when the runtime shuts down. Everything here reads or drives that session.
 /// </summary>
 public static class VelmarNetwork
 {
-    private static VelmarSession? _session;
+    /// <summary>The session a runtime plays through.</summary>
+    private sealed class Joined : IRuntimeSubsystem
+    {
+        public VelmarSession? Session;
+
+        public void Shutdown()
+        {
+            Session?.Dispose();
+            Session = null;
+        }
+    }
+
+    private static VelmarSession? Existing => EngineRuntime.Current.Find<Joined>()?.Session;
 
     /// <summary>The session of <see cref="EngineRuntime.Current"/>.</summary>
     public static VelmarSession Session
@@ -18,25 +29,25 @@ public static class VelmarNetwork
         get
         {
             var runtime = EngineRuntime.Current;
-            if (_session is null || _session.Runtime != runtime)
+            var joined = runtime.Get<Joined>();
+            if (joined.Session is null)
             {
-                _session?.Dispose();
-                _session = new VelmarSession(runtime);
+                joined.Session = new VelmarSession(runtime);
                 VelmarLog.SetSink(ForwardLog);
             }
-            return _session;
+            return joined.Session;
         }
     }
 
     public static VelmarClient Client => Session.Client;
-    public static bool InRoom => _session?.Client.InRoom ?? false;
-    public static bool IsMasterClient => _session?.Client.IsMasterClient ?? false;
-    public static Player? LocalPlayer => _session?.Client.LocalPlayer;
-    public static Room? CurrentRoom => _session?.Client.CurrentRoom;
+    public static bool InRoom => Existing?.Client.InRoom ?? false;
+    public static bool IsMasterClient => Existing?.Client.IsMasterClient ?? false;
+    public static Player? LocalPlayer => Existing?.Client.LocalPlayer;
+    public static Room? CurrentRoom => Existing?.Client.CurrentRoom;
     /// <summary>The players of the current room by ascending actor number; empty outside a room.</summary>
-    public static IReadOnlyList<Player> PlayerList => _session?.Client.PlayerList ?? [];
+    public static IReadOnlyList<Player> PlayerList => Existing?.Client.PlayerList ?? [];
     /// <summary>The synchronised server clock in seconds.</summary>
-    public static double Time => _session?.Client.ServerTime ?? 0;
+    public static double Time => Existing?.Client.ServerTime ?? 0;
     public static IReadOnlyDictionary<int, VelmarView> AllViews => Session.AllViews;
 
     /// <summary>See <see cref="VelmarSession.SerializationRate"/>.</summary>
@@ -67,10 +78,6 @@ public static class VelmarNetwork
         }
     }
 
-    /// <summary>Closes the session (tests and shutdown); the next access makes a fresh one.</summary>
-    public static void Reset()
-    {
-        _session?.Dispose();
-        _session = null;
-    }
+    /// <summary>Closes the current runtime's session (tests); the next access makes a fresh one.</summary>
+    public static void Reset() => EngineRuntime.Current.Find<Joined>()?.Shutdown();
 }

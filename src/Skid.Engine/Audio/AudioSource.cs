@@ -148,7 +148,7 @@ public sealed class AudioListener : Component
     {
         get
         {
-            var listeners = AudioSystem.Of(EngineRuntime.Current).Listeners;
+            var listeners = AudioSystem.Current.Listeners;
             for (var i = listeners.Count - 1; i >= 0; i--)
                 if (Exists(listeners[i]) && listeners[i].IsActiveAndEnabled) return listeners[i];
             return null;
@@ -158,13 +158,13 @@ public sealed class AudioListener : Component
     /// <summary>Volume of everything heard in the current runtime (0..1).</summary>
     public static float Volume
     {
-        get => AudioSystem.Of(EngineRuntime.Current).ListenerVolume;
-        set => AudioSystem.Of(EngineRuntime.Current).ListenerVolume = Math.Clamp(value, 0, 1);
+        get => AudioSystem.Current.ListenerVolume;
+        set => AudioSystem.Current.ListenerVolume = Math.Clamp(value, 0, 1);
     }
 
     protected internal override void OnEnable()
     {
-        _system = AudioSystem.Of(EngineRuntime.Current);
+        _system = SceneObject.Runtime.Get<AudioSystem>();
         _system.Listeners.Add(this);
     }
 

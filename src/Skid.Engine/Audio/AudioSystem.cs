@@ -1,36 +1,22 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Skid.Engine;
 
 /// <summary>
-/// The sounds of one runtime: the mixer, the playing sources and the mix that a device pulls. Once per frame
-/// (through a hidden object that survives scene loads) it advances sources and mixer transitions by the
-/// frame's real time. <see cref="Render"/> mixes into a device buffer; without a device nothing calls it and
-/// timing is unchanged.
+/// The sounds of one runtime: the mixer, the playing sources and the mix that a device pulls. In the audio
+/// phase of every frame it advances sources and mixer transitions by the frame's real time.
+/// <see cref="Render"/> mixes into a device buffer; without a device nothing calls it and timing is unchanged.
 /// </summary>
-public sealed class AudioSystem
+public sealed class AudioSystem : IFrameSubsystem
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, AudioSystem> Systems = new();
     private readonly List<AudioSource> _playing = new();
-    private readonly EngineRuntime _runtime;
-    private AudioDriver? _driver;
 
-    private AudioSystem(EngineRuntime runtime) => _runtime = runtime;
+    /// <summary>The current runtime's sounds.</summary>
+    public static AudioSystem Current => EngineRuntime.Current.Get<AudioSystem>();
 
-    /// <summary>The current runtime's sounds; the first use creates the object that advances them each frame.</summary>
-    public static AudioSystem Current
-    {
-        get
-        {
-            var system = Of(EngineRuntime.Current);
-            system.EnsureDriver();
-            return system;
-        }
-    }
+    public FramePhase Phase => FramePhase.Audio;
 
-    /// <summary>A runtime's sounds, without creating its frame driver (for listeners registering).</summary>
-    internal static AudioSystem Of(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new AudioSystem(r));
+    public void Step(TimeState time) => Advance(time.UnscaledDeltaTime);
 
     /// <summary>Enabled listeners in the order they were enabled; the last one hears.</summary>
     internal List<AudioListener> Listeners { get; } = new();
@@ -44,15 +30,6 @@ public sealed class AudioSystem
     internal void Register(AudioSource source)
     {
         if (!_playing.Contains(source)) _playing.Add(source);
-    }
-
-    private void EnsureDriver()
-    {
-        if (_driver is not null && EngineObject.Exists(_driver)) return;
-        var obj = new SceneObject("Audio");
-        _runtime.Scenes.DontDestroyOnLoad(obj);
-        _driver = obj.AddComponent<AudioDriver>();
-        _driver.System = this;
     }
 
     internal void Advance(float realSeconds)
@@ -158,13 +135,6 @@ public sealed class AudioSystem
         }
         if (loop && total > 0) pos %= total;
         return Math.Min(pos, total) / clip.SampleRate;
-    }
-
-    private sealed class AudioDriver : Component
-    {
-        public AudioSystem? System;
-
-        protected internal override void Update() => System?.Advance(EngineRuntime.Current.Time.UnscaledDeltaTime);
     }
 }
 

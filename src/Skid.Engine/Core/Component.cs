@@ -45,7 +45,7 @@ public abstract partial class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_sceneObject is not null) EngineRuntime.Current.Lifecycle.RefreshComponent(this);
+            _sceneObject?.Runtime.Lifecycle.RefreshComponent(this);
         }
     }
 

@@ -21,7 +21,7 @@ public abstract class EngineObject
     {
         if (!Exists(obj) || obj!.IsDestroyPending) return;
         obj.IsDestroyPending = true;
-        EngineRuntime.Current.Lifecycle.QueueDestroy(obj);
+        RuntimeOf(obj).Lifecycle.QueueDestroy(obj);
     }
 
     /// <summary>Destroys the object now; for tools and tests, never while the world is stepping.</summary>
@@ -29,8 +29,17 @@ public abstract class EngineObject
     {
         if (!Exists(obj)) return;
         obj!.IsDestroyPending = true;
-        EngineRuntime.Current.Lifecycle.DestroyNow(obj);
+        RuntimeOf(obj).Lifecycle.DestroyNow(obj);
     }
+
+    /// <summary>An object in a scene is destroyed by its own runtime; templates and detached components,
+    /// outside any scene, by the current one.</summary>
+    private static EngineRuntime RuntimeOf(EngineObject obj) => obj switch
+    {
+        SceneObject { Scene: not null } o => o.Runtime,
+        Component { SceneObjectOrNull: { Scene: not null } o } => o.Runtime,
+        _ => EngineRuntime.Current,
+    };
 
     public static implicit operator bool(EngineObject? obj) => Exists(obj);
 }

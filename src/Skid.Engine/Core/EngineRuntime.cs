@@ -22,24 +22,81 @@ public sealed class FramePhases
 }
 
 /// <summary>
-/// The running engine: lifecycle, time, scenes and the frame loop. One runtime is current at a time;
-/// tests create a fresh one with <see cref="Reset"/>.
+/// The running engine: lifecycle, time, scenes, the frame loop and the registry of every other subsystem
+/// (<see cref="Subsystems"/>), which is where all state of a run lives. Static facades (<see cref="Time"/>,
+/// <see cref="Scenes"/>, <c>Preferences</c>, the game's accessors) read through <see cref="Current"/>, so
+/// several runtimes can live side by side in one process: each frame runs with its own runtime current,
+/// and code between frames picks one with <see cref="Enter"/>. Tests replace the process's runtime with
+/// <see cref="Reset"/>.
 /// </summary>
 public sealed partial class EngineRuntime
 {
-    private static EngineRuntime? _current;
+    // Which runtime is current: the one running a frame on this thread, else the one the calling flow
+    // entered (it follows awaits), else the process's runtime. These three references are the only
+    // process-wide state of the engine; everything else hangs off a runtime.
+    [ThreadStatic] private static EngineRuntime? _running;
+    private static readonly AsyncLocal<EngineRuntime?> Entered = new();
+    private static EngineRuntime? _process;
+    private static readonly object ProcessGate = new();
 
-    public static EngineRuntime Current => _current ??= new EngineRuntime(new EngineSettings());
+    /// <summary>The runtime that static facades read: the one running a frame on this thread, else the one
+    /// entered by the calling flow, else the process's runtime (made on first use).</summary>
+    public static EngineRuntime Current => _running ?? Entered.Value ?? _process ?? CreateProcessRuntime();
 
-    /// <summary>Replaces the current runtime with a fresh one. The old runtime's scene objects and components
-    /// are abandoned: they count as missing from now on, and no hooks run for them. Templates stay.</summary>
+    private static EngineRuntime CreateProcessRuntime()
+    {
+        lock (ProcessGate) return _process ??= new EngineRuntime(new EngineSettings());
+    }
+
+    /// <summary>Replaces the caller's runtime with a fresh one (the one it entered, else the process's) and
+    /// returns it. The old runtime is shut down: its subsystems are released and its scene objects and
+    /// components count as missing from now on, with no hooks run for them. Templates stay, and so do the
+    /// <see cref="ISurvivesReset"/> subsystems, which move to the fresh runtime.</summary>
     public static EngineRuntime Reset(EngineSettings? settings = null)
     {
-        _current?.Shutdown();
-        _current?.Abandon();
-        _current = new EngineRuntime(settings ?? new EngineSettings());
-        _current.Initialise();
-        return _current;
+        var fresh = new EngineRuntime(settings ?? new EngineSettings());
+        EngineRuntime? old;
+        if (Entered.Value is { } entered)
+        {
+            old = entered;
+            Entered.Value = fresh;
+        }
+        else
+        {
+            lock (ProcessGate)
+            {
+                old = _process;
+                _process = fresh;
+            }
+        }
+        if (old is not null)
+        {
+            fresh.Subsystems.TakeOver(old.Subsystems);
+            old.Shutdown();
+            old.Abandon();
+        }
+        return fresh;
+    }
+
+    /// <summary>A runtime of its own beside the current one (a second game client in one process); it becomes
+    /// current inside its frames and inside <see cref="Enter"/>.</summary>
+    public static EngineRuntime Create(EngineSettings? settings = null) => new(settings ?? new EngineSettings());
+
+    /// <summary>Makes this runtime current for the calling flow (across awaits) until the scope is disposed.
+    /// Not for use inside a frame: there the running runtime stays current.</summary>
+    public Scope Enter()
+    {
+        var previous = Entered.Value;
+        Entered.Value = this;
+        return new Scope(previous);
+    }
+
+    /// <summary>Restores the runtime that was current before <see cref="Enter"/>.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly EngineRuntime? _previous;
+        internal Scope(EngineRuntime? previous) => _previous = previous;
+        public void Dispose() => Entered.Value = _previous;
     }
 
     public EngineSettings Settings { get; }
@@ -50,30 +107,51 @@ public sealed partial class EngineRuntime
     public InputState Input { get; } = new();
     public FrameProfiler Profiler { get; } = new();
 
-    /// <summary>True while fixed steps run, so the physics world can refuse structural changes.</summary>
-    public bool InFixedStep { get; private set; }
+    /// <summary>Every other part of the runtime, by type.</summary>
+    public RuntimeSubsystems Subsystems { get; }
+
+    /// <summary>The runtime's <typeparamref name="T"/>, created and attached on first use.</summary>
+    public T Get<T>() where T : class, IRuntimeSubsystem, new() => Subsystems.Get<T>();
+
+    /// <summary>The runtime's <typeparamref name="T"/>, or null when none has joined.</summary>
+    public T? Find<T>() where T : class, IRuntimeSubsystem => Subsystems.Find<T>();
+
+    /// <summary>The physics world, created on first use.</summary>
+    public PhysicsWorld Physics => Get<PhysicsWorld>();
+
+    /// <summary>Everything the window backend draws.</summary>
+    public RenderWorld Rendering => Get<RenderWorld>();
+
+    internal UiState Ui => Get<UiState>();
+    internal SequenceRunner SequenceRunner => Get<SequenceRunner>();
+
+    /// <summary>The phase of <see cref="RunFrame"/> running now; <see cref="FramePhase.None"/> between frames.</summary>
+    public FramePhase Phase { get; private set; } = FramePhase.None;
 
     /// <summary>True from the start to the end of <see cref="RunFrame"/>; scene changes asked for meanwhile
     /// wait for the end of the frame.</summary>
-    public bool InFrame { get; private set; }
+    public bool InFrame => Phase != FramePhase.None;
 
-    private bool _shutDown;
+    /// <summary>True once <see cref="Shutdown"/> has run.</summary>
+    public bool IsShutDown { get; private set; }
 
     private EngineRuntime(EngineSettings settings)
     {
         Settings = settings;
-        Time = new TimeState(settings);
+        Time = new TimeState(settings, this);
         Scenes = new SceneManager(this);
+        Subsystems = new RuntimeSubsystems(this);
     }
 
-    partial void InitialiseSubsystems();
-    partial void ShutdownSubsystems();
-    partial void StepPhysics(float dt);
-    partial void DispatchPhysicsCallbacks();
-    partial void RunSequencesAfterPhysicsStep();
-    partial void RunSequencesAfterUpdate();
-
-    private void Initialise() => InitialiseSubsystems();
+    /// <summary>Ends the runtime: every subsystem releases what it holds (files, sockets, handlers), the last
+    /// joined first. The scene objects stay readable (a test may look at the end state); no frame runs after
+    /// this. Only the first call does anything.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        IsShutDown = true;
+        Subsystems.ShutdownAll();
+    }
 
     private void Abandon()
     {
@@ -94,59 +172,22 @@ public sealed partial class EngineRuntime
         foreach (var child in t.Children) MarkAbandoned(child);
     }
 
-    /// <summary>Ends the runtime: subsystems release what they hold. Only the first call does anything.</summary>
-    public void Shutdown()
-    {
-        if (_shutDown) return;
-        _shutDown = true;
-        ShutdownSubsystems();
-    }
-
     /// <summary>
-    /// One frame, in the fixed order: input → network → fixed steps (per-step hooks, physics,
-    /// contacts and triggers, sequences waiting for the step) → per-frame hooks → sequences →
-    /// late hooks → draw → deferred destruction → scene loads and unloads asked for during the frame.
-    /// Not re-entrant: a hook that calls it gets an exception.
+    /// One frame (phases in <see cref="RunFramePhases"/>), with this runtime current on the calling thread,
+    /// then the scene loads and unloads asked for during it. Not re-entrant: a hook that calls it gets an
+    /// exception.
     /// </summary>
     public void RunFrame(float realDeltaSeconds)
     {
         if (InFrame) throw new InvalidOperationException("RunFrame cannot be called from inside a frame");
-        InFrame = true;
-        try { RunFramePhases(realDeltaSeconds); }
-        finally { InFrame = false; }
-        Scenes.ApplyPending();
-    }
-
-    private void RunFramePhases(float realDeltaSeconds)
-    {
-        Time.BeginFrame(realDeltaSeconds);
-        Profiler.Mark(FramePhase.Input); Phases.PollInput?.Invoke(); Input.Poll(Time.UnscaledDeltaTime);
-        Profiler.Mark(FramePhase.Network); Phases.DispatchNetwork?.Invoke();
-        Profiler.Mark(FramePhase.FixedSteps); RunFixedSteps();
-        Profiler.Mark(FramePhase.Update); Lifecycle.RunUpdate();
-        Profiler.Mark(FramePhase.Sequences); RunSequencesAfterUpdate();
-        Profiler.Mark(FramePhase.LateUpdate); Lifecycle.RunLateUpdate();
-        Profiler.Mark(FramePhase.Draw); Phases.Draw?.Invoke();
-        Profiler.Mark(FramePhase.Destroy); Lifecycle.ProcessDestroyQueue();
-        Profiler.EndFrame();
-    }
-
-    private void RunFixedSteps()
-    {
-        var steps = Time.TakeFixedSteps();
-        for (var i = 0; i < steps; i++)
+        var outer = _running;
+        _running = this;
+        try
         {
-            Time.BeginFixedStep();
-            InFixedStep = true;
-            try
-            {
-                Lifecycle.RunFixedUpdate();
-                StepPhysics(Time.FixedDeltaTime);
-            }
-            finally { InFixedStep = false; }
-            DispatchPhysicsCallbacks();
-            RunSequencesAfterPhysicsStep();
-            Time.EndFixedStep();
+            try { RunFramePhases(realDeltaSeconds); }
+            finally { Phase = FramePhase.None; }
+            Scenes.ApplyPending();
         }
+        finally { _running = outer; }
     }
 }

@@ -37,6 +37,9 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The runtime the object was created in; its hooks, destruction and registrations go there.</summary>
+    public EngineRuntime Runtime { get; } = EngineRuntime.Current;
+
     /// <summary>Creates an object in the active scene (or outside any scene when <paramref name="scene"/> is
     /// <see cref="Scene.None"/>), active unless <paramref name="active"/> is false.</summary>
     public SceneObject(string name = "Object", Scene? scene = null, bool active = true)
@@ -44,9 +47,9 @@ public sealed class SceneObject : EngineObject
         Name = name;
         ActiveSelf = active;
         Transform = new Transform(this);
-        var target = scene ?? EngineRuntime.Current.Scenes.ActiveScene;
+        var target = scene ?? Runtime.Scenes.ActiveScene;
         if (!ReferenceEquals(target, Scene.None)) target.AddRoot(this);
-        EngineRuntime.Current.Lifecycle.RefreshActive(this);
+        Runtime.Lifecycle.RefreshActive(this);
     }
 
     /// <summary>Creates a child object under <paramref name="parent"/>.</summary>
@@ -56,7 +59,7 @@ public sealed class SceneObject : EngineObject
         ActiveSelf = active;
         Transform = new Transform(this);
         Transform.SetParentInternal(parent, worldPositionStays: false);
-        EngineRuntime.Current.Lifecycle.RefreshActive(this);
+        Runtime.Lifecycle.RefreshActive(this);
     }
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
@@ -65,7 +68,7 @@ public sealed class SceneObject : EngineObject
     {
         if (ActiveSelf == active) return;
         ActiveSelf = active;
-        EngineRuntime.Current.Lifecycle.RefreshActive(this);
+        Runtime.Lifecycle.RefreshActive(this);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
@@ -77,7 +80,7 @@ public sealed class SceneObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         component.Attach(this);
         _components.Add(component);
-        EngineRuntime.Current.Lifecycle.ComponentAdded(component);
+        Runtime.Lifecycle.ComponentAdded(component);
         return component;
     }
 

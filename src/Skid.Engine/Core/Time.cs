@@ -7,17 +7,18 @@ namespace Skid.Engine;
 public sealed class TimeState
 {
     private readonly EngineSettings _settings;
+    private readonly EngineRuntime _runtime;
     private double _accumulator;
-    private bool _inFixedStep;
 
-    /// <summary>Between the start of a fixed step and its end (its hooks, physics, callbacks and waits).</summary>
-    internal bool InsideFixedStep => _inFixedStep;
+    /// <summary>Inside a fixed step: its hooks, physics, callbacks and waits.</summary>
+    private bool InFixedStep => _runtime.Phase.IsFixedStep();
     private float _frameDelta;
     private float _timeScale = 1f;
 
-    internal TimeState(EngineSettings settings)
+    internal TimeState(EngineSettings settings, EngineRuntime runtime)
     {
         _settings = settings;
+        _runtime = runtime;
         FixedDeltaTime = settings.FixedDeltaTime;
     }
 
@@ -30,12 +31,12 @@ public sealed class TimeState
     }
 
     /// <summary>Scaled seconds of this frame (the fixed step inside a fixed step).</summary>
-    public float DeltaTime => _inFixedStep ? FixedDeltaTime : _frameDelta;
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : _frameDelta;
     public float UnscaledDeltaTime { get; private set; }
     private double _frameGameTime;
 
     /// <summary>Scaled seconds since start at this frame; inside a fixed step, the time of that step.</summary>
-    public double GameTime => _inFixedStep ? FixedTime : _frameGameTime;
+    public double GameTime => InFixedStep ? FixedTime : _frameGameTime;
     public double FixedTime { get; private set; }
 
     /// <summary>Game time of the current frame, also inside a fixed step (game-time waits use it).</summary>
@@ -69,17 +70,9 @@ public sealed class TimeState
         return steps;
     }
 
-    internal void BeginFixedStep()
-    {
-        _inFixedStep = true;
-        FixedTime += FixedDeltaTime;
-    }
+    internal void BeginFixedStep() => FixedTime += FixedDeltaTime;
 
-    internal void EndFixedStep()
-    {
-        _inFixedStep = false;
-        FixedStepCount++;
-    }
+    internal void EndFixedStep() => FixedStepCount++;
 }
 
 /// <summary>Static view of the current runtime's clocks, for game code.</summary>

@@ -115,7 +115,7 @@ public sealed class Transform
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         SetParentInternal(parent, worldPositionStays);
-        EngineRuntime.Current.Lifecycle.RefreshActive(SceneObject);
+        SceneObject.Runtime.Lifecycle.RefreshActive(SceneObject);
     }
 
     internal void SetParentInternal(Transform? parent, bool worldPositionStays)

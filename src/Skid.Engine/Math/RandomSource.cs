@@ -108,11 +108,16 @@ public sealed class RandomSource
     }
 }
 
-/// <summary>The engine's shared random numbers (main thread), with the meanings of
+/// <summary>The current runtime's random numbers (main thread), with the meanings of
 /// <see cref="RandomSource"/>. Tests call <see cref="Seed"/> for repeatable draws.</summary>
 public static class Rng
 {
-    public static RandomSource Shared { get; } = new();
+    private sealed class Source : IRuntimeSubsystem
+    {
+        public readonly RandomSource Random = new();
+    }
+
+    public static RandomSource Shared => EngineRuntime.Current.Get<Source>().Random;
 
     public static void Seed(int seed) => Shared.Seed(seed);
     public static int Range(int min, int maxExclusive) => Shared.Range(min, maxExclusive);

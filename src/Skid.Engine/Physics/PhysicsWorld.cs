@@ -13,7 +13,7 @@ namespace Skid.Engine;
 /// Split by phase: registration here, the step in PhysicsWorld.Step.cs, contacts and triggers in
 /// PhysicsWorld.Contacts.cs, queries in PhysicsWorld.Queries.cs.
 /// </summary>
-public sealed partial class PhysicsWorld : IBroadPhaseFilter
+public sealed partial class PhysicsWorld : IBroadPhaseFilter, IRuntimeSubsystem
 {
     /// <summary>Solver sub-steps per physics step (the engine is stable at steps of 1/60 s or less).</summary>
     public const int SolverSubsteps = 2;
@@ -25,7 +25,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     private readonly List<Rigidbody> _wheelBodies = new();
     private bool _stepping;
 
-    internal PhysicsWorld()
+    /// <summary>A world of its own; a runtime makes its one on first use (<see cref="EngineRuntime.Physics"/>).</summary>
+    public PhysicsWorld()
     {
         _world.SubstepCount = SolverSubsteps;
         _world.SolveMode = Jitter2.SolveMode.Deterministic;
@@ -37,6 +38,16 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
 
     /// <summary>The world of the current runtime, created on first use.</summary>
     public static PhysicsWorld Current => EngineRuntime.Current.Physics;
+
+    /// <summary>The runtime ends: every body leaves the engine world.</summary>
+    void IRuntimeSubsystem.Shutdown()
+    {
+        _world.Clear();
+        _bodies.Clear();
+        _shapeOwners.Clear();
+        _deferred.Clear();
+        _wheelBodies.Clear();
+    }
 
     /// <summary>The engine world, for the benchmark's baseline and for tools; game code goes through components.</summary>
     internal World Engine => _world;

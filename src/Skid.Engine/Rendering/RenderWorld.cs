@@ -5,7 +5,7 @@ namespace Skid.Engine;
 /// (each registers itself while enabled and active), the scene's lighting settings, the quality levels and
 /// the frame's debug lines, the overlay passes and the screen size. Headless runs keep it too, so visibility and effects behave the same there.
 /// </summary>
-public sealed partial class RenderWorld
+public sealed partial class RenderWorld : IRuntimeSubsystem
 {
     internal readonly List<Camera> Cameras = new();
     internal readonly List<Renderer> Renderers = new();
@@ -29,7 +29,3 @@ public sealed partial class RenderWorld
     public static RenderWorld Current => EngineRuntime.Current.Rendering;
 }
 
-public sealed partial class EngineRuntime
-{
-    public RenderWorld Rendering { get; } = new();
-}

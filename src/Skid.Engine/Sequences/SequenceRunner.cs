@@ -9,20 +9,19 @@ namespace Skid.Engine;
 /// condition, or another sequence. A wait always lasts past the frame (or step) in which it began.
 /// Waiting costs no allocation.
 /// </summary>
-internal sealed class SequenceRunner
+internal sealed class SequenceRunner : IRuntimeSubsystem
 {
     private const double TimeEpsilon = 1e-6;
 
-    private readonly EngineRuntime _runtime;
+    private EngineRuntime _runtime = null!;
     private readonly List<SequenceHandle> _sequences = new();
     private readonly List<DelayedCall> _calls = new();
     private long _physicsPass;
-    private bool _inPhysicsPass;
     private int _iterating;
     private int _finishedSequences;
     private int _finishedCalls;
 
-    public SequenceRunner(EngineRuntime runtime)
+    public void Attach(EngineRuntime runtime)
     {
         _runtime = runtime;
         runtime.Lifecycle.ComponentStopped += OnComponentStopped;
@@ -60,15 +59,13 @@ internal sealed class SequenceRunner
 
     private void OnComponentStopped(Component c) => StopAll(c);
 
-    private bool PhysicsOfThisStepHasRun =>
-        _runtime.Time.InsideFixedStep && !_runtime.InFixedStep && !_inPhysicsPass;
+    private bool PhysicsOfThisStepHasRun => _runtime.Phase == FramePhase.PhysicsCallbacks;
 
     /// <summary>After each physics step.</summary>
     public void RunAfterPhysicsStep()
     {
         _physicsPass++;
         _iterating++;
-        _inPhysicsPass = true;
         try
         {
             var n = _sequences.Count; // sequences started in this pass wait for a later one
@@ -78,11 +75,7 @@ internal sealed class SequenceRunner
                 if (!s.IsDone && s.Kind == SequenceHandle.WaitKind.PhysicsStep && _physicsPass > s.Stamp) Advance(s);
             }
         }
-        finally
-        {
-            _iterating--;
-            _inPhysicsPass = false;
-        }
+        finally { _iterating--; }
         Compact();
     }
 

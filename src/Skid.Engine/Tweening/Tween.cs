@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Skid.Engine;
 
@@ -135,61 +134,34 @@ internal sealed class RotationTween : Tween
     }
 }
 
-/// <summary>Advances the current runtime's tweens once per frame through a hidden object that survives scene loads.</summary>
-internal static class TweenRunner
+/// <summary>The tweens of one runtime, advanced in the tweens phase of every frame.</summary>
+internal sealed class TweenRunner : IFrameSubsystem
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, List<Tween>> Lists = new();
+    private readonly List<Tween> _tweens = new();
 
-    private static List<Tween> Current
-    {
-        get
-        {
-            var runtime = EngineRuntime.Current;
-            if (Lists.TryGetValue(runtime, out var list) && Driver.Exists(runtime)) return list;
-            list ??= new List<Tween>();
-            Lists.AddOrUpdate(runtime, list);
-            Driver.Create(runtime);
-            return list;
-        }
-    }
+    private static TweenRunner Current => EngineRuntime.Current.Get<TweenRunner>();
+
+    public FramePhase Phase => FramePhase.Tweens;
 
     public static Tween Add(Tween tween)
     {
-        Current.Add(tween);
+        Current._tweens.Add(tween);
         return tween;
     }
 
     public static int KillTarget(EngineObject target)
     {
         var n = 0;
-        foreach (var t in Current)
+        foreach (var t in Current._tweens)
             if (t.IsActive && ReferenceEquals(t.Target, target)) { t.Kill(); n++; }
         return n;
     }
 
-    private static void Tick()
+    public void Step(TimeState time)
     {
-        if (!Lists.TryGetValue(EngineRuntime.Current, out var list)) return;
-        var time = EngineRuntime.Current.Time;
         // Index loop: callbacks may start new tweens, which join at the end and run from the next frame.
-        var count = list.Count;
-        for (var i = 0; i < count; i++) list[i].Advance(time.DeltaTime, time.UnscaledDeltaTime);
-        list.RemoveAll(static t => !t.IsActive);
-    }
-
-    private sealed class Driver : Component
-    {
-        private static readonly ConditionalWeakTable<EngineRuntime, Driver> Drivers = new();
-
-        public static bool Exists(EngineRuntime runtime) => Drivers.TryGetValue(runtime, out var d) && EngineObject.Exists(d);
-
-        public static void Create(EngineRuntime runtime)
-        {
-            var obj = new SceneObject("Tweens");
-            runtime.Scenes.DontDestroyOnLoad(obj);
-            Drivers.AddOrUpdate(runtime, obj.AddComponent<Driver>());
-        }
-
-        protected internal override void Update() => Tick();
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++) _tweens[i].Advance(time.DeltaTime, time.UnscaledDeltaTime);
+        _tweens.RemoveAll(static t => !t.IsActive);
     }
 }

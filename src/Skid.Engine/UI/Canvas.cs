@@ -11,31 +11,15 @@ namespace Skid.Engine;
 /// </summary>
 public sealed class Canvas : Component, IOverlayPass
 {
-    // Overlay passes are process-wide: canvases of an abandoned runtime are dropped from them when a
-    // canvas of the current one enables.
-    private static readonly List<Canvas> InOverlay = new();
-
     /// <summary>The screen size in pixels for the current runtime, as the backend last reported it while drawing.</summary>
     public static Vector2 ScreenSize
     {
-        get => EngineRuntime.Current.UiRegistry.ScreenSize;
-        set => EngineRuntime.Current.UiRegistry.ScreenSize = value;
+        get => EngineRuntime.Current.Ui.ScreenSize;
+        set => EngineRuntime.Current.Ui.ScreenSize = value;
     }
-
-    private EngineRuntime? _runtime;
 
     /// <summary>Enabled canvases of the current runtime, in the order they were enabled.</summary>
-    public static IReadOnlyList<Canvas> Active => EngineRuntime.Current.UiRegistry.Canvases;
-
-    private static void DropAbandonedOverlays(EngineRuntime current)
-    {
-        for (var i = InOverlay.Count - 1; i >= 0; i--)
-        {
-            if (ReferenceEquals(InOverlay[i]._runtime, current)) continue;
-            Overlay.Remove(InOverlay[i]);
-            InOverlay.RemoveAt(i);
-        }
-    }
+    public static IReadOnlyList<Canvas> Active => EngineRuntime.Current.Ui.Canvases;
 
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
     public float MatchWidthOrHeight { get; set; } = 0.5f;
@@ -61,11 +45,9 @@ public sealed class Canvas : Component, IOverlayPass
 
     protected internal override void OnEnable()
     {
-        _runtime = EngineRuntime.Current;
-        DropAbandonedOverlays(_runtime);
-        _runtime.UiRegistry.Canvases.Add(this);
-        InOverlay.Add(this);
-        Overlay.Add(this);
+        var runtime = SceneObject.Runtime;
+        runtime.Ui.Canvases.Add(this);
+        runtime.Rendering.OverlayPasses.Add(this);
         EventSystem.EnsureExists();
     }
 
@@ -77,9 +59,9 @@ public sealed class Canvas : Component, IOverlayPass
 
     protected internal override void OnDisable()
     {
-        _runtime?.UiRegistry.Canvases.Remove(this);
-        InOverlay.Remove(this);
-        Overlay.Remove(this);
+        var runtime = SceneObject.Runtime;
+        runtime.Ui.Canvases.Remove(this);
+        runtime.Rendering.OverlayPasses.Remove(this);
     }
 
     /// <summary>Lays out every rectangle of the hierarchy for the current screen size.</summary>
@@ -108,7 +90,6 @@ public sealed class Canvas : Component, IOverlayPass
 
     public void DrawOverlay(IPainter2D painter)
     {
-        if (!ReferenceEquals(_runtime, EngineRuntime.Current)) return;
         ScreenSize = new Vector2(painter.ScreenWidth, painter.ScreenHeight);
         UpdateLayout();
         DrawTree(Transform, painter, 1f);

@@ -19,7 +19,6 @@ public sealed class EventSystem : Component
     private const int MaxPointers = 11;
     private const float RepeatDelay = 0.45f, RepeatInterval = 0.12f;
 
-    private EngineRuntime? _runtime;
     private readonly PointerEventData[] _pointers = new PointerEventData[MaxPointers];
     private readonly int[] _pointerIds = new int[MaxPointers];
     private int _pointerCount;
@@ -32,7 +31,7 @@ public sealed class EventSystem : Component
     {
         get
         {
-            var current = EngineRuntime.Current.UiRegistry.EventSystem;
+            var current = EngineRuntime.Current.Ui.EventSystem;
             return current is not null && Exists(current) ? current : null;
         }
     }
@@ -52,21 +51,20 @@ public sealed class EventSystem : Component
         var created = obj.AddComponent<EventSystem>();
         // Registered now rather than on waking: a scene under construction wakes nothing yet, and a focus
         // given while building it must land on this one.
-        created._runtime = EngineRuntime.Current;
-        created._runtime.UiRegistry.EventSystem = created;
+        obj.Runtime.Ui.EventSystem = created;
         return created;
     }
 
     protected internal override void Awake()
     {
-        _runtime = EngineRuntime.Current;
-        if (Current is null) _runtime.UiRegistry.EventSystem = this;
+        if (Current is null) SceneObject.Runtime.Ui.EventSystem = this;
         for (var i = 0; i < MaxPointers; i++) _pointers[i] = new PointerEventData();
     }
 
     protected internal override void OnDestroy()
     {
-        if (_runtime is not null && ReferenceEquals(_runtime.UiRegistry.EventSystem, this)) _runtime.UiRegistry.EventSystem = null;
+        var ui = SceneObject.Runtime.Ui;
+        if (ReferenceEquals(ui.EventSystem, this)) ui.EventSystem = null;
     }
 
     /// <summary>Gives the focus to an object (null clears it); deselect and select handlers run in that order.</summary>

@@ -37,10 +37,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private float _fadeTime, _fadeLength;
     private bool _hasTint;
 
-    private EngineRuntime? _runtime;
 
     /// <summary>Enabled selectables of the current runtime, in the order they were enabled.</summary>
-    public static IReadOnlyList<Selectable> AllActive => EngineRuntime.Current.UiRegistry.Selectables;
+    public static IReadOnlyList<Selectable> AllActive => EngineRuntime.Current.Ui.Selectables;
 
     public Graphic? TargetGraphic { get; set; }
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
@@ -107,15 +106,14 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected internal override void OnEnable()
     {
-        _runtime = EngineRuntime.Current;
-        _runtime.UiRegistry.Selectables.Add(this);
+        SceneObject.Runtime.Ui.Selectables.Add(this);
         _hasTint = false; // appear in the right colour at once
         ApplyTint(0);
     }
 
     protected internal override void OnDisable()
     {
-        _runtime?.UiRegistry.Selectables.Remove(this);
+        SceneObject.Runtime.Ui.Selectables.Remove(this);
         IsPointerDown = false;
         IsPointerInside = false;
     }

@@ -1,17 +1,27 @@
 using GameBalance;
 using Skid.Engine;
 
-/// <summary>Static access to the game's configuration root. Main thread only.</summary>
+/// <summary>Static access to the current runtime's configuration root. Main thread only.</summary>
 public static class B
 {
     public const string SettingsResourceName = "Settings";
 
-    private static Settings? _Settings;
+    private sealed class Root : IRuntimeSubsystem
+    {
+        public Settings? Settings;
+    }
 
-    /// <summary>The root asset, loaded from the shipped content on first use and kept. Broken shipped content
-    /// (after the loader's error line) throws <see cref="MissingAssetException"/>.</summary>
-    public static Settings Settings => _Settings ??= Resources.Load<Settings>(SettingsResourceName)
-        ?? throw new MissingAssetException($"the configuration root \"{SettingsResourceName}\" cannot be loaded; see the log");
+    /// <summary>The root asset, loaded from the content folder on the runtime's first use and kept. Broken
+    /// content (after the loader's error line) throws <see cref="MissingAssetException"/>.</summary>
+    public static Settings Settings
+    {
+        get
+        {
+            var root = EngineRuntime.Current.Get<Root>();
+            return root.Settings ??= Resources.Load<Settings>(SettingsResourceName)
+                ?? throw new MissingAssetException($"the configuration root \"{SettingsResourceName}\" cannot be loaded; see the log");
+        }
+    }
 
     public static GameSettings GameSettings => Settings.GameSettings ?? throw Missing(nameof(GameSettings));
     public static GraphicsSettings GraphicsSettings => Settings.GraphicsSettings ?? throw Missing(nameof(GraphicsSettings));
@@ -25,7 +35,7 @@ public static class B
 
     /// <summary>Forgets the cached root so the next access loads it again (tests that point the content
     /// folder elsewhere).</summary>
-    public static void Reload() => _Settings = null;
+    public static void Reload() => EngineRuntime.Current.Get<Root>().Settings = null;
 
     private static MissingAssetException Missing(string section) =>
         new($"the configuration root \"{SettingsResourceName}\" has no {section}");

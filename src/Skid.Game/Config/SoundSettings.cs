@@ -19,8 +19,17 @@ public sealed class SoundSettings : ConfigAsset
     private List<string> m_AudioClips = new();
 
     /// <summary>Collision sound by layer number, built on the first query from whichever instance is asked
-    /// first and kept for the rest of the run.</summary>
-    private static Dictionary<int, string>? CollisionsSounds;
+    /// first and kept for the rest of the run (the runtime).</summary>
+    private sealed class CollisionMap : IRuntimeSubsystem
+    {
+        public Dictionary<int, string>? Sounds;
+    }
+
+    private static Dictionary<int, string>? CollisionsSounds
+    {
+        get => EngineRuntime.Current.Get<CollisionMap>().Sounds;
+        set => EngineRuntime.Current.Get<CollisionMap>().Sounds = value;
+    }
 
     public string StandartSnapshot => m_StandartSnapshot;
     public string PauseSnapshot => m_PauseSnapshot;
@@ -35,18 +44,19 @@ public sealed class SoundSettings : ConfigAsset
     /// later one logs "Doble layer: {layer}" once, when the map is built.</summary>
     public string? GetAudioClipCollision(int layer)
     {
-        if (CollisionsSounds is null)
+        var sounds = CollisionsSounds;
+        if (sounds is null)
         {
-            CollisionsSounds = new Dictionary<int, string>();
+            CollisionsSounds = sounds = new Dictionary<int, string>();
             // Surplus layers without a clip are ignored; a clip without a layer has no key to go under.
             var count = Math.Min(m_AudioClips.Count, m_Layers.Count);
             for (var i = 0; i < count; i++)
             {
                 var key = m_Layers[i];
-                if (!CollisionsSounds.TryAdd(key, m_AudioClips[i])) Log.Error($"Doble layer: {key}");
+                if (!sounds.TryAdd(key, m_AudioClips[i])) Log.Error($"Doble layer: {key}");
             }
         }
-        return CollisionsSounds.TryGetValue(layer, out var clip) ? clip : null;
+        return sounds.TryGetValue(layer, out var clip) ? clip : null;
     }
 
     /// <summary>Forgets the map so the next query builds it again (tests).</summary>

@@ -19,16 +19,26 @@ public sealed class LoadingScreenUI : Component
     /// <summary>Seconds of the fade-out.</summary>
     public float HideObjectsTime = 0.5f;
 
+    /// <summary>The loads of one runtime.</summary>
+    private sealed class Loads : IRuntimeSubsystem
+    {
+        public bool IsLoaded;
+        public LoadingScreenUI? Instance;
+        public string CurrentLevelName = "", CurrentRegimeSceneName = "";
+    }
+
+    private static Loads L => EngineRuntime.Current.Get<Loads>();
+
     /// <summary>True once the last scene of the current load is active and (online) every player is in;
     /// false from the start of a load.</summary>
-    public static bool IsLoaded { get; set; }
+    public static bool IsLoaded { get => L.IsLoaded; set => L.IsLoaded = value; }
 
     /// <summary>The loading screen now shown, or null.</summary>
-    public static LoadingScreenUI? Instance { get; internal set; }
+    public static LoadingScreenUI? Instance { get => L.Instance; internal set => L.Instance = value; }
 
     /// <summary>The scene pair of the last two-scene load, loaded again by <see cref="ReloadCurrentScene"/>.</summary>
-    public static string CurrentLevelName { get; private set; } = "";
-    public static string CurrentRegimeSceneName { get; private set; } = "";
+    public static string CurrentLevelName { get => L.CurrentLevelName; internal set => L.CurrentLevelName = value; }
+    public static string CurrentRegimeSceneName { get => L.CurrentRegimeSceneName; internal set => L.CurrentRegimeSceneName = value; }
 
     /// <summary>Loads one scene, replacing the open ones (single) or adding to them (additive).</summary>
     public static void LoadScene(string sceneName, LoadMode mode)

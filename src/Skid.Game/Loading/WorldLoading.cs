@@ -3,21 +3,33 @@ using Skid.Engine;
 
 /// <summary>
 /// The hand-over from the menus (and the room screen) to a race scene: the chosen car, the chosen track and
-/// whether the race is online. It is static, so it outlives scene changes; the race scene derives laps,
-/// opponents, regime, cars, paint and the player's name from it. Main thread only.
+/// whether the race is online. A static accessor of the current runtime's record, so it outlives scene
+/// changes and goes with the runtime; the race scene derives laps, opponents, regime, cars, paint and the
+/// player's name from it. Main thread only.
 /// </summary>
 public static class WorldLoading
 {
+    private sealed class Record : IRuntimeSubsystem
+    {
+        public string BotName = "Bot";
+        public CarPreset? PlayerCar;
+        public TrackPreset? LoadingTrack;
+        public bool IsMultiplayer;
+        public RegimeSettings? RegimeForDebug;
+    }
+
+    private static Record R => EngineRuntime.Current.Get<Record>();
+
     /// <summary>Unused by the race: computer drivers take their names from the game settings.</summary>
-    public static string BotName = "Bot";
+    public static string BotName { get => R.BotName; set => R.BotName = value; }
     /// <summary>The car chosen in car selection or the room screen.</summary>
-    public static CarPreset? PlayerCar;
+    public static CarPreset? PlayerCar { get => R.PlayerCar; set => R.PlayerCar = value; }
     /// <summary>The track chosen in track selection or the room screen.</summary>
-    public static TrackPreset? LoadingTrack;
-    public static bool IsMultiplayer;
+    public static TrackPreset? LoadingTrack { get => R.LoadingTrack; set => R.LoadingTrack = value; }
+    public static bool IsMultiplayer { get => R.IsMultiplayer; set => R.IsMultiplayer = value; }
 
     /// <summary>Set by the race controller of a track scene opened without a hand-over.</summary>
-    public static RegimeSettings? RegimeForDebug { get; set; }
+    public static RegimeSettings? RegimeForDebug { get => R.RegimeForDebug; set => R.RegimeForDebug = value; }
 
     /// <summary>A car was chosen: the race scene was reached from the menu.</summary>
     public static bool HasLoadingParams => PlayerCar is not null;

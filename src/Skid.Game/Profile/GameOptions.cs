@@ -11,14 +11,41 @@ public static class GameOptions
     /// <summary>Seconds of a mixer preset change.</summary>
     public const float MixerTransitionSeconds = 0.5f;
 
+    /// <summary>The handlers of one runtime.</summary>
+    private sealed class Handlers : IRuntimeSubsystem
+    {
+        public Action<ControlType>? OnControlChanged;
+        public Action? OnQualityChanged;
+    }
+
+    /// <summary>The backend bound at start-up; a reset keeps it, as it holds no runtime of its own.</summary>
+    private sealed class Binding : ISurvivesReset
+    {
+        public IOptionsBackend Backend = new DetachedOptionsBackend();
+    }
+
+    private static Handlers Current => EngineRuntime.Current.Get<Handlers>();
+
     /// <summary>Raised by every <see cref="CurrentControl"/> write, also when the value did not change.</summary>
-    public static event Action<ControlType>? OnControlChanged;
+    public static event Action<ControlType>? OnControlChanged
+    {
+        add => Current.OnControlChanged += value;
+        remove => Current.OnControlChanged -= value;
+    }
 
     /// <summary>Raised when a quality write switched the engine to another level.</summary>
-    public static event Action? OnQualityChanged;
+    public static event Action? OnQualityChanged
+    {
+        add => Current.OnQualityChanged += value;
+        remove => Current.OnQualityChanged -= value;
+    }
 
-    /// <summary>The engine services the options write to; see <see cref="IOptionsBackend"/>.</summary>
-    public static IOptionsBackend Backend { get; set; } = new DetachedOptionsBackend();
+    /// <summary>The engine services the current runtime's options write to; see <see cref="IOptionsBackend"/>.</summary>
+    public static IOptionsBackend Backend
+    {
+        get => EngineRuntime.Current.Get<Binding>().Backend;
+        set => EngineRuntime.Current.Get<Binding>().Backend = value;
+    }
 
     public static ControlType CurrentControl
     {
@@ -26,7 +53,7 @@ public static class GameOptions
         set
         {
             Preferences.SetInt(C.ControlPrefName, (int)value);
-            OnControlChanged?.Invoke(value);
+            Current.OnControlChanged?.Invoke(value);
         }
     }
 
@@ -50,7 +77,7 @@ public static class GameOptions
             {
                 backend.SetQualityLevel(value);
                 Preferences.SetInt(C.QualityPrefName, value);
-                OnQualityChanged?.Invoke();
+                Current.OnQualityChanged?.Invoke();
             }
             backend.SetTargetFrameRate(B.GraphicsSettings.TargetFPS);
             backend.SetShaderLodLimit(200 + 100 * value);

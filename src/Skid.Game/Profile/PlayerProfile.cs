@@ -11,8 +11,18 @@ public static class PlayerProfile
     public const string BestScoreCarKey = "BestScore_car";
     public const string NoBestScoreCar = "--";
 
-    /// <summary>Raised with the new amount before it is stored (the store still holds the old one).</summary>
-    public static Action<int>? OnMoneyChanged;
+    private sealed class Handlers : IRuntimeSubsystem
+    {
+        public Action<int>? OnMoneyChanged;
+    }
+
+    /// <summary>Raised with the new amount before it is stored (the store still holds the old one); the
+    /// handlers belong to the current runtime.</summary>
+    public static Action<int>? OnMoneyChanged
+    {
+        get => EngineRuntime.Current.Get<Handlers>().OnMoneyChanged;
+        set => EngineRuntime.Current.Get<Handlers>().OnMoneyChanged = value;
+    }
 
     public static int Money
     {

@@ -46,9 +46,18 @@ public sealed partial class GameController : Component
     /// <summary>The running end countdown of an online race.</summary>
     public SequenceHandle? FinishTimerSequence;
 
-    public static GameController? Instance { get; internal set; }
+    /// <summary>The race of one runtime: its controller and race model.</summary>
+    private sealed class CurrentRace : IRuntimeSubsystem
+    {
+        public GameController? Instance;
+        public BaseRaceEntity? RaceEntity;
+    }
+
+    private static CurrentRace Race => EngineRuntime.Current.Get<CurrentRace>();
+
+    public static GameController? Instance { get => Race.Instance; internal set => Race.Instance = value; }
     /// <summary>The race model of the current race.</summary>
-    public static BaseRaceEntity? RaceEntity { get; internal set; }
+    public static BaseRaceEntity? RaceEntity { get => Race.RaceEntity; internal set => Race.RaceEntity = value; }
 
     public static bool RaceIsStarted => Instance is { } c && c.m_RaceIsStarted;
     public static bool RaceIsEnded => Instance is { } c && c.m_GameIsEnded;

@@ -12,9 +12,19 @@ public sealed class PositioningSystem : Component
     /// <summary>A coarser route for drawing the circuit's outline; the race never reads it.</summary>
     public WaypointCircuit? m_PathForVisual;
 
-    public static PositioningSystem? Instance { get; private set; }
-    public static int LapsCount { get; set; }
-    public static List<PositioningCar> OrderedCars { get; private set; } = new();
+    /// <summary>The positioning of one runtime's race.</summary>
+    private sealed class Standings : IRuntimeSubsystem
+    {
+        public PositioningSystem? Instance;
+        public int LapsCount;
+        public List<PositioningCar> OrderedCars = new();
+    }
+
+    private static Standings S => EngineRuntime.Current.Get<Standings>();
+
+    public static PositioningSystem? Instance { get => S.Instance; private set => S.Instance = value; }
+    public static int LapsCount { get => S.LapsCount; set => S.LapsCount = value; }
+    public static List<PositioningCar> OrderedCars { get => S.OrderedCars; private set => S.OrderedCars = value; }
 
     public static readonly IComparer<PositioningCar> CarsComparer = new ProgressComparer();
     // Sorting through a comparer would wrap it in a new delegate on every call.

@@ -13,7 +13,17 @@ public sealed class Gamemanager : Component
 {
     private const float CutReach = 200f;
 
-    public static Gamemanager? Instance { get; private set; }
+    private sealed class Slot : IRuntimeSubsystem
+    {
+        public Gamemanager? Instance;
+    }
+
+    /// <summary>The current runtime's instance.</summary>
+    public static Gamemanager? Instance
+    {
+        get => EngineRuntime.Current.Get<Slot>().Instance;
+        private set => EngineRuntime.Current.Get<Slot>().Instance = value;
+    }
 
     public bool stopmovement;
     public List<enemies> enemiesList = new();

@@ -15,7 +15,17 @@ public sealed class canvasmanager : Component
     public const int LastStageIndex = 4;
     public const int Reward = 150;
 
-    public static canvasmanager? Instance { get; private set; }
+    private sealed class Slot : IRuntimeSubsystem
+    {
+        public canvasmanager? Instance;
+    }
+
+    /// <summary>The current runtime's instance.</summary>
+    public static canvasmanager? Instance
+    {
+        get => EngineRuntime.Current.Get<Slot>().Instance;
+        private set => EngineRuntime.Current.Get<Slot>().Instance = value;
+    }
 
     public SceneObject? levelWinPanel;
     public SceneObject? levelFailPanel;

@@ -11,9 +11,20 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     /// <summary>Keep the object across scene loads (set when the object is authored).</summary>
     public bool dontDestroyOnLoad;
 
-    protected static T? instance;
+    /// <summary>The instance of one runtime.</summary>
+    private sealed class Slot : IRuntimeSubsystem
+    {
+        public T? Instance;
+    }
 
-    /// <summary>The one instance; missing (null or destroyed) until one has been created.</summary>
+    /// <summary>The current runtime's instance, read and written by the subclasses.</summary>
+    protected static T? instance
+    {
+        get => EngineRuntime.Current.Get<Slot>().Instance;
+        set => EngineRuntime.Current.Get<Slot>().Instance = value;
+    }
+
+    /// <summary>The one instance of the current runtime; missing (null or destroyed) until one has been created.</summary>
     public static T? Instance => instance;
 
     /// <summary>Sealed so the choice between keeping and destroying always runs; override

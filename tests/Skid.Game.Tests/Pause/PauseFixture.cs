@@ -28,13 +28,11 @@ internal sealed class PauseFixture : IDisposable
         // A stand-in main menu for exits; the real one (if registered) is put back on disposal.
         _realMenu = SceneRegistry.Find(B.GameSettings.MainMenuSceneName);
         SceneRegistry.Register(B.GameSettings.MainMenuSceneName, _ => new SceneObject("MenuThing"));
-        EngineRuntime.Reset();
-        Config.TestContent.UseShipped();
-        LoadingScreenUI.LoadScene(TrackScene, RegimeScene);
-        for (var i = 0; i < 10; i++) EngineRuntime.Current.RunFrame(RaceFixture.Dt);
 
         // The race controller of a track opened directly adds the regime scene, which carries the pause layer.
         Race = new RaceFixture(started: false);
+        LoadingScreenUI.CurrentLevelName = TrackScene;
+        LoadingScreenUI.CurrentRegimeSceneName = RegimeScene;
         WorldLoading.IsMultiplayer = online;
         Race.RunUntil(() => Scenes.FindObjectsOfType<InGameMenu>().Any() && GameController.RaceIsStarted, 200);
         WindowKit.RegisterTemplates();

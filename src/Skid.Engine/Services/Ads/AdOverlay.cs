@@ -7,9 +7,9 @@ namespace Skid.Engine;
 /// It survives scene loads, so an ad shown on leaving a screen stays up over the next one, and it counts
 /// real time, so it runs on during a pause and pauses nothing itself. While it is up it takes every pointer
 /// hit (an opaque backdrop) and holds the keyboard and gamepad focus on its close button, which closes it
-/// only once the countdown has run out. One overlay exists at a time.
-/// Hooks: <see cref="Update"/> counts down and animates; <see cref="LateUpdate"/> takes the focus back when
-/// something underneath took it during the frame.
+/// only once the countdown has run out. One overlay exists at a time in a runtime.
+/// Each frame, in the ads phase (after the late hooks), it counts down and animates, then takes the focus
+/// back when something underneath took it during the frame.
 /// </summary>
 public sealed class AdOverlay : Component
 {
@@ -20,11 +20,10 @@ public sealed class AdOverlay : Component
     private static readonly string[] SecondsTexts =
         Enumerable.Range(0, PreparedSeconds + 1).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
-    private static AdOverlay? _current;
     private string[] _countdownTexts = [];
 
-    private EngineRuntime? _runtime;
     private AdObject? _ad;
+    private long _openedInFrame;
     private AdCreative _creative = AdCreative.ForInterstitial;
     private float _duration, _elapsed;
     private bool _closed;
@@ -37,8 +36,25 @@ public sealed class AdOverlay : Component
     private readonly RectTransform[] _dashes = new RectTransform[8];
 
     /// <summary>The overlay on screen in the current runtime, or null.</summary>
-    public static AdOverlay? Current =>
-        _current is not null && Exists(_current) && !_current._closed && ReferenceEquals(_current._runtime, EngineRuntime.Current) ? _current : null;
+    public static AdOverlay? Current => EngineRuntime.Current.Find<Shown>()?.Live;
+
+    /// <summary>The overlay a runtime shows; it steps the overlay in the ads phase.</summary>
+    private sealed class Shown : IFrameSubsystem
+    {
+        public AdOverlay? Overlay;
+
+        public AdOverlay? Live => Overlay is { _closed: false } o && Exists(o) ? o : null;
+
+        public FramePhase Phase => FramePhase.Ads;
+
+        public void Step(TimeState time)
+        {
+            // An overlay opened during a frame starts counting in the next one.
+            if (Live is not { } overlay || !overlay.IsActiveAndEnabled || time.FrameCount <= overlay._openedInFrame) return;
+            overlay.CountDown(time.UnscaledDeltaTime);
+            if (Live is not null) overlay.HoldFocus();
+        }
+    }
 
     public Button CloseButton { get; private set; } = null!;
 
@@ -53,8 +69,8 @@ public sealed class AdOverlay : Component
         var canvas = Ui.CreateCanvas("Ad Overlay", sortingOrder: SortingOrder);
         Scenes.DontDestroyOnLoad(canvas.SceneObject);
         var overlay = canvas.SceneObject.AddComponent<AdOverlay>();
-        overlay._runtime = EngineRuntime.Current;
         overlay._ad = ad;
+        overlay._openedInFrame = EngineRuntime.Current.Time.FrameCount;
         overlay._creative = creative;
         overlay._duration = countdownSeconds;
         overlay._countdownTexts = SecondsTexts.Select(n => creative.Rewarded ? $"Reward in {n} s" : $"Close in {n} s").ToArray();
@@ -62,7 +78,7 @@ public sealed class AdOverlay : Component
         var events = EventSystem.EnsureExists();
         overlay._previousSelection = events.Selected;
         events.SetSelected(overlay.CloseButton);
-        _current = overlay;
+        canvas.SceneObject.Runtime.Get<Shown>().Overlay = overlay;
         overlay.Refresh();
         return overlay;
     }
@@ -72,7 +88,7 @@ public sealed class AdOverlay : Component
     {
         if (_closed || !CountdownFinished) return false;
         _closed = true;
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (SceneObject.Runtime.Find<Shown>() is { } shown && ReferenceEquals(shown.Overlay, this)) shown.Overlay = null;
         var events = EventSystem.Current;
         if (events is not null && ReferenceEquals(events.Selected, CloseButton.SceneObject))
             events.SetSelected(_previousSelection is not null && Exists(_previousSelection) && _previousSelection.ActiveInHierarchy ? _previousSelection : null);
@@ -81,18 +97,16 @@ public sealed class AdOverlay : Component
         return true;
     }
 
-    protected internal override void Update()
+    private void CountDown(float realSeconds)
     {
-        if (_closed) return;
         var wasRunning = !CountdownFinished;
-        _elapsed += EngineRuntime.Current.Time.UnscaledDeltaTime;
+        _elapsed += realSeconds;
         Refresh();
         if (wasRunning && CountdownFinished && _ad is not null && Exists(_ad)) _ad.CountdownFinished();
     }
 
-    protected internal override void LateUpdate()
+    private void HoldFocus()
     {
-        if (_closed) return;
         var events = EventSystem.EnsureExists();
         if (!ReferenceEquals(events.Selected, CloseButton.SceneObject)) events.SetSelected(CloseButton);
     }

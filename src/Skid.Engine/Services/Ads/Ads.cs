@@ -1,32 +1,38 @@
 namespace Skid.Engine;
 
 /// <summary>
-/// Entry point of the advertising layer for game code: forwards to <see cref="Platform"/>, our
-/// <see cref="LocalAdPlatform"/> unless a vendor's SDK was set in its place. Main thread only.
+/// Entry point of the advertising layer for game code: forwards to the current runtime's
+/// <see cref="Platform"/>, our <see cref="LocalAdPlatform"/> unless a vendor's SDK was set in its place.
+/// Main thread only.
 /// </summary>
 public static class Ads
 {
-    private static IAdPlatform _platform = new LocalAdPlatform();
+    private sealed class Choice : IRuntimeSubsystem
+    {
+        public IAdPlatform Platform = new LocalAdPlatform();
+    }
+
+    private static Choice Current => EngineRuntime.Current.Get<Choice>();
 
     public static IAdPlatform Platform
     {
-        get => _platform;
-        set => _platform = value ?? throw new ArgumentNullException(nameof(value));
+        get => Current.Platform;
+        set => Current.Platform = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static AdRequestConfiguration RequestConfiguration => _platform.RequestConfiguration;
+    public static AdRequestConfiguration RequestConfiguration => Platform.RequestConfiguration;
 
     /// <inheritdoc cref="IAdPlatform.SetRequestConfiguration"/>
-    public static void SetRequestConfiguration(AdRequestConfiguration configuration) => _platform.SetRequestConfiguration(configuration);
+    public static void SetRequestConfiguration(AdRequestConfiguration configuration) => Platform.SetRequestConfiguration(configuration);
 
     /// <inheritdoc cref="IAdPlatform.Initialize"/>
-    public static void Initialize(Action<AdInitializationStatus>? onComplete) => _platform.Initialize(onComplete);
+    public static void Initialize(Action<AdInitializationStatus>? onComplete) => Platform.Initialize(onComplete);
 
     /// <inheritdoc cref="IAdPlatform.FindInterstitial"/>
-    public static IInterstitialAd? FindInterstitial(string name) => _platform.FindInterstitial(name);
+    public static IInterstitialAd? FindInterstitial(string name) => Platform.FindInterstitial(name);
 
     /// <inheritdoc cref="IAdPlatform.FindRewarded"/>
-    public static IRewardedAd? FindRewarded(string name) => _platform.FindRewarded(name);
+    public static IRewardedAd? FindRewarded(string name) => Platform.FindRewarded(name);
 }
 
 /// <summary>

@@ -9,7 +9,7 @@ namespace Skid.Engine;
 /// appended to the local event log <c>analytics/events.jsonl</c> in the data folder, one JSON object a line:
 /// <c>{"time":"…Z","name":"level_start","params":{"level":3,"level_name":"Menu"}}</c>. Events logged before
 /// <see cref="AnalyticsApp.DefaultInstance"/> brings the layer up wait in memory and are written then.
-/// Safe to call from any thread; the game calls it from the main thread.
+/// Each runtime keeps its own events. Safe to call from any thread; the game calls it from the main thread.
 /// </summary>
 public static class Analytics
 {
@@ -19,14 +19,25 @@ public static class Analytics
     public const string ParameterLevelName = "level_name";
     public const int MaxNameLength = 40;
 
-    internal static readonly object Gate = new();
-    private static readonly List<AnalyticsEvent> Recorded = new();
-    private static readonly List<AnalyticsEvent> Unwritten = new();
+    /// <summary>The events and application instance of one runtime; its lock guards all three.</summary>
+    internal sealed class State : IRuntimeSubsystem
+    {
+        public readonly object Gate = new();
+        public readonly List<AnalyticsEvent> Recorded = new();
+        public readonly List<AnalyticsEvent> Unwritten = new();
+        public AnalyticsApp? App;
+    }
+
+    internal static State Current => EngineRuntime.Current.Get<State>();
 
     /// <summary>Every event logged since start (or <see cref="Reset"/>), in order.</summary>
     public static IReadOnlyList<AnalyticsEvent> Events
     {
-        get { lock (Gate) return Recorded.ToArray(); }
+        get
+        {
+            var state = Current;
+            lock (state.Gate) return state.Recorded.ToArray();
+        }
     }
 
     /// <summary>Records an event. A name or parameter name that is not 1–40 letters, digits or '_' starting
@@ -48,12 +59,12 @@ public static class Analytics
             }
         }
         var e = new AnalyticsEvent(name, parameters.ToArray(), DateTime.UtcNow);
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            Recorded.Add(e);
-            var app = AnalyticsApp.Existing;
-            if (app is null) Unwritten.Add(e);
-            else app.Append(e);
+            state.Recorded.Add(e);
+            if (state.App is null) state.Unwritten.Add(e);
+            else state.App.Append(e);
         }
     }
 
@@ -63,18 +74,13 @@ public static class Analytics
     /// <summary>Forgets recorded and waiting events and drops the application instance (tests, tools).</summary>
     public static void Reset()
     {
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            Recorded.Clear();
-            Unwritten.Clear();
-            AnalyticsApp.Drop();
+            state.Recorded.Clear();
+            state.Unwritten.Clear();
+            state.App = null;
         }
-    }
-
-    internal static void WriteWaiting(AnalyticsApp app)
-    {
-        foreach (var e in Unwritten) app.Append(e);
-        Unwritten.Clear();
     }
 
     public static bool IsValidName(string? name)

@@ -9,7 +9,6 @@ public sealed class AnalyticsApp
 {
     public const string FolderName = "analytics", FileName = "events.jsonl";
 
-    private static AnalyticsApp? _default;
     private bool _writeFailed;
 
     private AnalyticsApp(string eventLogPath) => EventLogPath = eventLogPath;
@@ -19,25 +18,23 @@ public sealed class AnalyticsApp
 
     public string EventLogPath { get; }
 
-    /// <summary>The instance, created on first use for the current data folder; creating it writes the events
-    /// logged so far.</summary>
+    /// <summary>The current runtime's instance, created on first use for the current data folder; creating it
+    /// writes the events logged so far.</summary>
     public static AnalyticsApp DefaultInstance
     {
         get
         {
-            lock (Analytics.Gate)
+            var state = Analytics.Current;
+            lock (state.Gate)
             {
-                if (_default is not null) return _default;
-                _default = new AnalyticsApp(DefaultEventLogPath);
-                Analytics.WriteWaiting(_default);
-                return _default;
+                if (state.App is not null) return state.App;
+                state.App = new AnalyticsApp(DefaultEventLogPath);
+                foreach (var e in state.Unwritten) state.App.Append(e);
+                state.Unwritten.Clear();
+                return state.App;
             }
         }
     }
-
-    internal static AnalyticsApp? Existing => _default;
-
-    internal static void Drop() => _default = null;
 
     /// <summary>Creates the event log's folder when it is missing and checks that the log can be appended to.
     /// Runs on a worker thread; never faults: a failure is its status.</summary>

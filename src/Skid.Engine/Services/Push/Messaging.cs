@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Skid.Engine;
 
 /// <summary>
@@ -13,8 +11,6 @@ namespace Skid.Engine;
 public static class Messaging
 {
     public const float PollSeconds = 1f;
-
-    private static readonly ConditionalWeakTable<EngineRuntime, MessagingHub> Hubs = new();
 
     public static string InboxPath => Path.Combine(Application.PersistentDataPath, "push", "inbox");
     public static string RejectedPath => Path.Combine(Application.PersistentDataPath, "push", "rejected");
@@ -34,41 +30,47 @@ public static class Messaging
     /// <summary>Reads the inbox now instead of at the next poll (tools, tests).</summary>
     public static void PollInbox() => Hub.PollInbox();
 
-    internal static MessagingHub Hub => Hubs.GetValue(EngineRuntime.Current, _ => new MessagingHub());
+    internal static MessagingHub Hub => EngineRuntime.Current.Get<MessagingHub>();
 }
 
-/// <summary>The subscriptions and inbox state of one runtime, driven by a <see cref="MessagingPump"/>.</summary>
-internal sealed class MessagingHub
+/// <summary>The subscriptions and inbox state of one runtime. From the first subscription on, the messaging
+/// phase of each frame hands waiting subscribers the token, and every <see cref="Messaging.PollSeconds"/> of
+/// real time it reads the inbox.</summary>
+internal sealed class MessagingHub : IFrameSubsystem
 {
     public readonly List<Action<TokenReceivedEventArgs>> TokenHandlers = new();
     public readonly List<Action<PushMessage>> MessageHandlers = new();
     private readonly List<Action<TokenReceivedEventArgs>> _awaitingToken = new();
     private readonly HashSet<string> _stuck = new(StringComparer.Ordinal);
-    private MessagingPump? _pump;
+    private bool _running;
+    private float _untilPoll;
     private string? _token;
+
+    public FramePhase Phase => FramePhase.Messaging;
 
     public void AddTokenHandler(Action<TokenReceivedEventArgs> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
         TokenHandlers.Add(handler);
         _awaitingToken.Add(handler);
-        EnsurePump();
+        _running = true;
     }
 
     public void AddMessageHandler(Action<PushMessage> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
         MessageHandlers.Add(handler);
-        EnsurePump();
+        _running = true;
     }
 
-    private void EnsurePump()
+    public void Step(TimeState time)
     {
-        if (_pump is not null && EngineObject.Exists(_pump)) return;
-        var obj = new SceneObject("Push Messaging");
-        Scenes.DontDestroyOnLoad(obj);
-        _pump = obj.AddComponent<MessagingPump>();
-        _pump.Hub = this;
+        if (!_running) return;
+        DeliverToken();
+        _untilPoll -= time.UnscaledDeltaTime;
+        if (_untilPoll > 0) return;
+        _untilPoll = Messaging.PollSeconds;
+        PollInbox();
     }
 
     public void DeliverToken()
@@ -182,24 +184,5 @@ internal sealed class MessagingHub
     {
         try { handler(argument); }
         catch (Exception e) { Log.Exception(e); }
-    }
-}
-
-/// <summary>Drives the messaging layer from the frame loop: each frame it hands waiting subscribers the token,
-/// and every <see cref="Messaging.PollSeconds"/> of real time it reads the inbox. Survives scene loads.</summary>
-internal sealed class MessagingPump : Component
-{
-    private float _untilPoll;
-
-    public MessagingHub? Hub;
-
-    protected internal override void Update()
-    {
-        if (Hub is null) return;
-        Hub.DeliverToken();
-        _untilPoll -= EngineRuntime.Current.Time.UnscaledDeltaTime;
-        if (_untilPoll > 0) return;
-        _untilPoll = Messaging.PollSeconds;
-        Hub.PollInbox();
     }
 }

@@ -13,8 +13,6 @@ public abstract class ControlUI : Component, IUserControl
     public ControlType ShowControlType;
     public bool ShowOnlyOnMobile = true;
 
-    [NotCopied] private EngineRuntime? _runtime;
-
     /// <summary>The player's car, or null while none is driven.</summary>
     public static IDrivenCar? ControlledCar => UserControl.Player?.ControlledCar;
 
@@ -24,7 +22,6 @@ public abstract class ControlUI : Component, IUserControl
 
     protected override void Awake()
     {
-        _runtime = EngineRuntime.Current;
         GameOptions.OnControlChanged += OnControlChanged;
         OnControlChanged(GameOptions.CurrentControl);
     }
@@ -36,12 +33,6 @@ public abstract class ControlUI : Component, IUserControl
 
     public void OnControlChanged(ControlType type)
     {
-        // A control left behind by a replaced runtime never saw its destroy hook.
-        if (!ReferenceEquals(_runtime, EngineRuntime.Current) || !Exists(this))
-        {
-            GameOptions.OnControlChanged -= OnControlChanged;
-            return;
-        }
         var shown = type == ShowControlType;
         SceneObject.SetActive(shown);
         if (shown) UserControl.CurrentUIControl = this;

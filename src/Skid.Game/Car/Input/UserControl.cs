@@ -11,8 +11,14 @@ using Skid.Engine;
 /// </summary>
 public sealed class UserControl : Component, ICarControl
 {
-    private static UserControl? _player;
-    private static IUserControl? _currentUIControl;
+    /// <summary>The player's driver and on-screen control of one runtime.</summary>
+    private sealed class Drivers : IRuntimeSubsystem
+    {
+        public UserControl? Player;
+        public IUserControl? CurrentUIControl;
+    }
+
+    private static Drivers D => EngineRuntime.Current.Get<Drivers>();
 
     public float Horizontal { get; set; }
     public float Vertical { get; set; }
@@ -26,24 +32,20 @@ public sealed class UserControl : Component, ICarControl
     /// control whose object was destroyed counts as none.</summary>
     public static IUserControl? CurrentUIControl
     {
-        get => _currentUIControl is Component c && !Exists(c) ? null : _currentUIControl;
-        set => _currentUIControl = value;
+        get => D.CurrentUIControl is Component c && !Exists(c) ? null : D.CurrentUIControl;
+        set => D.CurrentUIControl = value;
     }
 
     /// <summary>The player's driver created last that is still alive, or null.</summary>
-    public static UserControl? Player => Exists(_player) && _player!.Live ? _player : null;
-
-    private EngineRuntime? _runtime;
-    private bool Live => ReferenceEquals(_runtime, EngineRuntime.Current);
+    public static UserControl? Player => D.Player is { } p && Exists(p) ? p : null;
 
     /// <summary>True when the game is paused, as the in-race menu pauses it: a time scale of exactly 0.</summary>
     public static bool InPause => Time.TimeScale == 0;
 
     protected override void Awake()
     {
-        _runtime = EngineRuntime.Current;
         ControlledCar = GetComponent<IDrivenCar>();
-        _player = this;
+        SceneObject.Runtime.Get<Drivers>().Player = this;
     }
 
     [NotCopied] private PositioningCar? _race;
@@ -92,7 +94,8 @@ public sealed class UserControl : Component, ICarControl
     protected override void OnDestroy()
     {
         if (_race is not null) _race.OnFinishRaceAction -= HandOverToComputer;
-        CurrentUIControl = null;
-        if (ReferenceEquals(_player, this)) _player = null;
+        var drivers = SceneObject.Runtime.Get<Drivers>();
+        drivers.CurrentUIControl = null;
+        if (ReferenceEquals(drivers.Player, this)) drivers.Player = null;
     }
 }

@@ -7,14 +7,18 @@ using Skid.Engine;
 /// </summary>
 public static class GameStart
 {
-    private static EngineRuntime? _appliedFor;
+    private sealed class Applied : IRuntimeSubsystem
+    {
+        public bool Options;
+    }
 
     public static void EnsureStarted()
     {
         if (GameOptions.Backend is not EngineOptionsBackend) EngineOptionsBackend.Bind();
         WindowKit.RegisterTemplates();
-        if (ReferenceEquals(_appliedFor, EngineRuntime.Current)) return;
-        _appliedFor = EngineRuntime.Current;
+        var applied = EngineRuntime.Current.Get<Applied>();
+        if (applied.Options) return;
+        applied.Options = true;
         GameOptions.OnLoadScene();
     }
 }

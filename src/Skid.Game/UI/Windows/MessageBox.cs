@@ -22,8 +22,17 @@ public sealed class MessageBox : Component
     public Action? ApplyAction;
     public Action? CancelAction;
 
-    /// <summary>The box shown last.</summary>
-    public static MessageBox? ActiveMessageBox;
+    private sealed class Shown : IRuntimeSubsystem
+    {
+        public MessageBox? Last;
+    }
+
+    /// <summary>The box the current runtime showed last.</summary>
+    public static MessageBox? ActiveMessageBox
+    {
+        get => EngineRuntime.Current.Get<Shown>().Last;
+        set => EngineRuntime.Current.Get<Shown>().Last = value;
+    }
 
     /// <summary>The last box shown is still there.</summary>
     public static bool HasActiveMessageBox => ActiveMessageBox is not null && Exists(ActiveMessageBox) && Exists(ActiveMessageBox.SceneObject);

@@ -18,14 +18,17 @@ public sealed class SoundControllerInUI : Component
     /// <summary>Sources created so far, in creation order.</summary>
     public List<AudioSource> SourcePool = new();
 
-    private EngineRuntime? _runtime;
-    private static SoundControllerInUI? _instance;
+    /// <summary>The player of one runtime.</summary>
+    private sealed class Slot : IRuntimeSubsystem
+    {
+        public SoundControllerInUI? Instance;
+    }
 
     /// <summary>The one living player of the current runtime, or null before the first sound.</summary>
     public static SoundControllerInUI? Instance
     {
-        get => Exists(_instance) && ReferenceEquals(_instance!._runtime, EngineRuntime.Current) ? _instance : null;
-        private set => _instance = value;
+        get => EngineRuntime.Current.Get<Slot>().Instance is { } i && Exists(i) ? i : null;
+        private set => EngineRuntime.Current.Get<Slot>().Instance = value;
     }
 
     /// <summary>Plays <paramref name="clip"/> on the player, creating the player first when none lives.
@@ -56,14 +59,14 @@ public sealed class SoundControllerInUI : Component
             Destroy(SceneObject);
             return;
         }
-        _runtime = EngineRuntime.Current;
         Instance = this;
         Scenes.DontDestroyOnLoad(SceneObject);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var slot = SceneObject.Runtime.Get<Slot>();
+        if (ReferenceEquals(slot.Instance, this)) slot.Instance = null;
     }
 
     private void Play(AudioClip clip)

@@ -7,7 +7,7 @@ namespace Skid.Engine;
 /// size layout uses. A fresh runtime starts with an empty one, so nothing of an abandoned runtime (a
 /// previous test) reaches hit tests, navigation or drawing.
 /// </summary>
-internal sealed class UiRegistry
+internal sealed class UiState : IRuntimeSubsystem
 {
     public readonly List<Canvas> Canvases = new();
     public readonly List<Selectable> Selectables = new();
@@ -15,9 +15,3 @@ internal sealed class UiRegistry
     public Vector2 ScreenSize = new(Screen.DefaultWidth, Screen.DefaultHeight);
 }
 
-public sealed partial class EngineRuntime
-{
-    private UiRegistry? _ui;
-
-    internal UiRegistry UiRegistry => _ui ??= new UiRegistry();
-}
