@@ -5,8 +5,8 @@ namespace Skid.Bench;
 
 /// <summary>
 /// Cost of one engine frame with 10,000 scene objects that each have a per-frame hook, against a plain
-/// loop making the same 10,000 virtual calls, and the bytes the frame allocates in steady state
-/// (target: none).
+/// loop making the same 10,000 virtual calls, the bytes the frame allocates in steady state
+/// (target: none), and the frame's time by phase.
 /// </summary>
 public sealed class FrameBench : IBenchmark
 {
@@ -41,6 +41,7 @@ public sealed class FrameBench : IBenchmark
         for (var i = 0; i < Objects; i++) new SceneObject("ticker").AddComponent<Ticker>();
         for (var i = 0; i < WarmupFrames; i++) rt.RunFrame(FrameTime);
 
+        rt.Profiler.Clear();
         var allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < MeasuredFrames; i++) rt.RunFrame(FrameTime);
@@ -60,6 +61,7 @@ public sealed class FrameBench : IBenchmark
         output.WriteLine($"alloc_bytes_per_frame: {(double)allocated / MeasuredFrames:F1}");
         output.WriteLine($"baseline_us_10k_virtual_calls: {baselineUs:F1}");
         output.WriteLine($"frame_to_baseline_ratio: {frameUs / baselineUs:F2}");
+        rt.Profiler.WriteAverages(output);
         rt.Shutdown();
     }
 

@@ -10,8 +10,8 @@ namespace Skid.Bench.Benchmarks;
 /// <summary>
 /// A headless race of eight computer-driven cars on the longest track, started through the menu's hand-over
 /// and the loading screen as a player would. Measures simulated seconds per wall-clock second over the
-/// racing part and the bytes allocated per physics step (one step per frame) once the field is under way.
-/// Then lists the hooks that allocate, by component kind, so a regression names its culprit.
+/// racing part and the bytes allocated per physics step (one step per frame) once the field is under way,
+/// and the frame's time by phase over the same frames. Then lists the hooks that allocate, by component kind, so a regression names its culprit.
 /// </summary>
 public sealed class RaceBench : IBenchmark
 {
@@ -41,6 +41,7 @@ public sealed class RaceBench : IBenchmark
         player.SceneObject.AddComponent<DriftAIControl>();
 
         for (var i = 0; i < Warmup; i++) runtime.RunFrame(Dt);
+        runtime.Profiler.Clear();
         var steps = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
@@ -52,6 +53,7 @@ public sealed class RaceBench : IBenchmark
         output.WriteLine($"cars: {GameController.AllCars.Count}");
         output.WriteLine($"sim_seconds_per_wall_second: {steps * Dt / sw.Elapsed.TotalSeconds:F2}");
         output.WriteLine($"alloc_bytes_per_step: {alloc:F1}");
+        runtime.Profiler.WriteAverages(output);
         if (!GameController.RaceIsEnded) ProbeComponents(runtime, output);
         WorldLoading.LoadingTrack = null;
         WorldLoading.PlayerCar = null;

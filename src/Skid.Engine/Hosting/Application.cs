@@ -7,9 +7,11 @@ namespace Skid.Engine;
 public enum RuntimePlatform { Desktop, Mobile }
 
 /// <summary>
-/// Application services: platform, language, version, links, quitting and the data folder.
-/// Process-wide; the host fills it from the command line through <see cref="Configure"/> before the
-/// first frame. Until then it behaves as a headless desktop run in the system language.
+/// Application services: platform, language, version, links, quitting and the data folder. The platform,
+/// language and data folder are the process's: the host fills them from the command line through
+/// <see cref="Configure"/> before the first frame, and every runtime of the process shares them (until then
+/// it behaves as a headless desktop run in the system language). A quit request belongs to the runtime
+/// that asked, so one game client quitting leaves another running.
 /// </summary>
 public static class Application
 {
@@ -27,8 +29,17 @@ public static class Application
     /// <summary>Preference profile given on the command line; null for the default store.</summary>
     public static string? Profile { get; private set; }
 
-    /// <summary>Set by <see cref="Quit"/>; the host ends its loop after the current frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    private sealed class QuitRequest : IRuntimeSubsystem
+    {
+        public bool Requested;
+    }
+
+    /// <summary>Set by <see cref="Quit"/> in the current runtime; its host ends its loop after the current frame.</summary>
+    public static bool QuitRequested
+    {
+        get => EngineRuntime.Current.Find<QuitRequest>()?.Requested ?? false;
+        private set => EngineRuntime.Current.Get<QuitRequest>().Requested = value;
+    }
 
     /// <summary>Language name ("English", "Russian", …): <c>--language</c> when given, else from the
     /// environment (LC_ALL, then LANG); "English" when neither names a language.</summary>

@@ -3,7 +3,10 @@ namespace Skid.Engine;
 /// <summary>
 /// Runs registered scenes without a window, at a fixed frame time, as fast as the machine allows.
 /// Tests drive it frame by frame (<see cref="Advance"/>, <see cref="RunUntil"/>); the app runs it
-/// through <see cref="Run"/>. Never touches a native library.
+/// through <see cref="Run"/>. Never touches a native library. <see cref="Start"/> replaces the process's
+/// runtime; <see cref="StartBeside"/> gives the host a runtime of its own, so several hosts (game clients)
+/// can run in one process. Either way the host's runtime is current inside its frames, its conditions and
+/// <see cref="Do"/>.
 /// </summary>
 public sealed class HeadlessHost : IHost
 {
@@ -19,6 +22,24 @@ public sealed class HeadlessHost : IHost
     /// Returns false, after logging an error, when the scene is not registered.</summary>
     public bool Start(HostOptions options, EngineSettings? settings = null)
     {
+        Prepare(options);
+        _runtime = EngineRuntime.Reset(settings);
+        return Open(options.Scene);
+    }
+
+    /// <summary>As <see cref="Start"/>, with a fresh runtime beside the current one instead of in its place
+    /// (it starts with its own preference store, in memory unless the caller opens another inside
+    /// <see cref="Do"/>).</summary>
+    public bool StartBeside(HostOptions options, EngineSettings? settings = null)
+    {
+        Prepare(options);
+        _runtime = EngineRuntime.Create(settings);
+        Do(Preferences.UseInMemory);
+        return Open(options.Scene);
+    }
+
+    private void Prepare(HostOptions options)
+    {
         ArgumentNullException.ThrowIfNull(options);
         if (!(options.FrameTime > 0) || float.IsInfinity(options.FrameTime))
             throw new ArgumentOutOfRangeException(nameof(options), options.FrameTime, "frame time must be a positive number of seconds");
@@ -26,9 +47,26 @@ public sealed class HeadlessHost : IHost
             throw new ArgumentOutOfRangeException(nameof(options), options.Frames, "frame count cannot be negative");
         FrameTime = options.FrameTime;
         Application.Configure(options with { Headless = true });
-        _runtime = EngineRuntime.Reset(settings);
-        if (options.Scene is null) return true;
-        return _runtime.Scenes.Load(options.Scene);
+    }
+
+    private bool Open(string? scene)
+    {
+        if (scene is null) return true;
+        using (Runtime.Enter()) return Runtime.Scenes.Load(scene);
+    }
+
+    /// <summary>Runs <paramref name="action"/> with the host's runtime current (between frames).</summary>
+    public void Do(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        using (Runtime.Enter()) action();
+    }
+
+    /// <summary>Reads <paramref name="query"/> with the host's runtime current (between frames).</summary>
+    public T Get<T>(Func<T> query)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        using (Runtime.Enter()) return query();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames, stopping early when the game asks to quit.
@@ -37,6 +75,7 @@ public sealed class HeadlessHost : IHost
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         var rt = Runtime;
+        using var current = rt.Enter();
         for (var i = 0; i < frames; i++)
         {
             if (Application.QuitRequested) return i;
@@ -52,6 +91,7 @@ public sealed class HeadlessHost : IHost
         ArgumentNullException.ThrowIfNull(condition);
         ArgumentOutOfRangeException.ThrowIfNegative(maxFrames);
         var rt = Runtime;
+        using var current = rt.Enter();
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
@@ -68,7 +108,8 @@ public sealed class HeadlessHost : IHost
             Log.Warning("Screenshots need the window; --screenshot is ignored in headless mode");
         if (options.Frames is { } frames) Advance(frames);
         else
-            while (!Application.QuitRequested) Runtime.RunFrame(FrameTime);
+            using (Runtime.Enter())
+                while (!Application.QuitRequested) Runtime.RunFrame(FrameTime);
         Runtime.Shutdown();
         return HostExitCodes.Success;
     }
