@@ -25,7 +25,9 @@ public sealed class GameWindow : IDisposable
     public static GameWindow? Open(EngineRuntime runtime, bool emulateTouch, string title = "Skid",
         int width = Screen.DefaultWidth, int height = Screen.DefaultHeight)
     {
-        if (!DisplayProbe.CanOpenWindow(out var reason))
+        // Held until the window library has connected on its own (see DisplayProbe).
+        using var display = DisplayProbe.TryConnect(out var reason);
+        if (display is null)
         {
             Log.Error($"The window could not be opened: {reason}");
             return null;

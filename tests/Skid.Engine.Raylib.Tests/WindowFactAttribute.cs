@@ -10,3 +10,15 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
             Skip = "no display: set DISPLAY or install Xvfb (run-tests.sh then starts one)";
     }
 }
+
+/// <summary>A test that starts a virtual display of its own (<see cref="PrivateDisplay"/>); skipped with the
+/// reason when Xvfb is not installed.</summary>
+public sealed class PrivateDisplayFactAttribute : FactAttribute
+{
+    public PrivateDisplayFactAttribute()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        if (!path.Split(':').Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "Xvfb"))))
+            Skip = "Xvfb is not installed";
+    }
+}
