@@ -21,7 +21,9 @@ internal sealed unsafe class FontCache : IDisposable
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++) list.Add(c);      // ASCII
         for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);     // Latin-1 and Latin Extended-A
-        for (var c = 0x400; c <= 0x4FF; c++) list.Add(c);    // Cyrillic
+        // Cyrillic of today's languages; the historic letters and combining signs after it are left out.
+        for (var c = 0x400; c <= 0x45F; c++) list.Add(c);
+        list.AddRange(new[] { 0x490, 0x491 });              // Ukrainian Ge
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x20BD, 0x2116, 0x2190, 0x2191, 0x2192, 0x2193, 0x00D7 });
         return list.Distinct().ToArray();
     }

@@ -36,7 +36,7 @@ public sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (level.AntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
         if (level.VSync) flags |= ConfigFlags.VSyncHint;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
@@ -75,5 +75,6 @@ public sealed class GameWindow : IDisposable
         _runtime.Phases.PollInput = null;
         _renderer.Dispose();
         RL.CloseWindow();
+        NativeLog.WriteRepeats();
     }
 }

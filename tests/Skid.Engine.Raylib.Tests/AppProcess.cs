@@ -17,12 +17,19 @@ internal static class AppProcess
     /// tried again (twice at most), so only a display that stays unreachable fails the test.</summary>
     public static (int Code, string Stderr) Run(ITestOutputHelper output, IEnumerable<string> args, string? display = null)
     {
+        var (code, stderr, _) = RunWithStdout(output, args, display);
+        return (code, stderr);
+    }
+
+    /// <summary>As <see cref="Run"/>, with standard output too (where the window library writes its own messages).</summary>
+    public static (int Code, string Stderr, string Stdout) RunWithStdout(ITestOutputHelper output, IEnumerable<string> args, string? display = null)
+    {
         var argList = args.ToList();
         for (var attempt = 1; ; attempt++)
         {
             var (code, stderr, stdout) = RunOnce(output, argList, display);
             var refused = display is null && (stdout + stderr).Contains("Failed to open display", StringComparison.Ordinal);
-            if (!refused || attempt == 3) return (code, stderr);
+            if (!refused || attempt == 3) return (code, stderr, stdout);
             output.WriteLine($"the X server refused the window (attempt {attempt}); trying again");
             Thread.Sleep(1000);
         }

@@ -22,3 +22,13 @@ public sealed class PrivateDisplayFactAttribute : FactAttribute
             Skip = "Xvfb is not installed";
     }
 }
+
+/// <summary>A fact that needs a display; skipped with the reason when there is none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display: set DISPLAY or install Xvfb (run-tests.sh then starts one)";
+    }
+}
