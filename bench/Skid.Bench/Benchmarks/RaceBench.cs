@@ -27,18 +27,9 @@ public sealed class RaceBench : IBenchmark
         Preferences.UseInMemory();
         GameScenes.RegisterAll();
         var track = LongestTrack();
-        WorldLoading.LoadingTrack = track;
-        WorldLoading.PlayerCar = track.RegimeSettings!.AvailableCars[0];
-        WorldLoading.IsMultiplayer = false;
-        GameOptions.EnableAI = true;
-        GameOptions.AICountSettings = Cars - 2;   // stored as a list index: opponents − 1
         Time.FixedDeltaTime = Dt;
-        LoadingScreenUI.LoadScene(track.SceneName, track.RegimeSettings.RegimeSceneName);
+        BenchRace.Start(track, Cars, Dt);
         var runtime = EngineRuntime.Current;
-        for (var i = 0; i < 2000 && !GameController.RaceIsStarted; i++) runtime.RunFrame(Dt);
-        var player = GameController.PlayerCar!;
-        player.GetComponent<UserControl>()!.Enabled = false;
-        player.SceneObject.AddComponent<DriftAIControl>();
 
         for (var i = 0; i < Warmup; i++) runtime.RunFrame(Dt);
         runtime.Profiler.Clear();
@@ -55,8 +46,7 @@ public sealed class RaceBench : IBenchmark
         output.WriteLine($"alloc_bytes_per_step: {alloc:F1}");
         runtime.Profiler.WriteAverages(output);
         if (!GameController.RaceIsEnded) ProbeComponents(runtime, output);
-        WorldLoading.LoadingTrack = null;
-        WorldLoading.PlayerCar = null;
+        BenchRace.End();
         runtime.Shutdown();
     }
 
