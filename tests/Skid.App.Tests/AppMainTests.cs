@@ -50,7 +50,7 @@ public class AppMainTests
     {
         Application.Configure(new HostOptions());
         var systemLanguage = Application.SystemLanguage;
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
 
         var (code, _, _) = Run("--headless", "--scene", "Empty", "--frames", "1", "--language", "Klingon");
 
@@ -70,7 +70,7 @@ public class AppMainTests
         File.Copy(Path.Combine(shipped, "Settings.json"), Path.Combine(root, "Settings.json"));
         File.Copy(Path.Combine(shipped, "Config", "GameSettings.json"), Path.Combine(root, "Config", "GameSettings.json"));
         File.WriteAllText(Path.Combine(root, damaged + ".json"), "{ \"m_Tracks\": [");
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         try
         {
             Resources.ContentRoot = root;

@@ -42,7 +42,7 @@ public class HeadlessHostTests
     [Fact]
     public void Start_OfAnUnknownScene_ReportsIt_AndRunReturnsTwo()
     {
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         var host = new HeadlessHost();
         Assert.False(host.Start(new HostOptions { Scene = "Missing" }));
         Assert.Equal(HostExitCodes.UnknownScene, new HeadlessHost().Run(new HostOptions { Scene = "Missing", Frames = 1 }));
@@ -116,7 +116,7 @@ public class ApplicationTests
     public void OpenURL_InHeadlessRuns_LogsAcceptableLinks_AndRejectsTheRest(string url, bool acceptable)
     {
         Application.Configure(new HostOptions { Headless = true });
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         Assert.False(Application.OpenURL(url)); // never handed to a desktop in headless runs
         if (acceptable) Assert.Equal(new[] { $"[Application] Open link: {url}" }, log.Messages(LogLevel.Info));
         else Assert.Single(log.Messages(LogLevel.Error));

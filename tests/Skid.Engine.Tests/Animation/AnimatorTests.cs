@@ -67,7 +67,7 @@ public class AnimatorTests
     public void UnknownParameter_LogsAnError_AndChangesNothing()
     {
         var (rt, a, _) = Window();
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         a.SetTrigger("Open");
         a.SetBool("Show", true); // a trigger, not a bool
         rt.RunFrame(0.02f);

@@ -9,25 +9,6 @@ public sealed class LogTests
     }
 
     [Fact]
-    public void CapturingSink_RecordsLevelsAndMessagesInOrder_UntilDisposed()
-    {
-        var log = CapturingLogSink.Attach();
-        Log.Info("one");
-        Log.Warning("two");
-        Log.Error("three");
-        Log.Error("three");
-        log.Dispose();
-        Log.Info("after");
-
-        Assert.Equal([(LogLevel.Info, "one"), (LogLevel.Warning, "two"), (LogLevel.Error, "three"), (LogLevel.Error, "three")], log.Lines);
-        Assert.Equal(2, log.Count(LogLevel.Error, "three"));
-        Assert.False(log.Contains(LogLevel.Info, "three"));
-        Assert.Equal("[Info] one\n[Warning] two\n[Error] three\n[Error] three", log.ToString());
-        log.Clear();
-        Assert.Empty(log.Lines);
-    }
-
-    [Fact]
     public void RemoveSink_LeavesTheOtherSinksInPlace()
     {
         var first = new CountingSink();

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Skid.Engine;
-using static Skid.Engine.Tests.Dynamics.PhysicsFixture;
 
 namespace Skid.Engine.Tests.Dynamics;
 
-public class ContactAndTriggerTests
+public class ContactAndTriggerTests : PhysicsFixture
 {
     private sealed class Recorder : Component
     {
@@ -28,11 +27,10 @@ public class ContactAndTriggerTests
     [Fact]
     public void ContactEnter_ReportsOtherCollider_AndImpactSpeed()
     {
-        Fresh();
         var ground = Ground();
         var box = Box(new Vector3(0, 0.5f + 1.25f, 0), Vector3.One);
         var rec = box.AddComponent<Recorder>();
-        Steps(60);
+        Step(60);
         Assert.Same(ground, rec.FirstOther);
         // Dropped from 1.25 m: about sqrt(2 g h) = 4.95 m/s at impact.
         Assert.InRange(rec.EnterSpeed, 4.4f, 5.4f);
@@ -42,20 +40,18 @@ public class ContactAndTriggerTests
     [Fact]
     public void ContactExit_IsRaisedOnce_WhenBodyLeaves()
     {
-        Fresh();
         Ground();
         var box = Box(new Vector3(0, 0.5f, 0), Vector3.One);
         var rec = box.AddComponent<Recorder>();
-        Steps(10);
+        Step(10);
         box.Velocity = new Vector3(0, 8, 0);
-        Steps(40);
+        Step(40);
         Assert.Equal(1, rec.Events.Count(e => e == "exit Ground"));
     }
 
     [Fact]
     public void BodyThroughTrigger_RaisesEnterAndExitOnce_OnBothSides()
     {
-        Fresh();
         var gate = new SceneObject("Gate");
         gate.Transform.Position = new Vector3(5, 0, 0);
         var t = gate.AddComponent<BoxCollider>();
@@ -66,7 +62,7 @@ public class ContactAndTriggerTests
         rb.UseGravity = false;
         rb.Velocity = new Vector3(10, 0, 0);
         var runnerRec = rb.AddComponent<Recorder>();
-        Steps(100);
+        Step(100);
         Assert.Equal(new[] { "tenter Runner", "texit Runner" }, gateRec.Events);
         Assert.Equal(new[] { "tenter Gate", "texit Gate" }, runnerRec.Events);
     }
@@ -74,7 +70,6 @@ public class ContactAndTriggerTests
     [Fact]
     public void TriggerMovedByScript_OverStaticCollider_RaisesEnterAndExit()
     {
-        Fresh();
         var post = new SceneObject("Post");
         post.AddComponent<BoxCollider>();
         var zone = new SceneObject("Zone");
@@ -85,7 +80,7 @@ public class ContactAndTriggerTests
         for (var i = 0; i < 40; i++)
         {
             zone.Transform.Position += new Vector3(0.25f, 0, 0);
-            Steps(1);
+            Step(1);
         }
         Assert.Equal(new[] { "tenter Post", "texit Post" }, rec.Events);
     }
@@ -93,14 +88,13 @@ public class ContactAndTriggerTests
     [Fact]
     public void IgnoredLayers_PassThrough_AndRaiseNoContact()
     {
-        Fresh();
         var ground = Ground();
         ground.SceneObject.Layer = 3;
         var box = Box(new Vector3(0, 1, 0), Vector3.One);
         box.SceneObject.Layer = 5;
         var rec = box.AddComponent<Recorder>();
         Skid.Engine.Physics.IgnoreLayerCollision(3, 5);
-        Steps(60);
+        Step(60);
         Assert.True(box.Transform.Position.Y < -2);
         Assert.Empty(rec.Events);
     }
@@ -108,12 +102,11 @@ public class ContactAndTriggerTests
     [Fact]
     public void DisabledComponent_GetsNoContactHooks()
     {
-        Fresh();
         Ground();
         var box = Box(new Vector3(0, 1, 0), Vector3.One);
         var rec = box.AddComponent<Recorder>();
         rec.Enabled = false;
-        Steps(60);
+        Step(60);
         Assert.Empty(rec.Events);
     }
 }

@@ -1,14 +1,13 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 using Skid.Engine;
-using static Skid.Engine.Tests.Dynamics.PhysicsFixture;
 using P = Skid.Engine.Physics;
 
 namespace Skid.Engine.Tests.Dynamics;
 
 /// <summary>Ray queries on static meshes answer from the mesh's own tree; they must find what a test of every
 /// triangle finds.</summary>
-public class MeshTreeTests
+public class MeshTreeTests : PhysicsFixture
 {
     public enum MeshKind { BumpyGrid, TriangleSoup }
 
@@ -56,7 +55,6 @@ public class MeshTreeTests
     [InlineData(MeshKind.TriangleSoup, 5, true, true)]
     public void Raycast_OnMesh_AgreesWithTestOfEveryTriangle(MeshKind kind, int seed, bool placed, bool movedAfterwards)
     {
-        Fresh();
         var rnd = new Random(seed);
         var (verts, indices) = kind == MeshKind.BumpyGrid ? Grid() : Soup(rnd);
         var o = new SceneObject("Mesh");
@@ -123,7 +121,6 @@ public class MeshTreeTests
     [Fact]
     public void Raycast_OnEmptiedOrRemovedMesh_FindsNothing()
     {
-        Fresh();
         var (verts, indices) = Grid();
         var mesh = new SceneObject("Mesh").AddComponent<MeshCollider>();
         mesh.SetMesh(verts, indices);

@@ -3,21 +3,13 @@ using Skid.Engine;
 
 namespace Skid.Engine.Tests.Dynamics;
 
-/// <summary>Builders for physics scenes; each test starts a fresh runtime and steps it headless.</summary>
-internal static class PhysicsFixture
+/// <summary>The base of the physics tests: each test gets a fresh headless scene in which one frame is one
+/// physics step of <see cref="Dt"/>, every layer colliding with every other; and builders for bodies.</summary>
+public abstract class PhysicsFixture : SceneTest
 {
     public const float Dt = 0.02f;
 
-    public static void Fresh()
-    {
-        EngineRuntime.Reset();
-        Skid.Engine.Physics.ResetLayerCollisions();
-    }
-
-    public static void Steps(int count)
-    {
-        for (var i = 0; i < count; i++) EngineRuntime.Current.RunFrame(Dt);
-    }
+    protected PhysicsFixture() : base(new HostOptions { FrameTime = Dt }) => Skid.Engine.Physics.ResetLayerCollisions();
 
     public static BoxCollider Ground(float y = 0, float size = 200)
     {

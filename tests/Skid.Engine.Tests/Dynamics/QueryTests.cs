@@ -1,16 +1,14 @@
 using System.Numerics;
 using Skid.Engine;
-using static Skid.Engine.Tests.Dynamics.PhysicsFixture;
 using P = Skid.Engine.Physics;
 
 namespace Skid.Engine.Tests.Dynamics;
 
-public class QueryTests
+public class QueryTests : PhysicsFixture
 {
     /// <summary>Three 1 m boxes along +x at 2, 4 and 6 on layers 1, 2 and 3; the middle one is a trigger.</summary>
     private static void Row()
     {
-        Fresh();
         for (var i = 0; i < 3; i++)
         {
             var o = new SceneObject($"B{i}") { Layer = i + 1, Tag = i == 0 ? "Wall" : "Untagged" };
@@ -94,7 +92,6 @@ public class QueryTests
     [InlineData(true)]
     public void Raycast_HitsTriangleMesh_FromTheRenderFrontOnly(bool builderMesh)
     {
-        Fresh();
         var road = new SceneObject("Road");
         var mesh = road.AddComponent<MeshCollider>();
         if (builderMesh)
@@ -115,7 +112,6 @@ public class QueryTests
     [Fact]
     public void Raycast_HitsMesh_AlongSharedEdgesAndCorners()
     {
-        Fresh();
         const int n = 12;
         const float cell = 0.7f;
         var verts = new Vector3[(n + 1) * (n + 1)];
@@ -151,7 +147,6 @@ public class QueryTests
     [InlineData(new[] { 0, 1, 7 })]
     public void MeshCollider_RejectsBadIndices(int[] indices)
     {
-        Fresh();
         var mesh = new SceneObject("M").AddComponent<MeshCollider>();
         Assert.Throws<ArgumentException>(() => mesh.SetMesh(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ }, indices));
         Assert.Equal(0, mesh.TriangleCount);
@@ -160,7 +155,6 @@ public class QueryTests
     [Fact]
     public void Raycast_RejectsZeroDirection()
     {
-        Fresh();
         Assert.Throws<ArgumentException>(() => P.Raycast(Vector3.Zero, Vector3.Zero));
     }
 }

@@ -1,18 +1,16 @@
 using System.Numerics;
 using Skid.Engine;
-using static Skid.Engine.Tests.Dynamics.PhysicsFixture;
 
 namespace Skid.Engine.Tests.Dynamics;
 
-public class RigidbodyTests
+public class RigidbodyTests : PhysicsFixture
 {
     [Fact]
     public void Box_ComesToRest_OnGroundAtHalfItsHeight()
     {
-        Fresh();
         Ground();
         var box = Box(new Vector3(0, 3, 0), new Vector3(1, 0.6f, 1));
-        Steps(150);
+        Step(150);
         Assert.InRange(box.Transform.Position.Y, 0.27f, 0.31f);
         Assert.True(box.Velocity.Length() < 0.05f);
     }
@@ -20,15 +18,14 @@ public class RigidbodyTests
     [Fact]
     public void KinematicMove_TakesEffectAtNextStep_AndNotBefore()
     {
-        Fresh();
         var rb = Box(Vector3.Zero, Vector3.One);
         rb.IsKinematic = true;
-        Steps(1);
+        Step(1);
         rb.MovePosition(new Vector3(2, 0, 0));
         Assert.Equal(0, rb.Transform.Position.X, 4);
-        Steps(1);
+        Step(1);
         Assert.Equal(2, rb.Transform.Position.X, 3);
-        Steps(3);
+        Step(3);
         Assert.Equal(2, rb.Transform.Position.X, 3);
     }
 
@@ -40,7 +37,6 @@ public class RigidbodyTests
     [InlineData(true, true)]
     public void KinematicBodyAtRest_MadeDynamic_Falls_HoweverLongItRested(bool gravityWhileHeld, bool wakeUp)
     {
-        Fresh();
         var bodies = new List<Rigidbody>();
         for (var i = 0; i < 100; i++)
         {
@@ -48,7 +44,7 @@ public class RigidbodyTests
             rb.IsKinematic = true;
             rb.UseGravity = gravityWhileHeld;
             bodies.Add(rb);
-            Steps(1);
+            Step(1);
         }
         foreach (var rb in bodies)
         {
@@ -56,13 +52,13 @@ public class RigidbodyTests
             rb.UseGravity = true;
             if (wakeUp) rb.WakeUp();
         }
-        Steps(1);
+        Step(1);
         // Gravity acts from the first step on, not a step late; only a body the engine had already decided to
         // put to sleep then loses a step or two.
         Assert.InRange(bodies.Count(rb => rb.Velocity.Y < -0.1f), 95, 100);
-        Steps(2);
+        Step(2);
         Assert.All(bodies, rb => Assert.True(rb.Velocity.Y < -0.1f, $"made at step {rb.Transform.Position.X / 2}: v {rb.Velocity}"));
-        Steps(27);
+        Step(27);
         var hanging = bodies.Where(rb => rb.Transform.Position.Y > 9).Select(rb => rb.Transform.Position.X / 2).ToList();
         Assert.True(hanging.Count == 0, $"bodies made at steps {string.Join(", ", hanging)} hang in the air");
     }
@@ -70,14 +66,13 @@ public class RigidbodyTests
     [Fact]
     public void Rigidbody_AddedAfterCollider_TakesTheColliderOver_AndLeavesNoStaticBodyBehind()
     {
-        Fresh();
         var o = new SceneObject("Crate");
         o.Transform.Position = new Vector3(0, 5, 0);
         o.AddComponent<BoxCollider>();
         Assert.Equal(1, PhysicsWorld.Current.BodyCount);
         var rb = o.AddComponent<Rigidbody>();
         Assert.Equal(1, PhysicsWorld.Current.BodyCount);
-        Steps(10);
+        Step(10);
         Assert.True(rb.Transform.Position.Y < 4.9f);
         rb.Enabled = false;
         Assert.Equal(1, PhysicsWorld.Current.BodyCount);
@@ -86,7 +81,6 @@ public class RigidbodyTests
     [Fact]
     public void KinematicBody_PushesDynamicBody_ItSweepsInto()
     {
-        Fresh();
         Ground();
         var pusher = Box(new Vector3(-2, 0.5f, 0), Vector3.One, 1, "Pusher");
         pusher.IsKinematic = true;
@@ -94,7 +88,7 @@ public class RigidbodyTests
         for (var i = 0; i < 40; i++)
         {
             pusher.MovePosition(pusher.Position + new Vector3(0.05f, 0, 0));
-            Steps(1);
+            Step(1);
         }
         Assert.True(crate.Transform.Position.X > 0.3f, $"crate at {crate.Transform.Position}");
     }
@@ -102,11 +96,10 @@ public class RigidbodyTests
     [Fact]
     public void ImpulseAtPoint_SpinsBody_AndVelocityAtPointIncludesSpin()
     {
-        Fresh();
         var rb = Box(Vector3.Zero, Vector3.One, 2);
         rb.UseGravity = false;
         rb.AngularDrag = 0;
-        Steps(1);
+        Step(1);
         rb.AddImpulseAtPosition(new Vector3(0, 0, 2), new Vector3(0.5f, 0, 0));
         Assert.Equal(1, rb.Velocity.Z, 3);
         Assert.True(MathF.Abs(rb.AngularVelocity.Y) > 0.1f);
@@ -118,13 +111,12 @@ public class RigidbodyTests
     [Fact]
     public void ScriptMovedTransform_IsReadByNextStep_AndTeleportKeepsVelocity()
     {
-        Fresh();
         var rb = Box(Vector3.Zero, Vector3.One);
         rb.UseGravity = false;
         rb.Velocity = new Vector3(1, 0, 0);
-        Steps(1);
+        Step(1);
         rb.Transform.Position = new Vector3(10, 0, 0);
-        Steps(1);
+        Step(1);
         Assert.InRange(rb.Transform.Position.X, 10.01f, 10.03f);
         rb.Teleport(new Vector3(-5, 0, 0), Quaternion.Identity);
         Assert.Equal(-5, rb.Position.X, 4);
@@ -134,7 +126,6 @@ public class RigidbodyTests
     [Fact]
     public void CenterOfMass_FollowsColliderOffset_UntilSet()
     {
-        Fresh();
         var o = new SceneObject("Offset");
         var c = o.AddComponent<BoxCollider>();
         c.Center = new Vector3(1, 0, 0);
@@ -148,12 +139,11 @@ public class RigidbodyTests
     [Fact]
     public void TimeScaleZero_StopsBodies()
     {
-        Fresh();
         var rb = Box(new Vector3(0, 5, 0), Vector3.One);
-        Steps(2);
+        Step(2);
         var y = rb.Transform.Position.Y;
         Time.TimeScale = 0;
-        Steps(20);
+        Step(20);
         Assert.Equal(y, rb.Transform.Position.Y);
     }
 
@@ -163,7 +153,6 @@ public class RigidbodyTests
     [InlineData(float.NaN)]
     public void Mass_Rejects_NonPositive(float mass)
     {
-        Fresh();
         var rb = Box(Vector3.Zero, Vector3.One);
         Assert.Throws<ArgumentOutOfRangeException>(() => rb.Mass = mass);
         Assert.Equal(1, rb.Mass);

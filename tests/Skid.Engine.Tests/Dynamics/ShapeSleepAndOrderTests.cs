@@ -1,10 +1,9 @@
 using System.Numerics;
 using Skid.Engine;
-using static Skid.Engine.Tests.Dynamics.PhysicsFixture;
 
 namespace Skid.Engine.Tests.Dynamics;
 
-public class ShapeSleepAndOrderTests
+public class ShapeSleepAndOrderTests : PhysicsFixture
 {
     private static Rigidbody Dropped(Action<SceneObject> addCollider, Vector3 at, Quaternion? rotation = null)
     {
@@ -26,7 +25,6 @@ public class ShapeSleepAndOrderTests
     [MemberData(nameof(RestingShapes))]
     public void CapsuleAndHull_ComeToRest_AtTheirLowestPointOnGround(string shape, float restY)
     {
-        Fresh();
         Ground();
         var lying = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         var cube = new[] { -0.5f, 0.5f }.SelectMany(x => new[] { -0.5f, 0.5f }.SelectMany(y => new[] { -0.5f, 0.5f }.Select(z => new Vector3(x, y, z)))).ToArray();
@@ -40,7 +38,7 @@ public class ShapeSleepAndOrderTests
         };
         // An upright capsule balances on its cap; keep it from tipping so only the resting height is measured.
         if (shape == "capsule upright") rb.AngularDrag = 100;
-        Steps(150);
+        Step(150);
         Assert.Equal(restY, rb.Transform.Position.Y, 1);
         Assert.True(rb.Velocity.Length() < 0.05f, $"still moving at {rb.Velocity}");
     }
@@ -48,7 +46,6 @@ public class ShapeSleepAndOrderTests
     [Fact]
     public void ConvexHull_RejectsFewerThanFourPoints_AndKeepsItsShape()
     {
-        Fresh();
         var hull = new SceneObject("Hull").AddComponent<ConvexHullCollider>();
         var good = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ };
         hull.Points = good;
@@ -60,24 +57,23 @@ public class ShapeSleepAndOrderTests
     [Fact]
     public void SleepingBody_StaysPut_UntilWokenOrGivenVelocity()
     {
-        Fresh();
         var woken = Box(new Vector3(0, 5, 0), Vector3.One, name: "Woken");
         var pushed = Box(new Vector3(10, 5, 0), Vector3.One, name: "Pushed");
-        Steps(1);
+        Step(1);
         woken.Sleep();
         pushed.Sleep();
         // The engine settles a body asked to sleep within a few steps.
-        Steps(3);
+        Step(3);
         var at = woken.Transform.Position;
         var pushedAt = pushed.Transform.Position;
-        Steps(20);
+        Step(20);
         Assert.True(woken.IsSleeping && pushed.IsSleeping);
         Assert.Equal(at, woken.Transform.Position);
         Assert.Equal(pushedAt, pushed.Transform.Position);
 
         woken.WakeUp();
         pushed.Velocity = new Vector3(3, 0, 0);
-        Steps(20);
+        Step(20);
         Assert.False(woken.IsSleeping || pushed.IsSleeping);
         Assert.True(woken.Transform.Position.Y < at.Y - 0.5f, "a woken body falls again");
         Assert.True(pushed.Transform.Position.X > pushedAt.X + 0.5f, "a velocity set on a sleeping body wakes it");
@@ -86,16 +82,15 @@ public class ShapeSleepAndOrderTests
     [Fact]
     public void RestingBody_FallsAsleep_AndStillCarriesWhatLandsOnIt()
     {
-        Fresh();
         Ground();
         var resting = Box(new Vector3(0, 0.5f, 0), Vector3.One);
-        Steps(150);
+        Step(150);
         Assert.True(resting.IsSleeping);
         var ball = new SceneObject("Ball");
         ball.Transform.Position = new Vector3(0, 3, 0);
         ball.AddComponent<SphereCollider>();
         var rb = ball.AddComponent<Rigidbody>();
-        Steps(100);
+        Step(100);
         Assert.Equal(1.5f, rb.Transform.Position.Y, 1);
         Assert.Equal(0.5f, resting.Transform.Position.Y, 2);
     }
@@ -105,15 +100,14 @@ public class ShapeSleepAndOrderTests
     [InlineData(true)]
     public void DrawnPose_IsInterpolatedBetweenSteps_OnlyWhenAsked(bool interpolate)
     {
-        Fresh();
         var rb = Box(new Vector3(0, 10, 0), Vector3.One);
         rb.UseGravity = false;
         rb.Interpolate = interpolate;
         rb.Velocity = new Vector3(1, 0, 0);
-        Steps(5);
+        Step(5);
         var stepped = rb.Position.X;
         // Three quarters of a fixed step: no new step runs, the drawn pose moves on when interpolating.
-        EngineRuntime.Current.RunFrame(Dt * 0.75f);
+        Runtime.RunFrame(Dt * 0.75f);
         var drawn = rb.Transform.Position.X;
         Assert.Equal(stepped, rb.Position.X);
         if (interpolate)
@@ -121,7 +115,7 @@ public class ShapeSleepAndOrderTests
             // Between the last two steps (a step behind), three quarters of the way.
             Assert.Equal(stepped - Dt * 0.25f, drawn, 3);
             // Physics keeps its own pose: the next step continues from where the body really was.
-            EngineRuntime.Current.RunFrame(Dt * 0.25f);
+            Runtime.RunFrame(Dt * 0.25f);
             Assert.Equal(stepped + Dt, rb.Position.X, 4);
         }
         else Assert.Equal(stepped, drawn);
@@ -134,9 +128,9 @@ public class ShapeSleepAndOrderTests
     }
 
     /// <summary>Boxes created in <paramref name="order"/> land on the ground together, at x positions that run the other way.</summary>
-    private static List<string> LandingOrder(string[] order)
+    private List<string> LandingOrder(string[] order)
     {
-        Fresh();
+        Restart();
         EnterLog.Events.Clear();
         Ground();
         for (var i = 0; i < order.Length; i++)
@@ -144,7 +138,7 @@ public class ShapeSleepAndOrderTests
             var rb = Box(new Vector3(6 - 3 * i, 0.55f, 0), Vector3.One, name: order[i]);
             rb.AddComponent<EnterLog>();
         }
-        Steps(15);
+        Step(15);
         return new List<string>(EnterLog.Events);
     }
 

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Skid.Engine;
-using static Skid.Engine.Tests.Dynamics.PhysicsFixture;
 
 namespace Skid.Engine.Tests.Dynamics;
 
-public class WheelTests
+public class WheelTests : PhysicsFixture
 {
     private const float G = 9.81f;
 
@@ -25,9 +24,8 @@ public class WheelTests
     }
 
     /// <summary>The rig parked on a 15 % slope, facing uphill, braked and settled for 2 s.</summary>
-    private static (Rigidbody Body, WheelCollider[] Wheels) ParkedOnSlope(bool allowSleep)
+    private (Rigidbody Body, WheelCollider[] Wheels) ParkedOnSlope(bool allowSleep)
     {
-        Fresh();
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.Atan(0.15f));
         var ground = new SceneObject("Slope");
         ground.Transform.SetPositionAndRotation(new Vector3(0, -0.5f, 0), tilt);
@@ -36,7 +34,7 @@ public class WheelTests
         // Awake, the hold itself must keep the rig still; asleep would hide a creep.
         PhysicsWorld.Current.Engine.AllowDeactivation = allowSleep;
         foreach (var w in rig.Wheels) w.BrakeTorque = 3000;
-        Steps(100);
+        Step(100);
         return rig;
     }
 
@@ -50,7 +48,7 @@ public class WheelTests
         var poses = new List<Vector3>();
         for (var i = 0; i < 500; i++)
         {
-            Steps(1);
+            Step(1);
             if (i >= 400) poses.Add(rb.Transform.Position);
         }
         var moved = Vector3.Distance(start, rb.Transform.Position);
@@ -73,10 +71,10 @@ public class WheelTests
     public void Rig_ParkedOnSlope_RollsBack_AtOnceWhenBrakesRelease(bool allowSleep)
     {
         var (rb, wheels) = ParkedOnSlope(allowSleep);
-        Steps(100);
+        Step(100);
         var start = rb.Transform.Position;
         foreach (var w in wheels) w.BrakeTorque = 0;
-        Steps(25);
+        Step(25);
         // Free rolling down a 15 % grade: about 1.45 m/s² along the slope, 0.18 m in the first half second.
         var back = Vector3.Dot(start - rb.Transform.Position, rb.Transform.Forward);
         Assert.InRange(back, 0.15f, 0.2f);
@@ -89,11 +87,11 @@ public class WheelTests
     public void Rig_ParkedOnSlope_ClimbsAtOnce_UnderMotorTorque(bool allowSleep)
     {
         var (rb, wheels) = ParkedOnSlope(allowSleep);
-        Steps(100);
+        Step(100);
         var start = rb.Transform.Position;
         foreach (var w in wheels) w.BrakeTorque = 0;
         wheels[2].MotorTorque = wheels[3].MotorTorque = 1200;
-        Steps(25);
+        Step(25);
         var climbed = Vector3.Dot(rb.Transform.Position - start, rb.Transform.Forward);
         Assert.True(climbed > 0.2f, $"climbed {climbed} m in 0.5 s");
         wheels[2].GetGroundHit(out var hit);
@@ -103,15 +101,14 @@ public class WheelTests
     [Fact]
     public void Rig_UnderMotorTorque_Accelerates_WithNegativeForwardSlip()
     {
-        Fresh();
         Ground();
         var (rb, wheels) = Rig(new Vector3(0, 0.75f, 0), Quaternion.Identity);
-        Steps(50);
+        Step(50);
         wheels[2].MotorTorque = wheels[3].MotorTorque = 600;
         var minSlip = 0f;
         for (var i = 0; i < 100; i++)
         {
-            Steps(1);
+            Step(1);
             wheels[2].GetGroundHit(out var hit);
             minSlip = MathF.Min(minSlip, hit.ForwardSlip);
         }
@@ -124,16 +121,15 @@ public class WheelTests
     [Fact]
     public void LockedBrakes_At20ms_StopWithin10PercentOfFrictionDistance()
     {
-        Fresh();
         Ground(size: 600);
         var (rb, wheels) = Rig(new Vector3(0, 0.75f, -250), Quaternion.Identity);
-        Steps(50);
+        Step(50);
         rb.Velocity = new Vector3(0, 0, 20);
         foreach (var w in wheels) w.State.Omega = 20 / w.Radius;
         var start = rb.Transform.Position.Z;
         foreach (var w in wheels) w.BrakeTorque = 20000;
         var steps = 0;
-        while (rb.Velocity.Z > 0.05f && steps++ < 1000) Steps(1);
+        while (rb.Velocity.Z > 0.05f && steps++ < 1000) Step(1);
         var distance = rb.Transform.Position.Z - start;
         // Locked wheels slide at slip 1, on the curve's flat asymptote.
         var expected = 20f * 20f / (2 * Tyre.AsymptoteValue * G);
@@ -141,13 +137,13 @@ public class WheelTests
     }
 
     /// <summary>Turn radius of a steady circle at a steer angle, from speed over yaw rate.</summary>
-    private static float TurnRadius(float steer, float rearSideStiffness = 1, bool driven = true)
+    private float TurnRadius(float steer, float rearSideStiffness = 1, bool driven = true)
     {
-        Fresh();
+        Restart();
         Ground(size: 1000);
         var (rb, wheels) = Rig(new Vector3(0, 0.75f, 0), Quaternion.Identity);
         foreach (var w in wheels.Skip(2)) w.SidewaysFriction = Tyre with { Stiffness = rearSideStiffness };
-        Steps(50);
+        Step(50);
         rb.Velocity = new Vector3(0, 0, 8);
         foreach (var w in wheels) w.State.Omega = 8 / w.Radius;
         wheels[0].SteerAngle = wheels[1].SteerAngle = steer;
@@ -155,7 +151,7 @@ public class WheelTests
         {
             var speed = rb.Velocity.Length();
             wheels[2].MotorTorque = wheels[3].MotorTorque = driven && speed < 8 ? 150 : 0;
-            Steps(1);
+            Step(1);
         }
         return rb.Velocity.Length() / MathF.Max(1e-3f, MathF.Abs(rb.AngularVelocity.Y));
     }
@@ -174,15 +170,14 @@ public class WheelTests
     [Fact]
     public void RearStiffnessZero_LetsRearSlideOut()
     {
-        Fresh();
         Ground(size: 1000);
         var (rb, wheels) = Rig(new Vector3(0, 0.75f, 0), Quaternion.Identity);
         foreach (var w in wheels.Skip(2)) w.SidewaysFriction = Tyre with { Stiffness = 0 };
-        Steps(50);
+        Step(50);
         rb.Velocity = new Vector3(0, 0, 10);
         foreach (var w in wheels) w.State.Omega = 10 / w.Radius;
         wheels[0].SteerAngle = wheels[1].SteerAngle = 10;
-        Steps(100);
+        Step(100);
         var v = rb.Velocity;
         var f = rb.Transform.Forward;
         var slideAngle = MathF.Acos(System.Math.Clamp(Vector3.Dot(Vector3.Normalize(new Vector3(v.X, 0, v.Z)), Vector3.Normalize(new Vector3(f.X, 0, f.Z))), -1, 1)) * 180 / MathF.PI;
@@ -192,10 +187,9 @@ public class WheelTests
     [Fact]
     public void Wheel_InAir_IsNotGrounded_AndHangsAtFullTravel()
     {
-        Fresh();
         var (rb, wheels) = Rig(new Vector3(0, 10, 0), Quaternion.Identity);
         rb.UseGravity = false;
-        Steps(2);
+        Step(2);
         Assert.False(wheels[0].IsGrounded);
         Assert.False(wheels[0].GetGroundHit(out _));
         wheels[0].GetWorldPose(out var pos, out _);
@@ -212,7 +206,6 @@ public class WheelTests
     [InlineData(1f, true, true, 0.471f)]
     public void GroundProbe_RayOrSphere_FindsFlatGround_AndOnlyTheSphereFindsNarrowRails(float probe, bool rails, bool grounded, float distance)
     {
-        Fresh();
         if (!rails) Ground();
         else
             foreach (var x in new[] { -0.95f, 0.95f })
@@ -224,7 +217,7 @@ public class WheelTests
         var (rb, wheels) = Rig(new Vector3(0, 0.45f, 0), Quaternion.Identity);
         rb.UseGravity = false;
         foreach (var w in wheels) w.GroundProbeRadius = probe;
-        Steps(1);
+        Step(1);
         foreach (var w in wheels)
         {
             Assert.Equal(grounded, w.GetGroundHit(out var hit));
@@ -245,7 +238,7 @@ public class WheelTests
     [InlineData(-1, 13, 8)]
     public void ConfigureVehicleSubsteps_RejectsBadValues(float threshold, int below, int above)
     {
-        Fresh();
+        Log.Expect(LogLevel.Warning, "[Physics] wheel W (WheelCollider) has no rigid body above it and does nothing");
         var w = new SceneObject("W").AddComponent<WheelCollider>();
         if (threshold == 0) below = 0;
         Assert.Throws<ArgumentOutOfRangeException>(() => w.ConfigureVehicleSubsteps(threshold, below, above));

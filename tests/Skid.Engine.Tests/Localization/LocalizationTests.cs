@@ -3,7 +3,7 @@ namespace Skid.Engine.Tests.Localization;
 public sealed class LocalizationTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("skid-loc-").FullName;
-    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
+    private readonly LogWatch _log = LogWatch.Attach();
 
     private readonly string _previousRoot = Engine.Resources.ContentRoot;
 

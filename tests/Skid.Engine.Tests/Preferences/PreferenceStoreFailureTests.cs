@@ -8,7 +8,7 @@ namespace Skid.Engine.Tests.Preferences;
 public sealed class PreferenceStoreFailureTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("skid-prefs-").FullName;
-    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
+    private readonly LogWatch _log = LogWatch.Attach();
     private readonly FailingDisk _disk = new();
     private string DbPath => Path.Combine(_dir, "profiles", "p.db");
 

@@ -3,7 +3,7 @@ namespace Skid.Engine.Tests.Preferences;
 public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("skid-prefs-").FullName;
-    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
+    private readonly LogWatch _log = LogWatch.Attach();
     private string DbPath => Path.Combine(_dir, "profiles", "p.db");
 
     public void Dispose()
@@ -105,6 +105,8 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.Equal("first", File.ReadAllText(DbPath + ".damaged-20240506-070809"));
         Assert.StartsWith("second", File.ReadAllText(DbPath + ".damaged-20240506-070809-2"));
+        Assert.Equal([$"Preferences: cannot read {DbPath} (not a preference store); moved it to {DbPath}.damaged-20240506-070809-2 and started a fresh store"],
+            _log.Messages(LogLevel.Error));
     }
 
     [Fact]

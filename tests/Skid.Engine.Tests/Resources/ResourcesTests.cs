@@ -5,7 +5,7 @@ namespace Skid.Engine.Tests.Resources;
 public sealed class ResourcesTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("skid-content-").FullName;
-    private readonly CapturingLogSink _log = CapturingLogSink.Attach();
+    private readonly LogWatch _log = LogWatch.Attach();
 
     private readonly string _previousRoot = Engine.Resources.ContentRoot;
 

@@ -122,7 +122,7 @@ public class SceneLoadingTests
     {
         var rt = Fresh();
         Scenes.Load("Menu");
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         var ok = name is null ? Scenes.Load(index) : Scenes.Load(name);
         var op = name is null ? Scenes.LoadAsync(index) : Scenes.LoadAsync(name);
         rt.RunFrame(0.02f);
@@ -144,7 +144,7 @@ public class SceneLoadingTests
             throw new InvalidOperationException("bad scene");
         });
         Scenes.Load("Menu");
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         Scenes.Load("Broken");
         Assert.Equal("Menu", Scenes.ActiveScene.Name);
         Assert.NotNull(Scenes.Find("menuObj"));
@@ -157,7 +157,7 @@ public class SceneLoadingTests
     {
         Fresh();
         Scenes.Load("Menu");
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         Assert.False(Scenes.Unload("Menu"));
         Assert.NotNull(Scenes.Find("menuObj"));
         Assert.Equal(new[] { "Scene 'Menu' cannot be unloaded: it is the last open scene" }, log.Messages(LogLevel.Error));

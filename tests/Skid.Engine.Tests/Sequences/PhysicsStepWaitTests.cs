@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Skid.Engine;
-using static Skid.Engine.Tests.Dynamics.PhysicsFixture;
+using Skid.Engine.Tests.Dynamics;
 
 namespace Skid.Engine.Tests.Sequences;
 
 /// <summary>Regression: a physics-step wait started after this step's physics waits for the next step.</summary>
-public class PhysicsStepWaitTests
+public class PhysicsStepWaitTests : PhysicsFixture
 {
     private sealed class WaitsOnTrigger : Component
     {
@@ -47,7 +47,6 @@ public class PhysicsStepWaitTests
     [Fact]
     public void WaitForPhysicsStep_FromTriggerCallback_ResumesAfterTheFollowingStep()
     {
-        Fresh();
         var gate = new SceneObject("Gate");
         gate.Transform.Position = new Vector3(3, 0, 0);
         var trigger = gate.AddComponent<BoxCollider>();
@@ -57,7 +56,7 @@ public class PhysicsStepWaitTests
         var runner = Box(Vector3.Zero, Vector3.One, 1, "Runner");
         runner.UseGravity = false;
         runner.Velocity = new Vector3(10, 0, 0);
-        Steps(40);
+        Step(40);
         Assert.True(waiter.EnteredAt >= 0, "the runner never reached the trigger");
         Assert.Equal(waiter.EnteredAt + 1, waiter.ResumedAt);
     }
@@ -65,9 +64,8 @@ public class PhysicsStepWaitTests
     [Fact]
     public void WaitForPhysicsStep_FromFixedUpdate_ResumesAfterThatStepsPhysics()
     {
-        Fresh();
         var waiter = new SceneObject("Waiter").AddComponent<WaitsInFixedUpdate>();
-        Steps(3);
+        Step(3);
         Assert.Equal(waiter.StartedAt, waiter.ResumedAt);
     }
 }

@@ -184,7 +184,7 @@ public class SequenceTests
     public void Sequence_ThatThrows_IsLoggedAndEnds()
     {
         var (rt, h) = Setup();
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         IEnumerator Faulty()
         {
             yield return null;
@@ -220,7 +220,7 @@ public class SequenceTests
         Frames(rt, 3);
         Assert.True(c.FromAwake!.IsRunning);
         Assert.Equal(4, c.Steps);
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         EngineObject.Destroy(c.SceneObject);
         Frames(rt, 3);
         Assert.True(c.FromAwake.IsDone);
@@ -234,7 +234,7 @@ public class SequenceTests
     {
         EngineRuntime.Reset();
         var h = new SceneObject("off", active: false).AddComponent<Host>();
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         var handle = h.StartSequence(Forever(h, "x"));
         Assert.True(handle.IsDone);
         Assert.Empty(h.Log);
@@ -291,7 +291,7 @@ public class SequenceTests
     public void Invoke_OfAMissingMethod_LogsAnError_AndDestroyedOwnerDropsItsCalls()
     {
         var (rt, h) = Setup();
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         h.Invoke("NoSuchMethod", 0f);
         Assert.Equal(new[] { "Trying to Invoke method: Host.NoSuchMethod couldn't be called." }, log.Messages(LogLevel.Error));
         Assert.False(h.IsInvoking());

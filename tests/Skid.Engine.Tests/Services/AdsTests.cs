@@ -14,11 +14,11 @@ public sealed class AdsTests
         ad.OnAdLoaded.AddListener(() => loadedEvents++);
         Time.TimeScale = 0;
 
-        f.RunSeconds(0.9f);
+        f.StepSeconds(0.9f);
         Assert.Equal(AdState.Loading, ad.State);
-        f.RunSeconds(0.15f);
+        f.StepSeconds(0.15f);
         Assert.True(ad.IsLoaded);
-        f.Run(10);
+        f.Step(10);
         Assert.Equal(1, loadedEvents);
     }
 
@@ -27,7 +27,7 @@ public sealed class AdsTests
     {
         using var f = new ServicesFixture();
         var ad = f.AddAd<InterstitialAd>("Interstitial Ad", loadSeconds: 5f);
-        f.Run();
+        f.Step();
 
         Assert.False(ad.ShowIfLoaded());
         Assert.Empty(f.Log.Lines);
@@ -47,24 +47,26 @@ public sealed class AdsTests
         ad.ReloadAfterClose = reloadAfterClose;
         var paid = 0;
         ad.OnUserEarnedReward.AddListener(() => paid++);
-        f.RunSeconds(0.6f);
+        f.StepSeconds(0.6f);
 
         Assert.True(ad.Show());
         Assert.False(ad.Show()); // already on screen
-        f.RunSeconds(1.9f);
+        f.StepSeconds(1.9f);
         Assert.Equal(0, paid);
-        f.RunSeconds(0.2f);
+        f.StepSeconds(0.2f);
         Assert.Equal(1, paid);
-        f.RunSeconds(3f); // the finished ad stays up until closed and pays nothing more
+        f.StepSeconds(3f); // the finished ad stays up until closed and pays nothing more
         Assert.Equal(1, paid);
         Assert.True(AdOverlay.Current!.Close());
-        f.RunSeconds(0.6f);
+        f.StepSeconds(0.6f);
 
         ad.ShowIfLoaded();
-        f.RunSeconds(2.2f);
+        f.StepSeconds(2.2f);
         AdOverlay.Current?.Close();
         Assert.Equal(rewardsAfterSecondShow, paid);
         Assert.Equal(rewardsAfterSecondShow, ad.RewardsEarned);
+        // The show asked for while the ad was on screen; ShowIfLoaded finding nothing is silent.
+        Assert.Equal(1, f.Log.Count(LogLevel.Warning, "[Ads] 'Rewarded Ad' has no loaded ad to show"));
     }
 
     [Fact]
@@ -74,9 +76,9 @@ public sealed class AdsTests
         var ad = f.AddAd<RewardedAd>("Rewarded Ad", countdown: 3f);
         var paid = 0;
         ad.OnUserEarnedReward.AddListener(() => paid++);
-        f.RunSeconds(0.6f);
+        f.StepSeconds(0.6f);
         ad.Show();
-        f.Run();
+        f.Step();
         var overlay = AdOverlay.Current!;
 
         Assert.False(overlay.Close());
@@ -85,7 +87,7 @@ public sealed class AdsTests
         Assert.Same(overlay, AdOverlay.Current);
         Assert.Equal(0, paid);
 
-        f.RunSeconds(3f);
+        f.StepSeconds(3f);
         f.Tap(Key.Enter);
         Assert.Null(AdOverlay.Current);
         Assert.Equal(1, paid);
@@ -104,24 +106,24 @@ public sealed class AdsTests
         below.OnClick.AddListener(() => clicks++);
         other.OnClick.AddListener(() => clicks++);
         var ad = f.AddAd<InterstitialAd>("Interstitial Ad", countdown: 1f);
-        f.Run();
+        f.Step();
         below.Select();
-        f.RunSeconds(0.6f);
+        f.StepSeconds(0.6f);
 
         ad.Show();
-        f.Run();
+        f.Step();
         f.Click(below.RectTransform.ScreenCenter);
         f.Tap(Key.Down);
         f.Tap(Key.Enter);
         below.Select(); // taken by something underneath during the frame: the overlay takes it back
-        f.Run();
+        f.Step();
         f.Tap(Key.Enter);
         Assert.Equal(0, clicks);
         Assert.Same(AdOverlay.Current!.CloseButton.SceneObject, EventSystem.Current!.Selected);
 
-        f.RunSeconds(1f);
+        f.StepSeconds(1f);
         Assert.True(AdOverlay.Current!.Close());
-        f.Run();
+        f.Step();
         Assert.Same(below.SceneObject, EventSystem.Current!.Selected);
         f.Click(below.RectTransform.ScreenCenter);
         Assert.Equal(1, clicks);
@@ -133,15 +135,15 @@ public sealed class AdsTests
         using var f = new ServicesFixture();
         SceneRegistry.Register("Ads Next Scene", _ => new SceneObject("Next Marker"));
         var ad = f.AddAd<InterstitialAd>("Interstitial Ad", countdown: 2f);
-        f.RunSeconds(0.6f);
+        f.StepSeconds(0.6f);
 
         Assert.True(ad.ShowIfLoaded());
         Assert.True(Scenes.Load("Ads Next Scene"));
-        f.Run();
+        f.Step();
         Assert.NotNull(Scenes.Find("Next Marker"));
         Assert.False(EngineObject.Exists(ad));
         var overlay = AdOverlay.Current!;
-        f.RunSeconds(2.1f);
+        f.StepSeconds(2.1f);
         Assert.True(overlay.Close());
         Assert.Empty(f.Log.Messages(LogLevel.Error));
     }
@@ -151,14 +153,14 @@ public sealed class AdsTests
     {
         using var f = new ServicesFixture();
         var ad = f.AddAd<InterstitialAd>("Interstitial Ad", countdown: 1f);
-        f.RunSeconds(0.6f);
+        f.StepSeconds(0.6f);
         ad.Show();
         ad.Destroy();
         Assert.NotNull(AdOverlay.Current);
 
-        f.RunSeconds(1.1f);
+        f.StepSeconds(1.1f);
         AdOverlay.Current!.Close();
-        f.RunSeconds(1f);
+        f.StepSeconds(1f);
         Assert.Equal(AdState.Released, ad.State);
         ad.Load();
         Assert.Equal(AdState.Released, ad.State);
@@ -175,7 +177,7 @@ public sealed class AdsTests
         hidden.SceneObject.SetActive(false);
         var gone = f.AddAd<RewardedAd>("Gone Ad");
         EngineObject.Destroy(gone.SceneObject);
-        f.Run();
+        f.Step();
 
         Assert.Same(interstitial, Ads.FindInterstitial("Ad"));
         Assert.Same(rewarded, Ads.FindRewarded("Ad"));
@@ -206,9 +208,9 @@ public sealed class AdsTests
     {
         using var f = new ServicesFixture();
         AdObject ad = rewarded ? f.AddAd<RewardedAd>("Ad", countdown: 2f) : f.AddAd<InterstitialAd>("Ad", countdown: 2f);
-        f.RunSeconds(0.6f);
+        f.StepSeconds(0.6f);
         ad.Show();
-        f.Run();
+        f.Step();
 
         var canvas = AdOverlay.Current!.GetComponent<Canvas>()!;
         Assert.Equal(AdOverlay.SortingOrder, canvas.SortingOrder);
@@ -221,7 +223,7 @@ public sealed class AdsTests
         var backdrop = painter.Calls.First(c => c.Kind == "rect");
         Assert.Equal(new RectF(0, 0, 1280, 720), backdrop.Rect);
 
-        f.RunSeconds(2f);
+        f.StepSeconds(2f);
         painter.Clear();
         canvas.DrawOverlay(painter);
         Assert.DoesNotContain(countdown, painter.Calls.Select(c => c.Text));

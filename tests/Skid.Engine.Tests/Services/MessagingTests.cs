@@ -22,10 +22,10 @@ public sealed partial class MessagingTests
         using var f = new ServicesFixture();
         var first = new List<string>();
         Messaging.TokenReceived += e => first.Add(e.Token);
-        f.Run(3);
+        f.Step(3);
         var late = new List<string>();
         Messaging.TokenReceived += e => late.Add(e.Token);
-        f.Run(3);
+        f.Step(3);
 
         Assert.Single(first);
         Assert.Equal(first, late);
@@ -33,10 +33,10 @@ public sealed partial class MessagingTests
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(TokenFile));
 
-        var nextStart = EngineRuntime.Reset(); // the same install, started again
+        f.Restart(); // the same install, started again
         var again = new List<string>();
         Messaging.TokenReceived += e => again.Add(e.Token);
-        nextStart.RunFrame(ServicesFixture.Frame);
+        f.Step();
         Assert.Equal(first, again);
         Assert.DoesNotContain(f.Log.Lines, l => l.Message.Contains(first[0]));
         Assert.DoesNotContain(first[0], new TokenReceivedEventArgs(first[0]).ToString());
@@ -50,7 +50,7 @@ public sealed partial class MessagingTests
         File.WriteAllText(TokenFile, "secret-but-broken");
         string? token = null;
         Messaging.TokenReceived += e => token = e.Token;
-        f.Run();
+        f.Step();
 
         Assert.NotNull(token);
         Assert.NotEqual("secret-but-broken", token);
@@ -69,15 +69,15 @@ public sealed partial class MessagingTests
         Drop("b.json", """{"sender":"Garage","title":"Sale","body":"All cars -10%","extra":1}""");
         Drop("a.json", """{"sender":"Team","title":"Hi","body":""}""");
         Drop("note.txt", "not a message");
-        f.Run();
+        f.Step();
 
         Assert.Equal(new[] { new PushMessage("Team", "Hi", ""), new PushMessage("Garage", "Sale", "All cars -10%") }, got);
         Assert.Equal(new[] { "note.txt" }, Directory.GetFiles(Messaging.InboxPath).Select(Path.GetFileName));
-        f.RunSeconds(2.5f);
+        f.StepSeconds(2.5f);
         Assert.Equal(2, got.Count);
 
         Drop("c.json", """{"sender":"Later","title":"t","body":"b"}""");
-        f.RunSeconds(Messaging.PollSeconds + 0.1f);
+        f.StepSeconds(Messaging.PollSeconds + 0.1f);
         Assert.Equal("Later", got[^1].From);
         Assert.Empty(f.Log.Messages(LogLevel.Error));
     }
@@ -97,7 +97,7 @@ public sealed partial class MessagingTests
         Messaging.MessageReceived += got.Add;
         Drop("1-bad.json", content);
         Drop("2-good.json", """{"sender":"Team","title":"t","body":"b"}""");
-        f.RunSeconds(2.5f);
+        f.StepSeconds(2.5f);
 
         Assert.Equal("Team", Assert.Single(got).From);
         Assert.Single(f.Log.Messages(LogLevel.Error));
@@ -111,7 +111,7 @@ public sealed partial class MessagingTests
         using var f = new ServicesFixture();
         Messaging.MessageReceived += _ => Assert.Fail("nothing should be delivered");
         Drop("big.json", $$"""{"sender":"x","title":"t","body":"{{new string('b', PushMessage.MaxFileBytes)}}"}""");
-        f.Run();
+        f.Step();
 
         Assert.Contains("larger than", Assert.Single(f.Log.Messages(LogLevel.Error)));
         Assert.True(File.Exists(Path.Combine(Messaging.RejectedPath, "big.json")));
@@ -123,12 +123,12 @@ public sealed partial class MessagingTests
         using var f = new ServicesFixture();
         var old = 0;
         Messaging.MessageReceived += _ => old++;
-        var runtime = EngineRuntime.Reset();
-        runtime.RunFrame(ServicesFixture.Frame);
+        f.Restart();
+        f.Step();
         var fresh = 0;
         Messaging.MessageReceived += _ => fresh++;
         Drop("m.json", """{"sender":"s","title":"t","body":"b"}""");
-        runtime.RunFrame(ServicesFixture.Frame);
+        f.Step();
 
         Assert.Equal((0, 1), (old, fresh));
     }

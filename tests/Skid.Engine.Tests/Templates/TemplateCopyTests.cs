@@ -144,7 +144,7 @@ public class TemplateCopyTests
         var copy = Templates.Instantiate("Car_Test", Vector3.Zero, Quaternion.Identity);
         Assert.NotNull(copy?.GetComponent<Car>());
 
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         Assert.Null(Templates.Instantiate("Car_Missing", Vector3.Zero, Quaternion.Identity));
         Assert.Equal(new[] { "Template 'Car_Missing' is not registered" }, log.Messages(LogLevel.Error));
         Assert.Throws<ArgumentException>(() => Templates.Register("Live", new SceneObject("live")));

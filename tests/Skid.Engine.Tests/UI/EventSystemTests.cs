@@ -7,13 +7,13 @@ public class EventSystemTests
     [Fact]
     public void Click_ReachesOnlyTheTopMostButton_WhenButtonsOverlap()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var clicks = new List<string>();
         var under = h.ButtonAt("Under", new Vector2(640, 360), new Vector2(200, 100));
         var over = h.ButtonAt("Over", new Vector2(660, 360), new Vector2(200, 100));
         under.OnClick.AddListener(() => clicks.Add("under"));
         over.OnClick.AddListener(() => clicks.Add("over"));
-        h.Frame();
+        h.Step();
 
         h.Click(new Vector2(650, 360));   // both cover this point; Over was added last
         h.Click(new Vector2(545, 360));   // only Under covers x 540..560
@@ -23,12 +23,12 @@ public class EventSystemTests
     [Fact]
     public void Click_ReachesTheButton_WhenThePressLandsOnItsLabel()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var clicked = 0;
         var b = h.ButtonAt("B", new Vector2(640, 360), new Vector2(200, 60));
         b.GetComponentInChildren<Label>()!.RaycastTarget = true;
         b.OnClick.AddListener(() => clicked++);
-        h.Frame();
+        h.Step();
         h.Click(new Vector2(640, 360));
         Assert.Equal(1, clicked);
     }
@@ -36,12 +36,12 @@ public class EventSystemTests
     [Fact]
     public void BlockingImage_StopsClicks_ReachingButtonsUnderIt()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var clicked = 0;
         h.ButtonAt("Hud", new Vector2(640, 360), new Vector2(200, 100)).OnClick.AddListener(() => clicked++);
         var blocker = Ui.CreateImage("Blocker", h.Root, new Color(0, 0, 0, 0.5f));
         blocker.GetComponent<RectTransform>()!.Stretch();
-        h.Frame();
+        h.Step();
         h.Click(new Vector2(640, 360));
         Assert.Equal(0, clicked);
 
@@ -53,18 +53,18 @@ public class EventSystemTests
     [Fact]
     public void Click_IsNotRaised_WhenReleasedOutsideThePressedButton()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var clicks = 0;
         var b = h.ButtonAt("B", new Vector2(640, 360), new Vector2(200, 100));
         b.OnClick.AddListener(() => clicks++);
-        h.Frame();
-        h.Device.MousePosition = new Vector2(640, 360);
-        h.Device.Press(MouseButton.Left);
-        h.Frame();
+        h.Step();
+        h.Input.MousePosition = new Vector2(640, 360);
+        h.Input.Press(MouseButton.Left);
+        h.Step();
         Assert.Equal(SelectionState.Pressed, b.CurrentState);
-        h.Device.MousePosition = new Vector2(100, 100);
-        h.Device.Release(MouseButton.Left);
-        h.Frame();
+        h.Input.MousePosition = new Vector2(100, 100);
+        h.Input.Release(MouseButton.Left);
+        h.Step();
         Assert.Equal(0, clicks);
         Assert.False(b.IsPointerDown);
     }
@@ -72,13 +72,13 @@ public class EventSystemTests
     [Fact]
     public void DisabledButton_ShowsDisabledColour_AndIgnoresClickAndSubmit()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var clicked = 0;
         var b = h.ButtonAt("B", new Vector2(640, 360), new Vector2(200, 100));
         b.Colors = b.Colors with { DisabledColor = new Color(0.2f, 0.2f, 0.2f, 0.5f), ColorMultiplier = 2, FadeDuration = 0 };
         b.OnClick.AddListener(() => clicked++);
         b.Interactable = false;
-        h.Frame();
+        h.Step();
 
         Assert.Equal(SelectionState.Disabled, b.CurrentState);
         Assert.Equal(new Color(0.4f, 0.4f, 0.4f, 1f), b.TargetGraphic!.Tint);
@@ -94,29 +94,29 @@ public class EventSystemTests
     [Fact]
     public void ButtonColour_FadesToTheStateColour_OverItsFadeDuration_InRealTime()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var b = h.ButtonAt("B", new Vector2(640, 360), new Vector2(200, 100));
         b.Colors = new ColorBlock(Color.White, Color.White, new Color(0, 0, 0), Color.White, Color.White, 1, 0.5f);
-        h.Frame();
+        h.Step();
         Time.TimeScale = 0;
-        h.Device.MousePosition = new Vector2(640, 360);
-        h.Device.Press(MouseButton.Left);
-        h.Frame(15); // a quarter second: half way
+        h.Input.MousePosition = new Vector2(640, 360);
+        h.Input.Press(MouseButton.Left);
+        h.Step(15); // a quarter second: half way
         Assert.InRange(b.TargetGraphic!.Tint.R, 0.4f, 0.6f);
-        h.Frame(20);
+        h.Step(20);
         Assert.Equal(0, b.TargetGraphic.Tint.R, 4);
     }
 
     [Fact]
     public void Arrows_MoveFocusBetweenButtons_AndSubmitPressesTheFocusedOne()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var pressed = new List<string>();
         var top = h.ButtonAt("Top", new Vector2(640, 500), new Vector2(200, 60));
         var middle = h.ButtonAt("Middle", new Vector2(640, 400), new Vector2(200, 60));
         var right = h.ButtonAt("Right", new Vector2(900, 400), new Vector2(200, 60));
         foreach (var b in new[] { top, middle, right }) b.OnClick.AddListener(() => pressed.Add(b.Name));
-        h.Frame();
+        h.Step();
         h.Events.SetSelected(top);
 
         h.Tap(Key.Down);
@@ -127,21 +127,21 @@ public class EventSystemTests
         h.Tap(Key.Enter);
         h.Tap(Key.Up);              // nothing above Right but Top, up and to the left
         Assert.Same(top.SceneObject, h.Events.Selected);
-        h.Device.GamepadCount = 1;
-        h.Device.Press(0, GamepadButton.South);
-        h.Frame();
+        h.Input.GamepadCount = 1;
+        h.Input.Press(0, GamepadButton.South);
+        h.Step();
         Assert.Equal(new[] { "Right", "Top" }, pressed);
     }
 
     [Fact]
     public void Navigation_SkipsDisabledButtons_AndNoneModeKeepsFocus()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var a = h.ButtonAt("A", new Vector2(640, 500), new Vector2(200, 60));
         var disabled = h.ButtonAt("Disabled", new Vector2(640, 400), new Vector2(200, 60));
         var c = h.ButtonAt("C", new Vector2(640, 300), new Vector2(200, 60));
         disabled.Interactable = false;
-        h.Frame();
+        h.Step();
         h.Events.SetSelected(a);
         h.Tap(Key.Down);
         Assert.Same(c.SceneObject, h.Events.Selected);
@@ -153,10 +153,10 @@ public class EventSystemTests
     [Fact]
     public void SetSelected_RunsDeselectThenSelect_AndClickSelectsThePressedWidget()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var a = h.ButtonAt("A", new Vector2(300, 300), new Vector2(100, 60));
         var b = h.ButtonAt("B", new Vector2(700, 300), new Vector2(100, 60));
-        h.Frame();
+        h.Step();
         h.Events.SetSelected(a);
         h.Click(new Vector2(700, 720 - 300));
         Assert.Same(b.SceneObject, h.Events.Selected);

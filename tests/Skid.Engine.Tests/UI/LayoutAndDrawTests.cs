@@ -14,7 +14,7 @@ public class LayoutAndDrawTests
     public void RectTransform_PlacesByAnchorsPivotPositionAndSize(float aminX, float aminY, float amaxX, float amaxY,
         float pivX, float pivY, float posX, float posY, float sizeX, float sizeY, float x, float y, float w, float hgt)
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var rect = Ui.CreateRect("R", h.Root);
         rect.AnchorMin = new Vector2(aminX, aminY);
         rect.AnchorMax = new Vector2(amaxX, amaxY);
@@ -33,7 +33,7 @@ public class LayoutAndDrawTests
     [InlineData(2560, 720, 0.5f, 1.41421f)]
     public void Canvas_ScalesTheReferenceResolution_ToTheScreen(float w, float hgt, float match, float expected)
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         Canvas.ScreenSize = new Vector2(w, hgt);
         h.Canvas.MatchWidthOrHeight = match;
         Assert.Equal(expected, h.Canvas.ScaleFactor, 4);
@@ -42,7 +42,7 @@ public class LayoutAndDrawTests
     [Fact]
     public void ChildRect_FollowsParentScaleAndRotation_InDrawingAndHitTests()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var parent = Ui.CreateRect("Parent", h.Root, new Vector2(200, 200));
         parent.Transform.LocalScale = new Vector3(2, 2, 1);
         var child = Ui.CreateImage("Child", parent.Transform, Color.Red, new Vector2(50, 20)).GetComponent<RectTransform>()!;
@@ -63,7 +63,7 @@ public class LayoutAndDrawTests
     [Fact]
     public void Canvas_DrawsInHierarchyOrder_SkippingInactiveAndFadedBranches()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var back = Ui.CreateImage("Back", h.Root, Color.Red);
         Ui.CreateImage("Front", back.Transform, Color.Green);
         var hidden = Ui.CreateImage("Hidden", h.Root, Color.Blue);
@@ -71,7 +71,7 @@ public class LayoutAndDrawTests
         var faded = Ui.CreateImage("Faded", h.Root, Color.White);
         faded.AddComponent<CanvasGroup>().Alpha = 0.25f;
         Ui.CreateLabel("Caption", faded.Transform, "Hi", 20);
-        h.Frame();
+        h.Step();
         var calls = h.Painter.Calls;
         Assert.Equal(new[] { "rect", "rect", "rect", "text" }, calls.Select(c => c.Kind));
         Assert.Equal(new[] { Color.Red, Color.Green }, calls.Take(2).Select(c => c.Color));
@@ -85,29 +85,29 @@ public class LayoutAndDrawTests
     [InlineData(FillMethod.Vertical, 0, 0.5f, 590, 360, 100, 25)]
     public void FilledImage_DrawsOnlyItsFillAmount(FillMethod method, int origin, float amount, float x, float y, float w, float hgt)
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var image = Ui.CreateImage("Bar", h.Root, Color.White, new Vector2(100, 50)).GetComponent<Image>()!;
         image.Type = ImageType.Filled;
         image.FillMethod = method;
         image.FillOrigin = origin;
         image.FillAmount = amount;
-        h.Frame();
+        h.Step();
         Assert.Equal(new RectF(x, y, w, hgt), h.Painter.Calls.Single().Rect);
     }
 
     [Fact]
     public void RadialFill_SweepsFromTheTop_AndEmptyFillDrawsNothing()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var image = Ui.CreateImage("Gauge", h.Root, Color.White, new Vector2(100, 100)).GetComponent<Image>()!;
         image.Type = ImageType.Filled;
         image.FillMethod = FillMethod.Radial360;
         image.FillAmount = 0.75f;
-        h.Frame();
+        h.Step();
         var sector = h.Painter.Calls.Single();
         Assert.Equal(("sector", -90f, 270f), (sector.Kind, sector.Rotation, sector.Size));
         image.FillAmount = -1;
-        h.Frame();
+        h.Step();
         Assert.Empty(h.Painter.Calls);
     }
 
@@ -118,14 +118,14 @@ public class LayoutAndDrawTests
     [InlineData(FillMethod.Vertical, 1, 0.25f, 0, 0, 64, 8)]
     public void FilledSprite_DrawsOnlyTheFilledPartOfItsTexture(FillMethod method, int origin, float amount, float sx, float sy, float sw, float sh)
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var image = Ui.CreateImage("Bar", h.Root, Color.White, new Vector2(128, 64)).GetComponent<Image>()!;
         image.Sprite = new Sprite(new Texture2D(64, 32, "bar"));
         image.Type = ImageType.Filled;
         image.FillMethod = method;
         image.FillOrigin = origin;
         image.FillAmount = amount;
-        h.Frame();
+        h.Step();
         var call = h.Painter.Calls.Single();
         Assert.Equal(new RectF(sx, sy, sw, sh), call.Source);
         // The screen rectangle shrinks by the same fraction as the texture region.
@@ -140,14 +140,14 @@ public class LayoutAndDrawTests
     [InlineData(1f, false, 5, 640, 310)]
     public void RadialSprite_MasksItsTextureToTheSweptPart(float amount, bool clockwise, int triangles, float endX, float endY)
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var image = Ui.CreateImage("Dial", h.Root, Color.White, new Vector2(100, 100)).GetComponent<Image>()!;
         image.Sprite = new Sprite(new Texture2D(64, 32, "dial"));
         image.Type = ImageType.Filled;
         image.FillMethod = FillMethod.Radial360;
         image.FillClockwise = clockwise;
         image.FillAmount = amount;
-        h.Frame();
+        h.Step();
         var call = h.Painter.Calls.Single();
         Assert.Equal(("triangles", "dial", triangles), (call.Kind, call.Text, (int)call.Size));
         var p = h.Painter.Triangles;
@@ -167,14 +167,14 @@ public class LayoutAndDrawTests
     [Fact]
     public void RadialSprite_FollowsTheImagesRotation()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var image = Ui.CreateImage("Dial", h.Root, Color.White, new Vector2(100, 100)).GetComponent<Image>()!;
         image.Sprite = new Sprite(new Texture2D(8, 8, "dial"));
         image.Type = ImageType.Filled;
         image.FillMethod = FillMethod.Radial360;
         image.FillAmount = 0.25f;
         image.Transform.LocalEulerAngles = new Vector3(0, 0, 90); // counter-clockwise: the top moves to the left
-        h.Frame();
+        h.Step();
         var p = h.Painter.Triangles;
         Near(new Vector2(590, 360), p[1]);
         Near(new Vector2(640, 310), p[^1]);
@@ -189,10 +189,10 @@ public class LayoutAndDrawTests
     [InlineData(TextAnchor.LowerRight, 90, 30)]
     public void Label_AlignsItsTextInsideTheRectangle(TextAnchor anchor, float dx, float dy)
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         // Rect 200×50 at (540, 335); text "abcdefghij" at size 20 measures 110×20.
         var label = Ui.CreateLabel("L", h.Root, "abcdefghij", 20, anchor, new Vector2(200, 50));
-        h.Frame();
+        h.Step();
         var call = h.Painter.Calls.Single();
         Assert.Equal(540 + dx, call.Rect.X, 3);
         Assert.Equal(335 + dy, call.Rect.Y, 3);
@@ -202,10 +202,10 @@ public class LayoutAndDrawTests
     [Fact]
     public void Label_WrapsWordsToItsWidth()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var label = Ui.CreateLabel("L", h.Root, "one two three four", 20, TextAnchor.UpperLeft, new Vector2(100, 100));
         label.WordWrap = true;
-        h.Frame();
+        h.Step();
         Assert.Equal(new[] { "one two", "three", "four" }, h.Painter.Calls.Select(c => c.Text));
     }
 }

@@ -7,13 +7,13 @@ public class RuntimeIsolationTests
     [Fact]
     public void Reset_LeavesNoWidgetListenerOrScreenSize_OfTheAbandonedRuntime()
     {
-        var old = new UiHarness();
+        using var old = new UiHarness();
         var button = old.ButtonAt("Old", new Vector2(640, 360), new Vector2(200, 60));
         button.Select();
         new SceneObject("Ear").AddComponent<AudioListener>();
         AudioListener.Volume = 0.3f;
         Canvas.ScreenSize = new Vector2(1920, 1080);
-        old.Frame();
+        old.Step();
         Assert.NotEmpty(Canvas.Active);
 
         var fresh = EngineRuntime.Reset();

@@ -15,11 +15,11 @@ public class WidgetTests
     [Fact]
     public void Dropdown_ChosenByPointer_ChangesValueAndRaisesItsEventOnce()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var d = QualityDropdown(h);
         var raised = new List<int>();
         d.OnValueChanged.AddListener(raised.Add);
-        h.Frame();
+        h.Step();
         Assert.Equal("Low", d.CaptionText!.Text);
 
         h.Click(new Vector2(640, 220));     // the drop-down's centre on screen
@@ -32,20 +32,20 @@ public class WidgetTests
         Assert.Equal("High", d.CaptionText.Text);
         Assert.Equal(new[] { 2 }, raised);
         Assert.Same(d.SceneObject, h.Events.Selected);
-        h.Frame();
+        h.Step();
         Assert.Null(d.Transform.Root.FindDeep("Dropdown List"));
     }
 
     [Fact]
     public void Dropdown_ByKeyboard_OpensOnSubmit_AndPicksWithArrows_PastTheWidgetsItsListCovers()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var d = QualityDropdown(h);
         // A button the open list lies over, nearer to the first entry than the second entry is.
         h.ButtonAt("Covered", new Vector2(640, 440), new Vector2(260, 30));
         var raised = 0;
         d.OnValueChanged.AddListener(_ => raised++);
-        h.Frame();
+        h.Step();
         d.Select();
         h.Tap(Key.Enter);
         Assert.True(d.IsExpanded);
@@ -60,16 +60,16 @@ public class WidgetTests
     [Fact]
     public void Dropdown_ClosedByBlockerOrSameChoice_RaisesNothing()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var d = QualityDropdown(h);
         var raised = 0;
         d.OnValueChanged.AddListener(_ => raised++);
-        h.Frame();
+        h.Step();
         h.Click(new Vector2(640, 220));
         h.Click(new Vector2(50, 700));      // on the blocker, outside the list
         Assert.False(d.IsExpanded);
         d.Show();
-        h.Frame();
+        h.Step();
         var first = d.Transform.Root.FindDeep("Dropdown List")!.GetChild(0).SceneObject.GetComponent<Button>()!;
         h.Click(first.RectTransform.ScreenCenter);
         Assert.Equal(0, d.Value);
@@ -79,7 +79,7 @@ public class WidgetTests
     [Fact]
     public void Dropdown_ValueIsClampedIntoTheOptions()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var d = QualityDropdown(h);
         d.Value = 7;
         Assert.Equal(2, d.Value);
@@ -91,31 +91,31 @@ public class WidgetTests
     [Fact]
     public void InputField_TakesTypingAtTheCaret_AndSubmitsItsText()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var field = Ui.CreateInputField("Name", h.Root, "Enter name");
         field.CharacterLimit = 8;
         var submitted = new List<string>();
         var ended = new List<string>();
         field.OnSubmit.AddListener(submitted.Add);
         field.OnEndEdit.AddListener(ended.Add);
-        h.Frame();
+        h.Step();
         Assert.True(field.Placeholder!.Enabled);
 
         h.Click(field.RectTransform.ScreenCenter);
         Assert.True(field.IsFocused);
-        h.Device.TypedText = "Rcer";
-        h.Frame();
-        h.Device.TypedText = "";
+        h.Input.TypedText = "Rcer";
+        h.Step();
+        h.Input.TypedText = "";
         h.Tap(Key.Home);
         h.Tap(Key.Right);
-        h.Device.TypedText = "a\b";          // control characters are not text
-        h.Frame();
-        h.Device.TypedText = "";
+        h.Input.TypedText = "a\b";          // control characters are not text
+        h.Step();
+        h.Input.TypedText = "";
         h.Tap(Key.End);
         h.Tap(Key.Backspace);
-        h.Device.TypedText = "r12345";       // cut at the limit of 8
-        h.Frame();
-        h.Device.TypedText = "";
+        h.Input.TypedText = "r12345";       // cut at the limit of 8
+        h.Step();
+        h.Input.TypedText = "";
         Assert.Equal("Racer123", field.Text);
         Assert.False(field.Placeholder.Enabled);
 
@@ -128,22 +128,22 @@ public class WidgetTests
     [Fact]
     public void InputField_IgnoresTyping_WithoutFocus()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var field = Ui.CreateInputField("Name", h.Root);
-        h.Frame();
-        h.Device.TypedText = "x";
-        h.Frame();
+        h.Step();
+        h.Input.TypedText = "x";
+        h.Step();
         Assert.Equal("", field.Text);
     }
 
     [Fact]
     public void Toggle_FlipsOnClickAndSubmit_AndShowsItsCheckOnlyWhenOn()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var t = Ui.CreateToggle("Mute", h.Root, "Mute");
         var values = new List<bool>();
         t.OnValueChanged.AddListener(values.Add);
-        h.Frame();
+        h.Step();
         h.Click(t.RectTransform.ScreenCenter);
         Assert.True(t.IsOn);
         Assert.True(t.Graphic!.Enabled);
@@ -157,7 +157,7 @@ public class WidgetTests
     [Fact]
     public void Slider_ClampsItsValue_FollowsThePointer_AndStepsWithArrows()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var s = Ui.CreateSlider("Volume", h.Root, 0, 10, 0);
         s.WholeNumbers = true;
         var changes = new List<float>();
@@ -165,7 +165,7 @@ public class WidgetTests
         s.Value = 42;
         Assert.Equal(10, s.Value);
         Assert.Equal(1, s.FillRect!.AnchorMax.X);
-        h.Frame();
+        h.Step();
 
         var rect = s.RectTransform.ScreenRect();
         h.Click(new Vector2(rect.X + rect.Width * 0.3f, rect.Center.Y));
@@ -179,13 +179,13 @@ public class WidgetTests
     [Fact]
     public void FocusFrame_ShowsAroundTheFocusedWidgetOnly_AndFollowsTheFocus()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var top = h.ButtonAt("Top", new Vector2(640, 460), new Vector2(200, 60));
         h.ButtonAt("Bottom", new Vector2(640, 260), new Vector2(200, 60));
-        h.Frame();
+        h.Step();
         Assert.DoesNotContain(h.Painter.Calls, c => c.Kind == "outline");
         top.Select();
-        h.Frame();
+        h.Step();
         // 3 units of line outside a 2-unit gap around the 540..740 × 230..290 rectangle.
         Assert.Equal(new RectF(535, 225, 210, 70), h.Painter.Calls.Single(c => c.Kind == "outline").Rect);
         h.Tap(Key.Down);

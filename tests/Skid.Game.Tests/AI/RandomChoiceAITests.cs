@@ -27,7 +27,7 @@ public sealed class RandomChoiceAITests
     [Fact]
     public void RandomChoiceAI_OnAMissingOrEmptyList_LogsTheErrorAndGivesNothing()
     {
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
 
         Assert.Null(((List<string>?)null).RandomChoiceAI());
         Assert.Null(new List<string>().RandomChoiceAI());

@@ -91,7 +91,7 @@ public class WaypointCircuitTests
     public void Route_WithOneWaypoint_CachesNothing_AndSamplingLogsOnce()
     {
         var circuit = Circuit(smooth: true, 0, Vector3.One);
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         Assert.Equal(Vector3.Zero, circuit.GetRoutePosition(3));
         Assert.Equal(Vector3.Zero, circuit.GetRoutePosition(4));
         Assert.Single(log.Messages(LogLevel.Error));

@@ -78,7 +78,7 @@ public class WheelAndTyreTests
         var (wheel, _) = Rig(withBody: !noBody);
         var tyre = wheel.SceneObject.AddComponent<VX_WheelCollider>();
         var before = (wheel.Mass, wheel.Radius, wheel.ForwardFriction, tyre.WheelConfig);
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         tyre.UpdateConfig(new VX_WheelColliderConfig { IsFullConfig = true, Mass = mass, Radius = radius, ForwardFriction = 1 });
         Assert.Single(log.Messages(LogLevel.Error));
         Assert.StartsWith("[VX_WheelCollider] Wheel", log.Messages(LogLevel.Error)[0]);

@@ -8,7 +8,7 @@ public class ConfigQueryTests
     [Fact]
     public void Tracks_DropsAMissingMiddleEntry_KeepingOrderAndShorteningTheStoredList()
     {
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         TestContent.UseTemporary(
             ("Game", """{ "m_Tracks": ["A", "Gone", "B"] }"""),
             ("A", "{}"),
@@ -58,7 +58,7 @@ public class ConfigQueryTests
             """));
         var sound = Resources.Load<SoundSettings>("Sound")!;
         SoundSettings.ResetCollisionsSounds();
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
 
         Assert.Equal("first", sound.GetAudioClipCollision(3));
         Assert.Equal("five", sound.GetAudioClipCollision(5));
@@ -76,7 +76,7 @@ public class ConfigQueryTests
         var car = new CarPreset("Caption", "Show", "Race", [paint], "", LockedContent.UnlockType.Unlocked, 0, null) { Name = "Solo" };
         for (var i = 0; i < 20; i++) Assert.Equal(paint, car.GetRandomColor());
 
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         Assert.Equal(default, new CarPreset { Name = "Bare" }.GetRandomColor());
         Assert.Equal(["[CarPreset] Bare has no paints"], log.Messages(LogLevel.Error));
     }

@@ -10,7 +10,7 @@ public class ShippedContentTests
 
     public ShippedContentTests()
     {
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         TestContent.UseShipped();
         _settings = B.Settings;
         var game = B.GameSettings;

@@ -15,16 +15,13 @@ public sealed class SinglePlayerFlowTests : IDisposable
 {
     private const string FreeTrack = "CoastLoop", FreeDriftTrack = "DriftYard", CarForSale = "Roadster";
     private const int PaintIndex = 2;
-    /// <summary>Frame bounds of the waits: loading a scene, and a whole race at 60 frames a second.</summary>
-    private const int LoadFrames = 600, RaceFrames = 60 * 60 * 8;
+    /// <summary>Bounds of the waits in seconds of frames: loading a scene, and a whole race.</summary>
+    private const float LoadSeconds = 10, RaceSeconds = 8 * 60;
 
-    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "skid-flow-" + Guid.NewGuid().ToString("N"));
     private readonly MenuFixture _f;
 
     public SinglePlayerFlowTests()
     {
-        Directory.CreateDirectory(_dataPath);
-        Application.SetPersistentDataPath(_dataPath);
         _f = new MenuFixture();
         RaceFixture.Reset();
         PlayerProfile.OnMoneyChanged = null;
@@ -37,8 +34,6 @@ public sealed class SinglePlayerFlowTests : IDisposable
         RaceFixture.Reset();
         _f.Dispose();
         Analytics.Reset();
-        Application.SetPersistentDataPath(null);
-        try { Directory.Delete(_dataPath, recursive: true); } catch (IOException) { }
     }
 
     private static void Step(string name, Action action)
@@ -49,19 +44,7 @@ public sealed class SinglePlayerFlowTests : IDisposable
 
     private sealed class StepFailed(string step, Exception inner) : Exception($"step \"{step}\" failed: {inner.Message}", inner);
 
-    private void RunUntil(string what, Func<bool> condition, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++) _f.Run();
-        Assert.True(condition(), $"{what} within {maxFrames} frames");
-    }
-
     private static Window? Current => WindowsController.Instance?.CurrentWindow;
-
-    private void Click(Component widget)
-    {
-        Assert.True(widget.SceneObject.ActiveInHierarchy, $"{widget.Name} is on screen");
-        _f.Click(widget);
-    }
 
     private static T One<T>() where T : Component => Assert.Single(Scenes.FindObjectsOfType<T>());
 
@@ -87,13 +70,13 @@ public sealed class SinglePlayerFlowTests : IDisposable
         {
             for (var i = 0; i < 10 && cars.SelectedCar != car; i++)
             {
-                Click(cars.SetNextCarButton!);
-                _f.Run();
+                _f.Click(cars.SetNextCarButton!);
+                _f.Step();
             }
             Assert.Same(car, cars.SelectedCar);
             Assert.False(cars.SelectButton!.IsInteractable());
             Assert.Equal(cars.DisabledButtonTextColor, cars.ButtonText!.Color);
-            Click(cars.SelectButton);
+            _f.Click(cars.SelectButton);
             Assert.False(car.IsUnlocked);
             Assert.Equal(car.Price - 1, PlayerProfile.Money);
         });
@@ -101,11 +84,11 @@ public sealed class SinglePlayerFlowTests : IDisposable
         Step("with the last dollar the same button buys the car, and the shop stays open", () =>
         {
             PlayerProfile.Money += 1;
-            _f.Run();
+            _f.Step();
             Assert.Same(car, cars.SelectedCar);
             Assert.True(cars.SelectButton!.IsInteractable());
             Assert.Equal(cars.ButtonTextColor, cars.ButtonText!.Color);
-            Click(cars.SelectButton);
+            _f.Click(cars.SelectButton);
             Assert.True(car.IsUnlocked);
             Assert.Equal(0, PlayerProfile.Money);
             Assert.Same(cars, Current); // bought, not yet raced
@@ -113,9 +96,9 @@ public sealed class SinglePlayerFlowTests : IDisposable
 
         Step("the paint tab shows the car's palette and a tapped swatch is stored", () =>
         {
-            Click(cars.SelectColorPanelButton!);
-            _f.RunSeconds(1f);
-            Click(cars.CarSetColorPanel!.Colors[PaintIndex]);
+            _f.Click(cars.SelectColorPanelButton!);
+            _f.StepSeconds(1f);
+            _f.Click(cars.CarSetColorPanel!.Colors[PaintIndex]);
             Assert.Equal(PaintIndex, PlayerProfile.GetCarColorIndex(car));
         });
 
@@ -129,10 +112,10 @@ public sealed class SinglePlayerFlowTests : IDisposable
 
         Step("after the countdown the computer takes the player's wheel", () =>
         {
-            RunUntil("the race starts", () => GameController.RaceIsStarted, LoadFrames);
+            _f.StepUntil(() => GameController.RaceIsStarted, LoadSeconds, "the race starts");
             One<UserControl>().HandOverToComputer();
             Assert.True(ComputerDrivers.Has(GameController.PlayerCar!.SceneObject));
-            RunUntil("the player's car gets going", () => GameController.PlayerCar!.PositioningCar.ProgressDistance > 30, LoadFrames);
+            _f.StepUntil(() => GameController.PlayerCar!.PositioningCar.ProgressDistance > 30, LoadSeconds, "the player's car gets going");
         });
 
         Step("Escape freezes the race, which moves again only after the pause window has hidden", () =>
@@ -143,25 +126,25 @@ public sealed class SinglePlayerFlowTests : IDisposable
             Assert.Same(pause.InGameMainMenu, Current);
             Assert.True(GameController.InPause);
             var frozen = carBody.Position;
-            _f.Run(30);
+            _f.Step(30);
             Assert.Equal(frozen, carBody.Position);
 
-            Click(pause.ContinueButton!);
+            _f.Click(pause.ContinueButton!);
             Assert.Null(Current);
             Assert.True(pause.InGameMainMenu!.SceneObject.ActiveSelf); // hiding
             Assert.True(GameController.InPause);
             Assert.Equal(frozen, carBody.Position);
-            RunUntil("the pause window has hidden", () => !pause.InGameMainMenu.SceneObject.ActiveSelf, 60);
+            _f.StepUntil(() => !pause.InGameMainMenu.SceneObject.ActiveSelf, 1, "the pause window has hidden");
             Assert.False(GameController.InPause);
-            _f.Run(10);
+            _f.Step(10);
             Assert.NotEqual(frozen, carBody.Position);
         });
 
         Step("the computer drives the player's car to the finish and the result screen pays", () =>
         {
-            RunUntil("the player's car finishes", () => GameController.RaceIsEnded, RaceFrames);
-            RunUntil("the results are shown", () => results.ExitToMainMenuButton!.SceneObject.ActiveInHierarchy, LoadFrames);
-            _f.RunSeconds(1f);
+            _f.StepUntil(() => GameController.RaceIsEnded, RaceSeconds, "the player's car finishes");
+            _f.StepUntil(() => results.ExitToMainMenuButton!.SceneObject.ActiveInHierarchy, LoadSeconds, "the results are shown");
+            _f.StepSeconds(1f);
             Assert.True(PlayerProfile.Money > 0, "the race paid nothing");
             moneyBeforeRace = PlayerProfile.Money;
             Assert.Equal($"+${moneyBeforeRace}", results.MoneyCaptionText!.Text);
@@ -177,32 +160,32 @@ public sealed class SinglePlayerFlowTests : IDisposable
         {
             var offer = results.GetComponentInChildren<RewardedOffer>()!;
             Assert.True(offer.OfferButton!.IsInteractable());
-            Click(offer.OfferButton);
+            _f.Click(offer.OfferButton);
             var overlay = AdOverlay.Current;
             Assert.NotNull(overlay);
             Assert.True(overlay.IsRewarded);
-            _f.RunSeconds(overlay.SecondsLeft / 2);
+            _f.StepSeconds(overlay.SecondsLeft / 2);
             Assert.Equal(moneyBeforeRace, PlayerProfile.Money); // not before the countdown has run out
-            RunUntil("the countdown runs out", () => overlay.CountdownFinished, 60 * 30);
-            _f.Run();
+            _f.StepUntil(() => overlay.CountdownFinished, 30, "the countdown runs out");
+            _f.Step();
             Assert.Equal(4 * moneyBeforeRace, PlayerProfile.Money);
             Assert.Equal($"+${4 * moneyBeforeRace}", results.MoneyCaptionText!.Text);
-            Click(overlay.CloseButton);
+            _f.Click(overlay.CloseButton);
             Assert.Null(AdOverlay.Current);
             Assert.False(offer.SceneObject.ActiveInHierarchy); // offered once
-            _f.RunSeconds(1f);
+            _f.StepSeconds(1f);
             Assert.Equal(4 * moneyBeforeRace, PlayerProfile.Money);
         });
 
         Step("the menu button leaves without an interstitial, and the menu shows the money and the records", () =>
         {
             Assert.True(Assert.IsType<InterstitialAd>(results.interstitialAd).IsLoaded); // there is one to spare
-            Click(results.ExitToMainMenuButton!);
+            _f.Click(results.ExitToMainMenuButton!);
             Assert.Null(AdOverlay.Current);
             menu = WaitForMainMenu();
             Assert.Null(AdOverlay.Current);
-            Click(menu.ResultsButton!);
-            _f.RunSeconds(0.5f);
+            _f.Click(menu.ResultsButton!);
+            _f.StepSeconds(0.5f);
             var records = Assert.IsType<BestResultsUI>(Current);
             var money = Scenes.FindObjectsOfType<TotalMoney>().Single(m => m.TotalMoneyText!.SceneObject.ActiveInHierarchy);
             Assert.Equal($"${4 * moneyBeforeRace}", money.TotalMoneyText!.Text);
@@ -232,23 +215,23 @@ public sealed class SinglePlayerFlowTests : IDisposable
         {
             car = cars.SelectedCar!;
             Assert.True(car.IsUnlocked);
-            Click(cars.SelectColorPanelButton!);
-            _f.RunSeconds(1f);
-            Click(cars.CarSetColorPanel!.Colors[paint]);
+            _f.Click(cars.SelectColorPanelButton!);
+            _f.StepSeconds(1f);
+            _f.Click(cars.CarSetColorPanel!.Colors[paint]);
             Assert.IsType<DriftEndGameStatisticsUI>(LoadRace(cars, car, track));
             AssertPaint(car, paint);
-            RunUntil("the race starts", () => GameController.RaceIsStarted, LoadFrames);
+            _f.StepUntil(() => GameController.RaceIsStarted, LoadSeconds, "the race starts");
         });
 
         Step("the pause menu's settings window, and its back button back to the pause window, the race still frozen", () =>
         {
             var pause = One<InGameMenu>();
             _f.Tap(Key.Escape);
-            Click(pause.SettingsButton!);
-            _f.RunSeconds(0.5f);
+            _f.Click(pause.SettingsButton!);
+            _f.StepSeconds(0.5f);
             Assert.Same(pause.InGameSettings, Current);
-            Click(pause.InGameSettings!.Transform.FindDeep(PauseMenuBuilder.SettingsBackName)!.SceneObject.GetComponent<Button>()!);
-            _f.RunSeconds(0.5f);
+            _f.Click(pause.InGameSettings!.Transform.FindDeep(PauseMenuBuilder.SettingsBackName)!.SceneObject.GetComponent<Button>()!);
+            _f.StepSeconds(0.5f);
             Assert.Same(pause.InGameMainMenu, Current);
             Assert.True(GameController.InPause);
         });
@@ -256,28 +239,28 @@ public sealed class SinglePlayerFlowTests : IDisposable
         Step("restart in the pause menu shows the interstitial and loads the same race, running", () =>
         {
             var first = GameController.Instance;
-            Click(One<InGameMenu>().RestartButton!);
+            _f.Click(One<InGameMenu>().RestartButton!);
             Assert.NotNull(AdOverlay.Current);
             WaitForRace(track);
             CloseInterstitial();
             Assert.NotSame(first, GameController.Instance);
             Assert.False(GameController.InPause);
             AssertPaint(car, paint);
-            RunUntil("the race starts again", () => GameController.RaceIsStarted, LoadFrames);
+            _f.StepUntil(() => GameController.RaceIsStarted, LoadSeconds, "the race starts again");
         });
 
         Step("exit in the pause menu leaves without an interstitial for a menu that answers the keys", () =>
         {
             _f.Tap(Key.Escape);
-            Click(One<InGameMenu>().ExitButton!);
+            _f.Click(One<InGameMenu>().ExitButton!);
             Assert.Null(AdOverlay.Current);
             menu = WaitForMainMenu();
             Assert.Null(AdOverlay.Current);
             _f.Tap(Key.Enter);
-            _f.RunSeconds(0.5f);
+            _f.StepSeconds(0.5f);
             Assert.IsType<SelectTrackUI>(Current);
             _f.Tap(Key.Escape);
-            _f.RunSeconds(0.5f);
+            _f.StepSeconds(0.5f);
             Assert.Same(menu, Current);
         });
 
@@ -290,15 +273,15 @@ public sealed class SinglePlayerFlowTests : IDisposable
     private MainMenuUI LeaveStartScreen()
     {
         Assert.True(Scenes.Load(StartScene.SceneName));
-        _f.Run(3);
+        _f.Step(3);
         _f.Tap(Key.Space);
         return WaitForMainMenu();
     }
 
     private MainMenuUI WaitForMainMenu()
     {
-        RunUntil("the main menu is up", () => Scenes.ActiveScene.Name == MainMenuScene.SceneName && Current is MainMenuUI, LoadFrames);
-        _f.RunSeconds(0.8f);
+        _f.StepUntil(() => Scenes.ActiveScene.Name == MainMenuScene.SceneName && Current is MainMenuUI, LoadSeconds, "the main menu is up");
+        _f.StepSeconds(0.8f);
         Assert.Equal(1, Time.TimeScale);
         return (MainMenuUI)Current!;
     }
@@ -308,17 +291,17 @@ public sealed class SinglePlayerFlowTests : IDisposable
     {
         Assert.Same(menu.StartGameButton!.SceneObject, MenuFixture.Focused);
         _f.Tap(Key.Enter);
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
         var tracks = Assert.IsType<SelectTrackUI>(Current);
         for (var i = 0; i < 10 && tracks.CurrentTrackPreset != track; i++)
         {
-            Click(tracks.NextTrackButton!);
-            _f.Run();
+            _f.Click(tracks.NextTrackButton!);
+            _f.Step();
         }
         Assert.Same(track, tracks.CurrentTrackPreset);
         Assert.True(track.IsUnlocked);
-        Click(tracks.SelectButton!);
-        _f.RunSeconds(0.5f);
+        _f.Click(tracks.SelectButton!);
+        _f.StepSeconds(0.5f);
         Assert.Same(track, WorldLoading.LoadingTrack);
         return Assert.IsType<SelectCarMenuUI>(Current);
     }
@@ -327,7 +310,7 @@ public sealed class SinglePlayerFlowTests : IDisposable
     private EndGameStatisticsUI LoadRace(SelectCarMenuUI cars, CarPreset car, TrackPreset track)
     {
         Assert.Same(car, cars.SelectedCar);
-        Click(cars.SelectButton!);
+        _f.Click(cars.SelectButton!);
         Assert.Same(car, WorldLoading.PlayerCar);
         return WaitForRace(track);
     }
@@ -336,11 +319,11 @@ public sealed class SinglePlayerFlowTests : IDisposable
     {
         var loading = LoadingScreenUI.Instance;
         Assert.True(EngineObject.Exists(loading));
-        _f.Run();
+        _f.Step();
         Assert.Matches(@" \d+%$", loading!.LoadedProcentText!.Text);
-        RunUntil("the race is set up", () => GameController.PlayerCar is not null && Scenes.ActiveScene.Name == track.SceneName, LoadFrames);
-        RunUntil("the regime scene is in", () => Scenes.FindObjectsOfType<EndGameStatisticsUI>(includeInactive: true).Length == 1, LoadFrames);
-        RunUntil("the loading screen has gone", () => !EngineObject.Exists(loading) && LoadingScreenUI.IsLoaded, LoadFrames);
+        _f.StepUntil(() => GameController.PlayerCar is not null && Scenes.ActiveScene.Name == track.SceneName, LoadSeconds, "the race is set up");
+        _f.StepUntil(() => Scenes.FindObjectsOfType<EndGameStatisticsUI>(includeInactive: true).Length == 1, LoadSeconds, "the regime scene is in");
+        _f.StepUntil(() => !EngineObject.Exists(loading) && LoadingScreenUI.IsLoaded, LoadSeconds, "the loading screen has gone");
         return Scenes.FindObjectsOfType<EndGameStatisticsUI>(includeInactive: true)[0];
     }
 
@@ -375,11 +358,11 @@ public sealed class SinglePlayerFlowTests : IDisposable
         var overlay = AdOverlay.Current;
         Assert.NotNull(overlay);
         Assert.False(overlay.IsRewarded);
-        Click(overlay.CloseButton);
+        _f.Click(overlay.CloseButton);
         Assert.Same(overlay, AdOverlay.Current); // not before its countdown has run out
-        RunUntil("the interstitial's countdown runs out", () => overlay.CountdownFinished, 60 * 30);
-        _f.Run();
-        Click(overlay.CloseButton);
+        _f.StepUntil(() => overlay.CountdownFinished, 30, "the interstitial's countdown runs out");
+        _f.Step();
+        _f.Click(overlay.CloseButton);
         Assert.Null(AdOverlay.Current);
     }
 

@@ -17,7 +17,7 @@ public sealed class OnScreenControlTests : IDisposable
         GameOptions.CurrentControl = option;
         var canvas = Ui.CreateCanvas("Controls");
         var panels = OnScreenControls.Create(canvas.Transform);
-        f.Run();
+        f.Step();
         return (f, panels);
     }
 
@@ -58,7 +58,7 @@ public sealed class OnScreenControlTests : IDisposable
     public void ControlOption_OnAPhone_ShowsExactlyItsPanel_AndMakesItTheCurrentControl(ControlType option)
     {
         GameOptions.CurrentControl = option;
-        _f.Run();
+        _f.Step();
 
         ControlUI[] all = [_panels.Arrows, _panels.SteerWheel, _panels.Accelerometer];
         var shown = Assert.Single(all, p => p.SceneObject.ActiveSelf);
@@ -72,8 +72,8 @@ public sealed class OnScreenControlTests : IDisposable
         Rebuild(mobile: false, ControlType.SteerWheel);
         GameOptions.CurrentControl = ControlType.Arrows;
         var (car, _) = FakeCar.CreatePlayer();
-        _f.Device.Press(Key.Left);
-        _f.RunSeconds(0.5f);
+        _f.Input.Press(Key.Left);
+        _f.StepSeconds(0.5f);
 
         Assert.DoesNotContain(new ControlUI[] { _panels.Arrows, _panels.SteerWheel, _panels.Accelerometer }, p => p.SceneObject.ActiveSelf);
         Assert.Same(_panels.Arrows, UserControl.CurrentUIControl);
@@ -87,16 +87,16 @@ public sealed class OnScreenControlTests : IDisposable
         var (car, _) = FakeCar.CreatePlayer();
         var left = _panels.Arrows.TurnLeftButton!.RectTransform.ScreenCenter;
         var gas = _panels.Arrows.AccelerationButton!.RectTransform.ScreenCenter;
-        _f.Device.SetTouches(new Touch(0, left, TouchPhase.Began), new Touch(1, gas, TouchPhase.Began));
-        _f.Run();
-        _f.Device.SetTouches(new Touch(0, left, TouchPhase.Stationary), new Touch(1, gas, TouchPhase.Stationary));
-        _f.Run();
+        _f.Input.SetTouches(new Touch(0, left, TouchPhase.Began), new Touch(1, gas, TouchPhase.Began));
+        _f.Step();
+        _f.Input.SetTouches(new Touch(0, left, TouchPhase.Stationary), new Touch(1, gas, TouchPhase.Stationary));
+        _f.Step();
         Assert.Equal((-1f, 1f, false), car.Last);
 
-        _f.Device.SetTouches(new Touch(0, left, TouchPhase.Ended), new Touch(1, gas, TouchPhase.Ended));
-        _f.Run();
-        _f.Device.SetTouches();
-        _f.Run();
+        _f.Input.SetTouches(new Touch(0, left, TouchPhase.Ended), new Touch(1, gas, TouchPhase.Ended));
+        _f.Step();
+        _f.Input.SetTouches();
+        _f.Step();
         Assert.False(_panels.Arrows.ControlInUse);
     }
 
@@ -106,13 +106,13 @@ public sealed class OnScreenControlTests : IDisposable
     {
         var centre = _panels.SteerWheel.SteerWheelButton!.RectTransform.ScreenCenter;
         Vector2 At(float a) => centre + 100 * new Vector2(MathF.Cos(a * MathF.PI / 180), -MathF.Sin(a * MathF.PI / 180));
-        _f.Device.SetTouches(new Touch(0, At(0), TouchPhase.Began));
-        _f.Run();
+        _f.Input.SetTouches(new Touch(0, At(0), TouchPhase.Began));
+        _f.Step();
         var steps = (int)MathF.Ceiling(MathF.Abs(degrees) / 20);
         for (var i = 1; i <= steps; i++)
         {
-            _f.Device.SetTouches(new Touch(0, At(degrees * i / steps), TouchPhase.Moved));
-            _f.Run();
+            _f.Input.SetTouches(new Touch(0, At(degrees * i / steps), TouchPhase.Moved));
+            _f.Step();
         }
     }
 
@@ -124,9 +124,9 @@ public sealed class OnScreenControlTests : IDisposable
     public void HeldWheel_TurnsWithTheFinger_UpToFullLock(float fingerDegrees, float wheelAngle, float axis)
     {
         GameOptions.CurrentControl = ControlType.SteerWheel;
-        _f.Run();
+        _f.Step();
         TurnWheel(fingerDegrees);
-        _f.Run(10); // a held wheel keeps its angle while the finger rests
+        _f.Step(10); // a held wheel keeps its angle while the finger rests
 
         var wheel = _panels.SteerWheel;
         Assert.True(wheel.WheelIsPressed);
@@ -150,8 +150,8 @@ public sealed class OnScreenControlTests : IDisposable
         (car.VelocityAngle, car.CarDirection, car.SpeedInHour) = (velocityAngle, direction, speed);
         var wheel = _panels.SteerWheel;
         wheel.CurrentSteerAngle = 270;
-        _f.Run();
-        _f.RunSeconds(seconds - UiFixture.Frame);
+        _f.Step();
+        _f.StepSeconds(seconds - _f.FrameTime);
 
         Assert.Equal(angle, wheel.CurrentSteerAngle, 1);
         Assert.Equal(axis, wheel.GetHorizontalAxis, 2);
@@ -170,10 +170,10 @@ public sealed class OnScreenControlTests : IDisposable
     public void Tilt_GivesTheDeadZonedScaledSteering_PlusTheSlideAngleWhenRunningForwards(float tiltG, float velocityAngle, float speed, float axis)
     {
         GameOptions.CurrentControl = ControlType.Accelerometr;
-        _f.Device.Acceleration = new Vector3(tiltG, 0, 0);
+        _f.Input.Acceleration = new Vector3(tiltG, 0, 0);
         var (car, _) = FakeCar.CreatePlayer();
         (car.VelocityAngle, car.SpeedInHour) = (velocityAngle, speed);
-        _f.Run(2);
+        _f.Step(2);
 
         Assert.Equal(axis, _panels.Accelerometer.GetHorizontalAxis, 3);
         Assert.True(_panels.Accelerometer.ControlInUse);

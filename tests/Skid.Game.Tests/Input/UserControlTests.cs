@@ -23,10 +23,10 @@ public sealed class UserControlTests : IDisposable
     [Fact]
     public void Keyboard_SteersDrivesAndHandBrakes_ThroughTheNamedAxes()
     {
-        _f.Device.Press(Key.Right);
-        _f.Device.Press(Key.W);
-        _f.Device.Press(Key.Space);
-        _f.RunSeconds(0.5f);
+        _f.Input.Press(Key.Right);
+        _f.Input.Press(Key.W);
+        _f.Input.Press(Key.Space);
+        _f.StepSeconds(0.5f);
 
         Assert.Equal((1f, 1f, true), _car.Last);
         Assert.Equal((1f, 1f, true), (_control.Horizontal, _control.Vertical, _control.Brake));
@@ -36,11 +36,11 @@ public sealed class UserControlTests : IDisposable
     [Fact]
     public void Gamepad_StickSteers_AndTheSouthButtonHandBrakes()
     {
-        _f.Device.GamepadCount = 1;
-        _f.Device.SetAxis(0, GamepadAxis.LeftX, -0.6f);
-        _f.Device.SetAxis(0, GamepadAxis.LeftY, -1f); // stick pushed up
-        _f.Device.Press(0, GamepadButton.South);
-        _f.RunSeconds(0.5f);
+        _f.Input.GamepadCount = 1;
+        _f.Input.SetAxis(0, GamepadAxis.LeftX, -0.6f);
+        _f.Input.SetAxis(0, GamepadAxis.LeftY, -1f); // stick pushed up
+        _f.Input.Press(0, GamepadButton.South);
+        _f.StepSeconds(0.5f);
 
         Assert.Equal(-0.6f, _car.Last.H, 3);
         Assert.Equal(1f, _car.Last.V, 3);
@@ -52,9 +52,9 @@ public sealed class UserControlTests : IDisposable
     [InlineData("pad north")]
     public void ResetInput_AsksTheCarToResetOnceWhenItGoesDown(string how)
     {
-        _f.Device.GamepadCount = 1;
-        if (how == "R key") _f.Device.Press(Key.R); else _f.Device.Press(0, GamepadButton.North);
-        _f.Run(5);
+        _f.Input.GamepadCount = 1;
+        if (how == "R key") _f.Input.Press(Key.R); else _f.Input.Press(0, GamepadButton.North);
+        _f.Step(5);
 
         Assert.Equal(1, _car.Resets);
     }
@@ -62,12 +62,12 @@ public sealed class UserControlTests : IDisposable
     [Fact]
     public void Paused_SendsZeroInput_AndIgnoresTheResetKey()
     {
-        _f.Device.Press(Key.Left);
-        _f.Device.Press(Key.Space);
-        _f.RunSeconds(0.5f);
+        _f.Input.Press(Key.Left);
+        _f.Input.Press(Key.Space);
+        _f.StepSeconds(0.5f);
         Time.TimeScale = 0;
-        _f.Device.Press(Key.R);
-        _f.Run();
+        _f.Input.Press(Key.R);
+        _f.Step();
 
         Assert.Equal((0f, 0f, false), _car.Last);
         Assert.Equal(0, _car.Resets);
@@ -81,13 +81,13 @@ public sealed class UserControlTests : IDisposable
         stub.GetVerticalAxis = -1;
         stub.ControlInUse = true;
         UserControl.CurrentUIControl = stub;
-        _f.Device.Press(Key.Right);
-        _f.Device.Press(Key.Space);
-        _f.RunSeconds(0.5f);
+        _f.Input.Press(Key.Right);
+        _f.Input.Press(Key.Space);
+        _f.StepSeconds(0.5f);
         Assert.Equal((0.25f, -1f, false), _car.Last);
 
         stub.ControlInUse = false;
-        _f.Run();
+        _f.Step();
         Assert.Equal((1f, 0f, true), _car.Last);
     }
 
@@ -96,7 +96,7 @@ public sealed class UserControlTests : IDisposable
     {
         UserControl.CurrentUIControl = new SceneObject("Panel").AddComponent<StubControl>();
         EngineObject.Destroy(_control.SceneObject);
-        _f.Run();
+        _f.Step();
 
         Assert.Null(UserControl.CurrentUIControl);
         Assert.Null(UserControl.Player);

@@ -62,7 +62,7 @@ public class LoadingScreenTests
     public void SecondLoad_WhileOneRuns_IsRefusedWithAnError()
     {
         Fresh();
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         LoadingScreenUI.LoadScene("LoadTest_Track", "LoadTest_Regime");
         LoadingScreenUI.ReloadCurrentScene();
         Assert.Equal(1, log.Count(LogLevel.Error, LoadingScreenUI.LoadingInProcessError));

@@ -52,7 +52,7 @@ public sealed class MainMenuTests : IDisposable
         _f.Tap(Key.Up);
         _f.Tap(Key.Enter);
         Assert.Same(main.SettingsWindow, controller.CurrentWindow);
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
         _f.Tap(Key.Escape);
         Assert.Same(main, controller.CurrentWindow);
         Assert.False(controller.HasWindowsHistory);
@@ -64,12 +64,12 @@ public sealed class MainMenuTests : IDisposable
         AddTrackAndLobbyWindows();
         var controller = _f.OpenMenu();
         var main = (MainMenuUI)controller.MainWindow!;
-        for (var i = 0; i < 4; i++) _f.TapPad(GamepadButton.DpadDown);
+        for (var i = 0; i < 4; i++) _f.Tap(GamepadButton.DpadDown);
         Assert.Same(main.ResultsButton!.SceneObject, MenuFixture.Focused);
-        _f.TapPad(GamepadButton.South);
+        _f.Tap(GamepadButton.South);
         Assert.Same(main.ResultsWindow, controller.CurrentWindow);
-        _f.RunSeconds(0.5f);
-        _f.TapPad(GamepadButton.East);
+        _f.StepSeconds(0.5f);
+        _f.Tap(GamepadButton.East);
         Assert.Same(main, controller.CurrentWindow);
     }
 
@@ -87,13 +87,13 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(window, controller.CurrentWindow!.Name);
         Assert.Equal(new[] { window }, controller.WindowsHistory.Select(w => w.Name));
         if (multiplayer is { } expected) Assert.Equal(expected, WorldLoading.IsMultiplayer);
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
 
         var back = controller.BackButton!;
         Assert.True(back.ActiveSelf);
         _f.Click(back.GetComponent<CustomButton>()!);
         Assert.Same(controller.MainWindow, controller.CurrentWindow);
-        _f.Run();
+        _f.Step();
         Assert.False(back.ActiveSelf);
     }
 
@@ -137,13 +137,13 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(money.SceneObject.ActiveSelf);
 
         controller.OpenWindow(((MainMenuUI)controller.MainWindow!).ResultsWindow);
-        _f.Run();
+        _f.Step();
         Assert.True(money.SceneObject.ActiveSelf);
         PlayerProfile.Money -= 700;
         Assert.Equal("$800", money.Text);
 
         controller.OnBack(false);
-        _f.Run();
+        _f.Step();
         Assert.False(money.SceneObject.ActiveSelf);
     }
 

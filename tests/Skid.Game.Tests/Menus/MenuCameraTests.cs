@@ -22,21 +22,21 @@ public sealed class MenuCameraTests
         Assert.Equal((blur.Iterations, blur.Spread), (iterations, spread));
 
         rig.SetCarSelectMenu(true);
-        f.Run();
+        f.Step();
         Assert.True(rig.IsFlying);
-        f.RunSeconds(1f);
+        f.StepSeconds(1f);
         Assert.InRange(blur.Spread, spread * 0.45f, spread * 0.55f);
         Assert.Equal((int)MathF.Round(blur.Spread / spread * iterations, MidpointRounding.ToEven), blur.Iterations);
         Assert.False(rig.IsFlying);
         Assert.Equal(rig.PositionInSelectCarMenu!.Position, rig.Transform.Position);
-        f.RunSeconds(1.05f);
+        f.StepSeconds(1.05f);
         Assert.False(blur.Enabled);
         Assert.Equal((0, 0f), (blur.Iterations, blur.Spread));
 
         rig.SetCarSelectMenu(false);
-        f.Run();
+        f.Step();
         Assert.True(blur.Enabled);
-        f.RunSeconds(2.05f);
+        f.StepSeconds(2.05f);
         Assert.Equal((iterations, spread), (blur.Iterations, blur.Spread));
         Assert.Equal(rig.DefaultPosition, rig.Transform.Position);
     }
@@ -48,9 +48,9 @@ public sealed class MenuCameraTests
         var rig = Rig(f);
         Assert.False(rig.CameraBlur!.Enabled);
         rig.SetCarSelectMenu(true);
-        f.RunSeconds(1f);
+        f.StepSeconds(1f);
         rig.SetCarSelectMenu(false);
-        f.RunSeconds(2.5f);
+        f.StepSeconds(2.5f);
         Assert.False(rig.CameraBlur.Enabled);
     }
 
@@ -62,23 +62,23 @@ public sealed class MenuCameraTests
         using var f = new MenuFixture();
         var rig = Rig(f);
         rig.SetCarSelectMenu(true);
-        f.RunSeconds(1.5f);
+        f.StepSeconds(1.5f);
         var before = Yaw(rig);
-        f.Device.MousePosition = new Vector2(900, 400);
-        f.Device.Press(MouseButton.Left);
-        f.Run();
+        f.Input.MousePosition = new Vector2(900, 400);
+        f.Input.Press(MouseButton.Left);
+        f.Step();
         for (var i = 0; i < 30; i++)
         {
-            f.Device.MousePosition += new Vector2(4, 0);
-            f.Run();
+            f.Input.MousePosition += new Vector2(4, 0);
+            f.Step();
         }
         Assert.True(rig.ClickInEmptyPlace);
         Assert.True(rig.CurrentSpeedRotate > 0);
-        f.Device.Release(MouseButton.Left);
-        f.Run();
+        f.Input.Release(MouseButton.Left);
+        f.Step();
         Assert.False(rig.ClickInEmptyPlace);
         var released = rig.CurrentSpeedRotate;
-        f.RunSeconds(0.5f);
+        f.StepSeconds(0.5f);
         Assert.InRange(rig.CurrentSpeedRotate, 0, released);
         Assert.NotEqual(before, Yaw(rig), 1);
     }
@@ -88,18 +88,18 @@ public sealed class MenuCameraTests
     {
         using var f = new MenuFixture();
         var rig = Rig(f);
-        f.Device.MousePosition = new Vector2(900, 400);
-        f.Device.Press(MouseButton.Left);
-        f.Run(5);
+        f.Input.MousePosition = new Vector2(900, 400);
+        f.Input.Press(MouseButton.Left);
+        f.Step(5);
         Assert.False(rig.ClickInEmptyPlace);
 
-        f.Device.Release(MouseButton.Left);
+        f.Input.Release(MouseButton.Left);
         rig.SetCarSelectMenu(true);
-        f.Run();
-        f.Device.Press(MouseButton.Left);
-        f.Run();
-        f.Device.MousePosition += new Vector2(40, 0);
-        f.Run();
+        f.Step();
+        f.Input.Press(MouseButton.Left);
+        f.Step();
+        f.Input.MousePosition += new Vector2(40, 0);
+        f.Step();
         Assert.True(rig.IsFlying);
         Assert.False(rig.ClickInEmptyPlace);
         Assert.Equal(0f, rig.CurrentSpeedRotate);
@@ -111,18 +111,18 @@ public sealed class MenuCameraTests
         using var f = new MenuFixture(mobile: true);
         var rig = Rig(f);
         rig.SetCarSelectMenu(true);
-        f.RunSeconds(1.5f);
-        f.Device.SetTouches(new Touch(0, new Vector2(600, 400), TouchPhase.Began), new Touch(1, new Vector2(800, 400), TouchPhase.Began));
-        f.Run();
+        f.StepSeconds(1.5f);
+        f.Input.SetTouches(new Touch(0, new Vector2(600, 400), TouchPhase.Began), new Touch(1, new Vector2(800, 400), TouchPhase.Began));
+        f.Step();
         Assert.False(rig.ClickInEmptyPlace);
 
-        f.Device.SetTouches();
-        f.Run();
-        f.Device.SetTouches(new Touch(0, new Vector2(600, 400), TouchPhase.Began));
-        f.Run();
+        f.Input.SetTouches();
+        f.Step();
+        f.Input.SetTouches(new Touch(0, new Vector2(600, 400), TouchPhase.Began));
+        f.Step();
         Assert.True(rig.ClickInEmptyPlace);
-        f.Device.SetTouches(new Touch(0, new Vector2(640, 400), TouchPhase.Moved));
-        f.Run();
+        f.Input.SetTouches(new Touch(0, new Vector2(640, 400), TouchPhase.Moved));
+        f.Step();
         Assert.True(rig.CurrentSpeedRotate > 0);
     }
 }

@@ -15,7 +15,7 @@ public sealed class MenuTextsTests
         foreach (var scene in new[] { StartScene.SceneName, MainMenuScene.SceneName })
         {
             Assert.True(Scenes.Load(scene));
-            f.Run();
+            f.Step();
             foreach (var text in Scenes.FindObjectsOfType<LocalizedText>(includeInactive: true)) keys.Add(text.Key);
         }
         Assert.Contains("Start.Notice", keys);

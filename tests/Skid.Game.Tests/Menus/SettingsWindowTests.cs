@@ -21,13 +21,13 @@ public sealed class SettingsWindowTests : IDisposable
     private void Open()
     {
         _controller.OpenWindow(_settings);
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
     }
 
     private void Close()
     {
         _controller.OnBack(false);
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class SettingsWindowTests : IDisposable
     public void KeyboardAndGamepad_ReachTheWidgets_AndSubmitFlipsAToggle()
     {
         Open();
-        _f.Run(2);
+        _f.Step(2);
         // The first scheme button is current on a fresh store, so the focus starts on a disabled button;
         // the arrows still move it.
         Assert.Same(_settings.ArrowsControlButton!.SceneObject, MenuFixture.Focused);
@@ -132,9 +132,9 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.Same(_settings.MuteSoundToogle!.SceneObject, MenuFixture.Focused);
         _f.Tap(Key.Enter);
         Assert.True(GameOptions.SoundIsMute);
-        _f.TapPad(GamepadButton.DpadDown);
+        _f.Tap(GamepadButton.DpadDown);
         Assert.Same(_settings.EnableAiToogle!.SceneObject, MenuFixture.Focused);
-        _f.TapPad(GamepadButton.South);
+        _f.Tap(GamepadButton.South);
         Assert.False(GameOptions.EnableAI);
         _f.Tap(Key.Up);
         _f.Tap(Key.Up);
@@ -165,7 +165,7 @@ public sealed class SettingsWindowLayoutTests
         Assert.Null(window.EnableAiToogle);
         Assert.Null(window.ChangeNickNameButton);
         window.Open();
-        f.RunSeconds(0.5f);
+        f.StepSeconds(0.5f);
         window.AICountDropDown!.Value = 2;
         Assert.Equal(3, GameOptions.AICountSettings);
         Assert.Empty(f.Log.Messages(LogLevel.Error));
@@ -179,7 +179,7 @@ public sealed class SettingsWindowLayoutTests
         var window = SettingsWindowBuilder.Create(canvas.Transform);
         window.MuteSoundToogle = null;
         window.Open();
-        f.RunSeconds(0.5f);
+        f.StepSeconds(0.5f);
         Assert.Contains(f.Log.Messages(LogLevel.Error), m => m.StartsWith("[SettingsUI] 'Settings Window' lacks a required widget"));
         window.AICountDropDown!.Value = 0;
         Assert.False(Preferences.HasKey(C.AICountPrefName));

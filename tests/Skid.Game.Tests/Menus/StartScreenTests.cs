@@ -7,7 +7,7 @@ public sealed class StartScreenTests
     private static AttentionUI OpenStart(MenuFixture f)
     {
         Assert.True(Scenes.Load(StartScene.SceneName));
-        f.Run();
+        f.Step();
         return Scenes.FindObjectOfType<AttentionUI>()!;
     }
 
@@ -45,19 +45,19 @@ public sealed class StartScreenTests
     {
         using var f = new MenuFixture(mobile: input == "touch");
         var start = OpenStart(f);
-        f.Run(3);
+        f.Step(3);
         Assert.False(Preferences.HasKey(AttentionUI.FirstOpenPrefName));
         switch (input)
         {
-            case "key": f.Device.Press(Key.Space); break;
-            case "touch": f.Device.SetTouches(new Touch(0, new System.Numerics.Vector2(300, 300), TouchPhase.Began)); break;
-            default: f.Device.GamepadCount = 1; f.Device.Press(0, GamepadButton.South); break;
+            case "key": f.Input.Press(Key.Space); break;
+            case "touch": f.Input.SetTouches(new Touch(0, new System.Numerics.Vector2(300, 300), TouchPhase.Began)); break;
+            default: f.Input.GamepadCount = 1; f.Input.Press(0, GamepadButton.South); break;
         }
-        f.Run();
+        f.Step();
         Assert.Equal(1, Preferences.GetInt(AttentionUI.FirstOpenPrefName));
         Assert.False(EngineObject.Exists(start));
         Assert.True(EngineObject.Exists(LoadingScreenUI.Instance));
-        f.RunSeconds(3f);
+        f.StepSeconds(3f);
         Assert.Equal(MainMenuScene.SceneName, Scenes.ActiveScene.Name);
         Assert.Empty(f.Log.Messages(LogLevel.Error));
         Assert.NotNull(WindowsController.Instance);

@@ -17,7 +17,7 @@ internal sealed class PauseFixture : IDisposable
     public ScriptedInputDevice Device { get; } = new();
     public DetachedOptionsBackend Options { get; } = new();
     public InterstitialAd Interstitial { get; }
-    public CapturingLogSink Log { get; }
+    public LogWatch Log { get; }
     private readonly SceneDefinition? _realMenu;
 
     public PauseFixture(bool online = false)
@@ -41,7 +41,7 @@ internal sealed class PauseFixture : IDisposable
         Canvas.ScreenSize = new Vector2(1280, 720);
         Menu = Assert.Single(Scenes.FindObjectsOfType<InGameMenu>());
         Interstitial = Scenes.Find(GameAds.InterstitialName)!.GetComponent<InterstitialAd>()!;
-        Log = CapturingLogSink.Attach();
+        Log = LogWatch.Attach();
         Race.RunUntil(() => Interstitial.IsLoaded && !EngineObject.Exists(LoadingScreenUI.Instance), 200);
     }
 

@@ -66,9 +66,9 @@ public sealed class EngineOptionsBackendTests : IDisposable
         var mixer = Audio.Mixer;
         Assert.Equal(preset, mixer.CurrentSnapshot!.Name);
 
-        _f.RunSeconds(0.25f);
+        _f.StepSeconds(0.25f);
         Assert.True(mixer.InTransition || (master == 1 && effects == 1));
-        _f.RunSeconds(0.3f);
+        _f.StepSeconds(0.3f);
         Assert.Equal(master, mixer.GetVolume(AudioMixer.MasterGroup), 3);
         Assert.Equal(effects, mixer.GetVolume(EngineOptionsBackend.EffectsGroup), 3);
         Assert.Equal(1, mixer.GetVolume(EngineOptionsBackend.UIGroup), 3);

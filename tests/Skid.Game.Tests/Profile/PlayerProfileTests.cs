@@ -143,7 +143,7 @@ public class PlayerProfileTests : IDisposable
     {
         var car = Car(LockedContent.UnlockType.Unlocked, 0, null, Red, Blue);
         PlayerProfile.SetCarColor(car, Blue);
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
 
         PlayerProfile.SetCarColor(car, new CarColorPreset(new Color(0, 0, 1), 0.9f));
 
@@ -156,7 +156,7 @@ public class PlayerProfileTests : IDisposable
     {
         Preferences.SetInt("cci_TestCar", 5);
         var car = Car(LockedContent.UnlockType.Unlocked, 0, null, Green, Red);
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
 
         Assert.Equal(Green, PlayerProfile.GetCarColor(car));
 

@@ -9,7 +9,7 @@ public class GameControllerTests
 {
     /// <summary>A race chosen in the menu: the hand-over names a car and a track; the scene has a controller
     /// with <paramref name="places"/> grid places. Runs the first frame.</summary>
-    private static GameController ChosenRace(int places, int opponents, CapturingLogSink log)
+    private static GameController ChosenRace(int places, int opponents, LogWatch log)
     {
         EngineRuntime.Reset();
         TestContent.UseShipped();
@@ -42,7 +42,7 @@ public class GameControllerTests
     [InlineData(4, 0, true)]
     public void ChosenRace_PutsThePlayerAndTheComputerCarsOnTheGrid_OrStopsWhenItIsTooSmall(int places, int opponents, bool built)
     {
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         var controller = ChosenRace(places, opponents, log);
         try
         {
@@ -112,7 +112,7 @@ public class GameControllerTests
         EngineRuntime.Reset();
         TestContent.UseShipped();
         RaceFixture.Reset();
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         var o = new SceneObject("GameController", active: false);
         o.AddComponent<GameController>().RegimeForDebug = B.GameSettings.RaceRegimeSettings;
         o.SetActive(true);

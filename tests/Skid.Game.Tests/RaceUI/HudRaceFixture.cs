@@ -21,7 +21,7 @@ internal sealed class HudRaceFixture : RaceSceneFixture
     {
         Application.Configure(new HostOptions { Headless = true, Mobile = mobile });
         Canvas.ScreenSize = screen ?? new Vector2(1280, 720);
-        Log = CapturingLogSink.Attach();
+        Log = LogWatch.Attach();
         Regime = drift ? B.GameSettings.DriftRegimeSettings! : B.GameSettings.RaceRegimeSettings!;
         Circuit = RaceFixture.BuildRectangle();
         var positioning = AddPositioning(Circuit);
@@ -30,7 +30,7 @@ internal sealed class HudRaceFixture : RaceSceneFixture
         if (!RunUntil(() => GameController.RaceIsStarted, 300)) throw new InvalidOperationException("the race did not start");
     }
 
-    public CapturingLogSink Log { get; }
+    public LogWatch Log { get; }
     public RegimeSettings Regime { get; }
     public WaypointCircuit Circuit { get; }
     public GameController Controller { get; }

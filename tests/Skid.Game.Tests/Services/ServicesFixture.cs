@@ -11,7 +11,7 @@ internal sealed class ServicesFixture : IDisposable
 
     public EngineRuntime Runtime { get; }
     public ScriptedInputDevice Device { get; } = new();
-    public CapturingLogSink Log { get; }
+    public LogWatch Log { get; }
     public string DataPath { get; }
     public LocalAdPlatform Platform { get; } = new();
 
@@ -26,7 +26,7 @@ internal sealed class ServicesFixture : IDisposable
         Canvas.ScreenSize = new Vector2(1280, 720);
         Ads.Platform = Platform;
         Analytics.Reset();
-        Log = CapturingLogSink.Attach();
+        Log = LogWatch.Attach();
     }
 
     public void Run(int frames = 1)

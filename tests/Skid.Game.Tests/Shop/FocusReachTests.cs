@@ -10,12 +10,6 @@ public sealed class FocusReachTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private void Tap(Key key)
-    {
-        _f.Ui.Tap(key);
-        _f.Ui.Run(2);
-    }
-
     /// <summary>The selectables reached from the current focus by arrow presses, exploring every direction
     /// from every widget reached.</summary>
     internal static HashSet<SceneObject> Reachable(Action<Key> tap)
@@ -45,7 +39,7 @@ public sealed class FocusReachTests : IDisposable
     {
         _f.Open(_f.Tracks);
         Assert.Same(_f.Tracks.SelectButton!.SceneObject, EventSystem.Current!.Selected);
-        var reached = Reachable(Tap);
+        var reached = Reachable(_f.Tap);
         Assert.Subset(reached, Buttons(_f.Tracks).ToHashSet());
     }
 
@@ -55,14 +49,14 @@ public sealed class FocusReachTests : IDisposable
         PlayerProfile.Money = 0;
         _f.OpenCars("CoastLoop");
         Assert.Same(_f.Cars.SelectButton!.SceneObject, EventSystem.Current!.Selected);
-        Assert.Subset(Reachable(Tap), Buttons(_f.Cars).ToHashSet());
+        Assert.Subset(Reachable(_f.Tap), Buttons(_f.Cars).ToHashSet());
 
         _f.Cars.OnSelectColorPanel();
-        _f.Ui.RunSeconds(2);
+        _f.StepSeconds(2);
         EventSystem.Current.SetSelected(_f.Cars.SelectButton);
         var swatches = _f.Cars.CarSetColorPanel!.Colors.Where(s => s.SceneObject.ActiveSelf).Select(s => s.SceneObject).ToHashSet();
         Assert.NotEmpty(swatches);
-        Assert.Subset(Reachable(Tap), swatches);
+        Assert.Subset(Reachable(_f.Tap), swatches);
     }
 
     [Fact]
@@ -71,8 +65,8 @@ public sealed class FocusReachTests : IDisposable
         _f.OpenCars("CoastLoop");
         var cars = WorldLoading.AvailableCars!;
         EventSystem.Current!.SetSelected(_f.Cars.SetNextCarButton);
-        _f.Ui.Tap(Key.Enter);
-        _f.Ui.Run(5);
+        _f.Tap(Key.Enter);
+        _f.Step(5);
         Assert.Same(cars[1], _f.Cars.SelectedCar);
         Assert.Null(WorldLoading.PlayerCar);
         Assert.Null(LoadingScreenUI.Instance);

@@ -18,14 +18,14 @@ public sealed class PaintToRaceTests : IDisposable
         _f.OpenCars("CoastLoop");
         var car = _f.Cars.SelectedCar!;
         _f.Cars.OnSelectColorPanel();
-        _f.Ui.RunSeconds(2);
+        _f.StepSeconds(2);
         var swatches = _f.Cars.CarSetColorPanel!.Colors;
-        _f.Ui.Click(swatches[2].GetComponent<RectTransform>()!.ScreenCenter);
+        _f.Click(swatches[2].GetComponent<RectTransform>()!.ScreenCenter);
         Assert.Equal(2, PlayerProfile.GetCarColorIndex(car));
 
-        _f.Ui.Click(_f.Cars.SelectButton!.RectTransform.ScreenCenter);
+        _f.Click(_f.Cars.SelectButton!.RectTransform.ScreenCenter);
         Assert.Same(car, WorldLoading.PlayerCar);
-        for (var i = 0; i < 600 && GameController.PlayerCar is null; i++) _f.Ui.Run();
+        for (var i = 0; i < 600 && GameController.PlayerCar is null; i++) _f.Step();
 
         var player = GameController.PlayerCar;
         Assert.NotNull(player);

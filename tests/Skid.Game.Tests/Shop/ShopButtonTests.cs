@@ -27,7 +27,7 @@ public sealed class ShopButtonTests : IDisposable
         Assert.Equal("Buy", t.ButtonText!.Text);
         Assert.Equal(buys, t.SelectButton!.IsInteractable());
 
-        _f.Ui.Click(t.SelectButton.RectTransform.ScreenCenter);
+        _f.Click(t.SelectButton.RectTransform.ScreenCenter);
 
         Assert.Equal(buys ? 0 : money, PlayerProfile.Money);
         Assert.Equal(buys, PlayerProfile.ObjectIsBought(t.CurrentTrackPreset!));
@@ -35,7 +35,7 @@ public sealed class ShopButtonTests : IDisposable
         Assert.Equal(!buys, Shown(t.LockedHolder));
         Assert.Same(t, _f.Controller.CurrentWindow);   // buying does not select
         if (!buys) return;
-        _f.Ui.Click(t.SelectButton.RectTransform.ScreenCenter);
+        _f.Click(t.SelectButton.RectTransform.ScreenCenter);
         _f.Settle();
         Assert.Same(_f.Cars, _f.Controller.CurrentWindow);
     }
@@ -87,13 +87,13 @@ public sealed class ShopButtonTests : IDisposable
     {
         _f.Open(_f.Tracks);
         EventSystem.Current?.SetSelected((SceneObject?)null);
-        _f.Ui.Device.Press(Key.Enter);
+        _f.Input.Press(Key.Enter);
         _f.Tracks.Open();          // reopened while the key is down
-        _f.Ui.Run(30);
+        _f.Step(30);
         Assert.Same(_f.Tracks, _f.Controller.CurrentWindow);
-        _f.Ui.Device.Release(Key.Enter);
-        _f.Ui.Run();
-        _f.Ui.Tap(Key.Enter);
+        _f.Input.Release(Key.Enter);
+        _f.Step();
+        _f.Tap(Key.Enter);
         _f.Settle();
         Assert.Same(_f.Cars, _f.Controller.CurrentWindow);
         Assert.Equal("CoastLoop", WorldLoading.LoadingTrack!.Name);

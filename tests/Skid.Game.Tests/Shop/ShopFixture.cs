@@ -9,11 +9,10 @@ namespace Skid.Game.Tests.Shop;
 /// <summary>The menu's shop windows as the menu scene builds them (track selection opening car selection)
 /// under a window controller with a plain main window, on shipped content and a fresh store; the windows
 /// have settled when the constructor returns.</summary>
-internal sealed class ShopFixture : IDisposable
+internal sealed class ShopFixture : UiFixture
 {
     private sealed class MainWindow : WindowWithShowHideAnimators;
 
-    public UiFixture Ui { get; }
     public WindowsController Controller { get; }
     public SelectTrackUI Tracks { get; }
     public SelectCarMenuUI Cars { get; }
@@ -21,7 +20,6 @@ internal sealed class ShopFixture : IDisposable
 
     public ShopFixture()
     {
-        Ui = new UiFixture();
         RaceFixture.Reset();
         PlayerProfile.OnMoneyChanged = null;
         // Built inactive and woken at once, as a scene under construction is.
@@ -46,7 +44,7 @@ internal sealed class ShopFixture : IDisposable
     public static CarPreset Car(string name) =>
         B.GameSettings.RaceRegimeSettings!.AvailableCars.Concat(B.GameSettings.DriftRegimeSettings!.AvailableCars).First(c => c!.Name == name)!;
 
-    public void Settle() => Ui.RunSeconds(0.5f);
+    public void Settle() => StepSeconds(0.5f);
 
     public void Open(Window window)
     {
@@ -74,9 +72,9 @@ internal sealed class ShopFixture : IDisposable
         Assert.Equal(name, Tracks.CurrentTrackPreset?.Name);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         RaceFixture.Reset();
-        Ui.Dispose();
+        base.Dispose();
     }
 }

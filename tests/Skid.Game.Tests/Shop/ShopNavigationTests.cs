@@ -38,7 +38,7 @@ public sealed class ShopNavigationTests : IDisposable
         c.PrevCar();
         Assert.Same(cars[^1], c.SelectedCar);
         Assert.Equal(cars[^1]!.CarCaption, c.CarCaptionText!.Text);
-        _f.Ui.Run();
+        _f.Step();
         Assert.False(EngineObject.Exists(first));
         Assert.Single(Scenes.FindObjectsOfType<CarInSelectMenuModel>());
         c.NextCar();
@@ -51,10 +51,10 @@ public sealed class ShopNavigationTests : IDisposable
         _f.OpenCars("CoastLoop");
         var cars = WorldLoading.AvailableCars!;
         EventSystem.Current?.SetSelected((SceneObject?)null);
-        _f.Ui.Device.Press(Key.D);
-        _f.Ui.Run(40);
-        _f.Ui.Device.Release(Key.D);
-        _f.Ui.Run(40);
+        _f.Input.Press(Key.D);
+        _f.Step(40);
+        _f.Input.Release(Key.D);
+        _f.Step(40);
         Assert.Same(cars[1], _f.Cars.SelectedCar);
     }
 
@@ -70,7 +70,7 @@ public sealed class ShopNavigationTests : IDisposable
         Assert.Same(B.GameSettings.DriftRegimeSettings!.AvailableCars[0], _f.Cars.SelectedCar);
         Assert.Equal(new Window[] { _f.Tracks, _f.Cars }, _f.Controller.WindowsHistory);
 
-        _f.Ui.Tap(Key.Escape);
+        _f.Tap(Key.Escape);
         _f.Settle();
         Assert.Same(_f.Tracks, _f.Controller.CurrentWindow);
         Assert.Equal([true, false], _f.ShowroomCalls);
@@ -106,17 +106,17 @@ public sealed class ShopNavigationTests : IDisposable
         _f.OpenCars("CoastLoop");
         _f.Cars.NextCar();
         var last = _f.Cars.SelectedCar;
-        _f.Ui.Tap(Key.Escape);
+        _f.Tap(Key.Escape);
         _f.Settle();
         _f.Open(_f.Cars);
         Assert.Same(last, _f.Cars.SelectedCar);
 
-        _f.Ui.Tap(Key.Escape);
+        _f.Tap(Key.Escape);
         _f.Settle();
         WorldLoading.IsMultiplayer = true;   // the room screen used it
         _f.Open(_f.Cars);
         WorldLoading.IsMultiplayer = false;  // the start button again
-        _f.Ui.Tap(Key.Escape);
+        _f.Tap(Key.Escape);
         _f.Settle();
         _f.Open(_f.Cars);
         Assert.Same(WorldLoading.AvailableCars![0], _f.Cars.SelectedCar);
@@ -131,14 +131,14 @@ public sealed class ShopNavigationTests : IDisposable
         var parameters = c.CarParammsPanel!.GetComponent<RectTransform>()!;
         Assert.Equal(c.ShownPanelPos!.AnchoredPosition, parameters.AnchoredPosition);
         c.OnSelectColorPanel();
-        _f.Ui.Run(3);
+        _f.Step(3);
         var midway = paint.AnchoredPosition;
         Assert.NotEqual(c.HiddenPanelPos!.AnchoredPosition, midway);
         Assert.NotEqual(c.ShownPanelPos.AnchoredPosition, midway);
         c.OnSelectParamsPanel();
-        _f.Ui.Run();
+        _f.Step();
         Assert.True(paint.AnchoredPosition.Y < midway.Y);   // heading down again, not restarted from the top
-        _f.Ui.RunSeconds(2);
+        _f.StepSeconds(2);
         Assert.Equal(c.ShownPanelPos.AnchoredPosition, parameters.AnchoredPosition);
         Assert.Equal(c.HiddenPanelPos.AnchoredPosition, paint.AnchoredPosition);
         Assert.False(c.SelectParamsPanelButton!.Interactable);

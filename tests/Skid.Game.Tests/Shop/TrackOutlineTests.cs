@@ -76,6 +76,6 @@ public sealed class TrackSelectionDisplayTests : IDisposable
             Assert.Equal(0, points.Min(p => p.Y), 4);
             Assert.InRange(points.Max(p => MathF.Max(p.X, p.Y)), 0.5f, 2 * t.MaxRadius + 1e-4f);
         }
-        Assert.Empty(_f.Ui.Log.Messages(LogLevel.Error));
+        Assert.Empty(_f.Log.Messages(LogLevel.Error));
     }
 }

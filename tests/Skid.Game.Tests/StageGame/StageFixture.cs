@@ -17,11 +17,11 @@ public sealed class StageFixture : IDisposable
         Rng.Seed(7);
         StageScenes.Register();
         EngineRuntime.Current.Input.Device = Pointer;
-        Log = CapturingLogSink.Attach();
+        Log = LogWatch.Attach();
     }
 
     public ScriptedInputDevice Pointer { get; } = new();
-    public CapturingLogSink Log { get; }
+    public LogWatch Log { get; }
 
     public static int ActiveIndex => Scenes.ActiveScene.BuildIndex;
 

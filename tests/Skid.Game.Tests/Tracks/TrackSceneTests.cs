@@ -7,12 +7,12 @@ namespace Skid.Game.Tests.Tracks;
 /// <summary>Each track scene built headless and woken, then probed through physics queries and its objects.</summary>
 public class TrackSceneTests : IDisposable
 {
-    private readonly CapturingLogSink _log;
+    private readonly LogWatch _log;
 
     public TrackSceneTests()
     {
         EngineRuntime.Reset();
-        _log = CapturingLogSink.Attach();
+        _log = LogWatch.Attach();
         TrackScenes.RegisterAll();
     }
 

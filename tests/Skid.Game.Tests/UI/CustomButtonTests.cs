@@ -30,14 +30,14 @@ public sealed class CustomButtonTests : IDisposable
         button.onPointerDown.AddListener(_ => events.Add("down"));
         button.onPointerUp.AddListener(_ => events.Add("up"));
         button.OnClick.AddListener(() => events.Add("click"));
-        _f.Run();
+        _f.Step();
 
-        _f.Device.MousePosition = button.RectTransform.ScreenCenter;
-        _f.Device.Press(MouseButton.Left);
-        _f.Run();
+        _f.Input.MousePosition = button.RectTransform.ScreenCenter;
+        _f.Input.Press(MouseButton.Left);
+        _f.Step();
         Assert.True(button.ButtonIsPressed);
-        _f.Device.Release(MouseButton.Left);
-        _f.Run();
+        _f.Input.Release(MouseButton.Left);
+        _f.Step();
 
         Assert.False(button.ButtonIsPressed);
         Assert.Equal(new[] { "down", "up", "click" }, events);
@@ -53,7 +53,7 @@ public sealed class CustomButtonTests : IDisposable
     public void ButtonIsPressed_NeedsAnActiveInteractableButtonHeldDown(string state, bool expected)
     {
         var button = Create(false);
-        _f.Run();
+        _f.Step();
         button.OnPointerDown(new PointerEventData());
         if (state == "not interactable") button.Interactable = false;
         if (state == "object inactive")
@@ -82,7 +82,7 @@ public sealed class CustomButtonTests : IDisposable
 
         Assert.Equal(mobile ? NavigationMode.None : NavigationMode.Automatic, button.Navigation.Mode);
         Assert.False(button.HasSelection);
-        _f.Run(2);
+        _f.Step(2);
         Assert.Equal(focused, button.HasSelection);
     }
 }

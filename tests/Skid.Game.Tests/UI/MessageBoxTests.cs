@@ -14,7 +14,7 @@ public sealed class MessageBoxTests : IDisposable
     public void ShowWithAMessageOnly_HasOneOkButton_AndPressingItDestroysTheBox()
     {
         var box = MessageBox.Show("Connection lost")!;
-        _f.Run(2);
+        _f.Step(2);
 
         Assert.True(MessageBox.HasActiveMessageBox);
         Assert.Equal("Connection lost", box.MessageText!.Text);
@@ -36,7 +36,7 @@ public sealed class MessageBoxTests : IDisposable
     {
         var calls = new List<string>();
         var box = MessageBox.Show("Leave the room?", () => calls.Add("apply"), () => calls.Add("cancel"), "Yes", "Cancel")!;
-        _f.Run();
+        _f.Step();
         Assert.True(box.ApplyButton!.SceneObject.ActiveSelf);
         Assert.Equal(("Yes", "Cancel"), (Caption(box.ApplyButton), Caption(box.CancelButton!)));
 
@@ -52,7 +52,7 @@ public sealed class MessageBoxTests : IDisposable
         var cancels = new List<int>();
         var first = MessageBox.Show("one", null, () => cancels.Add(1), "", "Close")!;
         var second = MessageBox.Show("two", null, () => cancels.Add(2), "", "Close")!;
-        _f.Run();
+        _f.Step();
         Assert.Same(second, MessageBox.ActiveMessageBox);
 
         // The top box takes the click; the one under it stays.
@@ -69,7 +69,7 @@ public sealed class MessageBoxTests : IDisposable
         var box = MessageBox.Show("?", () => applied++, null, "Yes", "No")!;
         box.Apply();
         box.Apply();
-        _f.Run();
+        _f.Step();
         Assert.Equal(1, applied);
     }
 

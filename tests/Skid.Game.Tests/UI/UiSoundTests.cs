@@ -17,7 +17,7 @@ public sealed class UiSoundTests : IDisposable
         Assert.Equal(new[] { 0, 8 }, pool.Select(s => s.Priority));
         Assert.All(pool, s => Assert.True(s.IsPlaying));
 
-        _f.RunSeconds(0.3f);
+        _f.StepSeconds(0.3f);
         Assert.All(pool, s => Assert.False(s.IsPlaying));
         SoundControllerInUI.PlayAudioClip(UISounds.Click);
 
@@ -40,7 +40,7 @@ public sealed class UiSoundTests : IDisposable
         var player = SoundControllerInUI.Instance!;
 
         Scenes.Load("UiSoundTests.Next");
-        _f.Run();
+        _f.Step();
         SoundControllerInUI.PlayAudioClip(UISounds.Click);
 
         Assert.Same(player, SoundControllerInUI.Instance);
@@ -53,7 +53,7 @@ public sealed class UiSoundTests : IDisposable
     {
         SoundControllerInUI.PlayAudioClip(UISounds.Click);
         var copy = Templates.Instantiate(B.ResourcesSettings.SoundControllerInUI!);
-        _f.Run();
+        _f.Step();
 
         Assert.False(EngineObject.Exists(copy));
         Assert.Single(Scenes.FindObjectsOfType<SoundControllerInUI>());

@@ -34,10 +34,10 @@ public sealed class WindowPiecesTests : IDisposable
         var animator = AnimatorWith(new SwitchBoolState { SwitchOnStateEnter = onEnter, SwitchOnStateExit = onExit, BoolStateName = "Flag", NewValue = true });
 
         animator.SetTrigger("Go");
-        _f.Run();
+        _f.Step();
         Assert.Equal(afterEnter, animator.GetBool("Flag"));
         animator.SetTrigger("Back");
-        _f.Run();
+        _f.Step();
         Assert.Equal(afterExit, animator.GetBool("Flag"));
     }
 
@@ -51,7 +51,7 @@ public sealed class WindowPiecesTests : IDisposable
 
         animator.SetTrigger("Other");
         animator.SetTrigger("Go");
-        _f.Run();
+        _f.Step();
         Assert.Equal("B", animator.CurrentStateName);
         Assert.Equal(!onEnter, animator.GetTrigger("Other"));
 

@@ -24,23 +24,23 @@ public sealed class WindowShowHideTests : IDisposable
     public void FirstOpen_WaitsTheFirstShowDelay_ALaterOpenShowsAtOnce()
     {
         _window.Open();
-        _f.RunSeconds(0.25f);
+        _f.StepSeconds(0.25f);
         Assert.True(_window.SceneObject.ActiveSelf);
         Assert.False(_window.IsInitialized);
         Assert.True(_animator.IsInState(WindowKit.HiddenState));
 
-        _f.RunSeconds(0.1f);
-        _f.Run();
+        _f.StepSeconds(0.1f);
+        _f.Step();
         Assert.True(_window.IsInitialized);
         Assert.True(_animator.IsInState(WindowKit.ShownState));
         Assert.True(_animator.GetBool(WindowKit.IsShownParameter));
 
         _window.Close();
-        _f.RunSeconds(0.4f);
+        _f.StepSeconds(0.4f);
         Assert.False(_window.SceneObject.ActiveSelf);
 
         _window.Open();
-        _f.Run();
+        _f.Step();
         Assert.True(_animator.IsInState(WindowKit.ShownState));
     }
 
@@ -48,16 +48,16 @@ public sealed class WindowShowHideTests : IDisposable
     public void Close_DeactivatesAfterTheHideDelay_InRealTime_EvenWhilePaused()
     {
         _window.Open();
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
         Time.TimeScale = 0;
 
         _window.Close();
-        _f.Run();
+        _f.Step();
         Assert.True(_animator.IsInState(WindowKit.HidingState));
         Assert.False(_animator.GetBool(WindowKit.IsShownParameter));
-        _f.RunSeconds(0.25f);
+        _f.StepSeconds(0.25f);
         Assert.True(_window.SceneObject.ActiveSelf);
-        _f.RunSeconds(0.1f);
+        _f.StepSeconds(0.1f);
         Assert.False(_window.SceneObject.ActiveSelf);
         Assert.False(_window.IsAnimating);
     }
@@ -69,12 +69,12 @@ public sealed class WindowShowHideTests : IDisposable
     {
         if (!withAnimator) EngineObject.DestroyImmediate(_animator);
         _window.Open();
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
 
         _window.Close();
-        _f.RunSeconds(0.1f);
+        _f.StepSeconds(0.1f);
         _window.Open();
-        _f.RunSeconds(1f);
+        _f.StepSeconds(1f);
 
         Assert.True(_window.SceneObject.ActiveSelf);
         if (withAnimator) Assert.True(_animator.IsInState(WindowKit.ShownState));
@@ -84,9 +84,9 @@ public sealed class WindowShowHideTests : IDisposable
     public void Close_DuringTheFirstShowDelay_CancelsTheShow()
     {
         _window.Open();
-        _f.RunSeconds(0.1f);
+        _f.StepSeconds(0.1f);
         _window.Close();
-        _f.RunSeconds(1f);
+        _f.StepSeconds(1f);
 
         Assert.False(_window.SceneObject.ActiveSelf);
         Assert.False(_window.IsInitialized);
@@ -97,12 +97,12 @@ public sealed class WindowShowHideTests : IDisposable
     {
         _window.HideClip = null;
         _window.Open();
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
         var player = SoundControllerInUI.Instance;
         Assert.NotNull(player);
         Assert.Same(_window.ShowClip, Assert.Single(player.SourcePool).Clip);
 
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
         _window.Close(); // an empty clip is skipped: the idle source keeps its clip
         Assert.Same(_window.ShowClip, Assert.Single(player.SourcePool).Clip);
         Assert.False(player.SourcePool[0].IsPlaying);

@@ -25,7 +25,7 @@ public sealed class WindowsControllerTests : IDisposable
         _controller.MainWindow = _main;
         _controller.BackButton = _back;
         controllerObject.SetActive(true);
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
     }
 
     public void Dispose() => _f.Dispose();
@@ -46,25 +46,25 @@ public sealed class WindowsControllerTests : IDisposable
     public void BackKey_TwiceFromB_ReopensAThenTheMainWindow_AndTheBackButtonFollowsTheHistory()
     {
         _controller.OpenWindow(_a);
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
         _controller.OpenWindow(_b);
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
         Assert.Equal(new Window[] { _a, _b }, _controller.WindowsHistory);
         Assert.True(_back.ActiveSelf);
         Assert.False(Visible(_a) || Visible(_main));
 
         _f.Tap(Key.Escape);
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
         Assert.Same(_a, _controller.CurrentWindow);
         Assert.True(Visible(_a));
         Assert.False(Visible(_b));
         Assert.True(_back.ActiveSelf);
 
-        _f.Device.Press(0, GamepadButton.East);
-        _f.Device.GamepadCount = 1;
-        _f.Run();
-        _f.Device.Release(0, GamepadButton.East);
-        _f.RunSeconds(0.5f);
+        _f.Input.Press(0, GamepadButton.East);
+        _f.Input.GamepadCount = 1;
+        _f.Step();
+        _f.Input.Release(0, GamepadButton.East);
+        _f.StepSeconds(0.5f);
         Assert.Same(_main, _controller.CurrentWindow);
         Assert.True(Visible(_main));
         Assert.False(Visible(_a));
@@ -74,11 +74,11 @@ public sealed class WindowsControllerTests : IDisposable
     [Fact]
     public void BackKey_InTheFrameAWindowOpened_IsIgnored()
     {
-        _f.Device.Press(Key.Escape);
+        _f.Input.Press(Key.Escape);
         _controller.OpenWindow(_a);
-        _f.Run();
-        _f.Device.Release(Key.Escape);
-        _f.RunSeconds(0.5f);
+        _f.Step();
+        _f.Input.Release(Key.Escape);
+        _f.StepSeconds(0.5f);
 
         Assert.Same(_a, _controller.CurrentWindow);
         Assert.True(Visible(_a));
@@ -88,7 +88,7 @@ public sealed class WindowsControllerTests : IDisposable
     public void BackKey_OnTheMainWindow_DoesNothing()
     {
         _f.Tap(Key.Escape);
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
 
         Assert.Same(_main, _controller.CurrentWindow);
         Assert.True(Visible(_main));
@@ -101,7 +101,7 @@ public sealed class WindowsControllerTests : IDisposable
         var custom = 0;
         _a.CustomBackAction = () => custom++;
         _controller.OpenWindow(_a);
-        _f.Run();
+        _f.Step();
 
         _f.Tap(Key.Escape);
         Assert.Equal(1, custom);
@@ -130,7 +130,7 @@ public sealed class WindowsControllerTests : IDisposable
     public void OnBack_OnTheMainWindowWithoutHistory_ClosesAndReopensIt()
     {
         _controller.OnBack(false);
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
 
         Assert.Same(_main, _controller.CurrentWindow);
         Assert.True(Visible(_main));
@@ -146,7 +146,7 @@ public sealed class WindowsControllerTests : IDisposable
 
         _controller.OpenWindow(_a);
         _controller.OnBack(false);
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
 
         Assert.Equal(new[] { "enable", "disable" }, calls);
     }

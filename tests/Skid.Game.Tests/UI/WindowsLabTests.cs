@@ -11,9 +11,8 @@ public sealed class WindowsLabTests
     {
         using var fixture = new UiFixture(mobile);
         WindowsLab.Register();
-        var host = new HeadlessHost();
-        Assert.True(host.Start(new HostOptions { Scene = WindowsLab.SceneName, Mobile = mobile }));
-        host.Advance(120);
+        Assert.True(Scenes.Load(WindowsLab.SceneName));
+        fixture.Step(120);
 
         var controller = WindowsController.Instance!;
         Assert.Equal(new[] { "Settings Window", "Details Window" }, controller.WindowsHistory.Select(w => w.Name));
@@ -23,12 +22,9 @@ public sealed class WindowsLabTests
         Assert.Empty(fixture.Log.Messages(LogLevel.Error));
 
         MessageBox.ActiveMessageBox!.Cancel();
-        host.Advance(1);
-        host.Runtime.Input.Device = fixture.Device;
-        fixture.Device.Press(Key.Escape);
-        host.Advance(1);
-        fixture.Device.Release(Key.Escape);
-        host.Advance(30);
+        fixture.Step();
+        fixture.Tap(Key.Escape);
+        fixture.Step(29);
         Assert.Equal("Settings Window", controller.CurrentWindow!.Name);
     }
 }

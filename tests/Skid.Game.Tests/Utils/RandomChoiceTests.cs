@@ -7,7 +7,7 @@ public sealed class RandomChoiceTests
     [Fact]
     public void RandomChoice_OnAMissingOrEmptyList_LogsTheErrorAndGivesNothing()
     {
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
 
         Assert.Null(((List<string>?)null).RandomChoice());
         Assert.Null(new List<string>().RandomChoice());

@@ -1,0 +1,124 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Skid.Engine;
+
+namespace Skid.Testing;
+
+/// <summary>
+/// A game run headless for one test: a <see cref="HeadlessHost"/> started with the given options (a fresh
+/// runtime, application options applied, the scene opened), a scripted input device, a temporary data folder
+/// and a <see cref="LogWatch"/>. The test drives it frame by frame at <see cref="FrameTime"/>, as a player
+/// would, with the helpers below; each is the one definition every fixture uses. Dispose it at the end of
+/// the test (a fixture that derives from it calls <c>base.Dispose()</c> last).
+/// </summary>
+public class SceneTest : IDisposable
+{
+    private readonly HostOptions _options;
+    private readonly EngineSettings? _settings;
+    private bool _disposed;
+
+    /// <param name="options">How the host runs: frame time (1/60 s unless given), platform, language, first scene.</param>
+    /// <param name="settings">The runtime's settings (fixed step and its caps); the engine's defaults when null.</param>
+    public SceneTest(HostOptions? options = null, EngineSettings? settings = null)
+    {
+        _options = options ?? new HostOptions();
+        _settings = settings;
+        Log = LogWatch.Attach();
+        DataPath = Directory.CreateTempSubdirectory("skid-test-").FullName;
+        Application.SetPersistentDataPath(DataPath);
+        Host = new HeadlessHost();
+        Restart();
+    }
+
+    public HeadlessHost Host { get; }
+    public EngineRuntime Runtime => Host.Runtime;
+
+    /// <summary>The device the runtime reads: keys, buttons, pointer and pads held by the test.</summary>
+    public ScriptedInputDevice Input { get; } = new();
+
+    public LogWatch Log { get; }
+
+    /// <summary>The test's own data folder (the preference store's, unless a test uses one in memory); deleted at the end.</summary>
+    public string DataPath { get; }
+
+    /// <summary>Real seconds each frame stands for.</summary>
+    public float FrameTime => Host.FrameTime;
+
+    /// <summary>Runs <paramref name="frames"/> frames (fewer when the game asks to quit).</summary>
+    public void Step(int frames = 1) => Host.Advance(frames);
+
+    /// <summary>Runs whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void StepSeconds(float seconds) => Step(FramesFor(seconds));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds (tested before each frame); fails the test
+    /// when it does not within <paramref name="seconds"/> of frames.</summary>
+    public void StepUntil(Func<bool> condition, float seconds, [CallerArgumentExpression(nameof(condition))] string? what = null)
+    {
+        var frames = FramesFor(seconds);
+        if (!Host.RunUntil(condition, frames)) Assert.Fail($"not within {seconds} s ({frames} frames): {what}");
+    }
+
+    /// <summary>Presses a key for one frame, then releases it for one frame, so a second tap is a new press.</summary>
+    public void Tap(Key key) => Hold(key, FrameTime);
+
+    /// <summary>Holds a key for at least <paramref name="seconds"/> of frames, then releases it for one frame.</summary>
+    public void Hold(Key key, float seconds)
+    {
+        Input.Press(key);
+        StepSeconds(seconds);
+        Input.Release(key);
+        Step();
+    }
+
+    /// <summary>Presses a button of the first gamepad (connecting it) for one frame, then releases it for one frame.</summary>
+    public void Tap(GamepadButton button)
+    {
+        Input.GamepadCount = Math.Max(Input.GamepadCount, 1);
+        Input.Press(0, button);
+        Step();
+        Input.Release(0, button);
+        Step();
+    }
+
+    /// <summary>Moves the pointer to a screen point, presses the left button there for one frame and releases it for one frame.</summary>
+    public void Click(Vector2 screen)
+    {
+        Input.MousePosition = screen;
+        Input.Press(MouseButton.Left);
+        Step();
+        Input.Release(MouseButton.Left);
+        Step();
+    }
+
+    /// <summary>Clicks the middle of a widget that is on screen; fails the test when it is hidden.</summary>
+    public void Click(Component widget)
+    {
+        Assert.True(widget.SceneObject.ActiveInHierarchy, $"{widget.SceneObject.Name} is on screen");
+        var rect = widget.SceneObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{widget.SceneObject.Name} is not a widget");
+        Click(rect.ScreenCenter);
+    }
+
+    /// <summary>Starts the game again on a fresh runtime with the same options, data folder, input device and
+    /// log, as a player restarting it; the first start is made by the constructor.</summary>
+    public void Restart()
+    {
+        if (!Host.Start(_options, _settings)) throw new InvalidOperationException($"scene \"{_options.Scene}\" is not registered");
+        Runtime.Input.Device = Input;
+    }
+
+    /// <summary>Whole frames that cover <paramref name="seconds"/>; a rounding error of a thousandth of a frame does not add one.</summary>
+    public int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / FrameTime - 1e-3f);
+
+    /// <summary>Ends the runtime, puts the application options and the data folder back, and checks the log.</summary>
+    public virtual void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Runtime.Shutdown();
+        Application.Configure(new HostOptions { Headless = true });
+        Application.SetPersistentDataPath(null);
+        try { Directory.Delete(DataPath, recursive: true); }
+        catch (IOException) { }
+        Log.Dispose();
+    }
+}
