@@ -13,49 +13,24 @@ namespace Skid.Engine.Raylib.Tests;
 /// </summary>
 public sealed class UiGalleryTests(ITestOutputHelper output)
 {
-    private sealed class Gallery
+    private sealed class Gallery : SceneTest
     {
-        public readonly ScriptedInputDevice Device = new() { GamepadCount = 1 };
         public readonly RecordingPainter Painter;
-        public readonly EngineRuntime Runtime;
 
-        public Gallery(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight)
+        public Gallery(int width = Screen.DefaultWidth, int height = Screen.DefaultHeight) : base(Register())
+        {
+            Input.GamepadCount = 1;
+            Painter = RecordDrawing(width, height);
+            Step();
+        }
+
+        private static HostOptions Register()
         {
             SceneRegistry.Register(UiGallery.Name, UiGallery.Build);
-            var host = new HeadlessHost();
-            Assert.True(host.Start(new HostOptions { Scene = UiGallery.Name, Headless = true }));
-            Runtime = host.Runtime;
-            Runtime.Input.Device = Device;
-            Painter = new RecordingPainter(width, height);
-            Runtime.Phases.Draw = () => Overlay.DrawAll(Painter);
-            Frame();
+            return new HostOptions { Scene = UiGallery.Name };
         }
 
-        public void Frame(int n = 1)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                Painter.Clear();
-                Runtime.RunFrame(1f / 60);
-            }
-        }
-
-        public void Tap(Action press, Action release)
-        {
-            press();
-            Frame();
-            release();
-            Frame();
-        }
-
-        public void Key(Key k) => Tap(() => Device.Press(k), () => Device.Release(k));
-        public void Pad(GamepadButton b) => Tap(() => Device.Press(0, b), () => Device.Release(0, b));
-
-        public void Click(string widget)
-        {
-            Device.MousePosition = Rect(widget).ScreenCenter;
-            Tap(() => Device.Press(MouseButton.Left), () => Device.Release(MouseButton.Left));
-        }
+        public void Click(string widget) => Click(Rect(widget));
 
         public RectTransform Rect(string name) =>
             Canvas.Active.Single().GetComponentsInChildren<RectTransform>().First(r => r.SceneObject.Name == name);
@@ -68,37 +43,37 @@ public sealed class UiGalleryTests(ITestOutputHelper output)
     [Fact]
     public void Gallery_IsUsableByKeyboard_WithTheFocusFramed()
     {
-        var g = new Gallery();
+        using var g = new Gallery();
         Assert.Equal("Button", g.Focused);
         var frame = g.FocusOutline ?? throw new Xunit.Sdk.XunitException("no focus frame drawn");
         Assert.True(frame.Contains(g.Rect("Button").ScreenCenter));
-        g.Key(Engine.Key.Down); // over the disabled button
+        g.Tap(Engine.Key.Down); // over the disabled button
         Assert.Equal("Counter", g.Focused);
-        g.Key(Engine.Key.Enter);
+        g.Tap(Engine.Key.Enter);
         Assert.Equal("Counter at 1", g.Status);
-        g.Key(Engine.Key.Down);
-        g.Key(Engine.Key.Enter);
+        g.Tap(Engine.Key.Down);
+        g.Tap(Engine.Key.Enter);
         Assert.Equal("Disabled button enabled", g.Status);
-        g.Key(Engine.Key.Up);
-        g.Key(Engine.Key.Up);
+        g.Tap(Engine.Key.Up);
+        g.Tap(Engine.Key.Up);
         Assert.Equal("Disabled", g.Focused);
-        g.Key(Engine.Key.Right);
+        g.Tap(Engine.Key.Right);
         Assert.True(g.FocusOutline!.Value.Contains(g.Rect(g.Focused!).ScreenCenter));
     }
 
     [Fact]
     public void Gallery_IsUsableByGamepad_DropdownIncluded()
     {
-        var g = new Gallery();
-        g.Pad(GamepadButton.DpadRight);
+        using var g = new Gallery();
+        g.Tap(GamepadButton.DpadRight);
         Assert.Equal("Slider", g.Focused);
-        g.Pad(GamepadButton.DpadDown);
+        g.Tap(GamepadButton.DpadDown);
         Assert.Equal("Quality", g.Focused);
-        g.Pad(GamepadButton.South);
+        g.Tap(GamepadButton.South);
         Assert.StartsWith("Item 0", g.Focused);
-        g.Pad(GamepadButton.DpadDown);
-        g.Pad(GamepadButton.DpadDown);
-        g.Pad(GamepadButton.South);
+        g.Tap(GamepadButton.DpadDown);
+        g.Tap(GamepadButton.DpadDown);
+        g.Tap(GamepadButton.South);
         Assert.Equal("Quality: High", g.Status);
         Assert.Equal("Quality", g.Focused);
     }
@@ -106,7 +81,7 @@ public sealed class UiGalleryTests(ITestOutputHelper output)
     [Fact]
     public void Gallery_IsUsableByMouse_AndIgnoresTheDisabledButton()
     {
-        var g = new Gallery();
+        using var g = new Gallery();
         g.Click("Counter");
         g.Click("Counter");
         Assert.Equal("Counter at 2", g.Status);
@@ -128,7 +103,7 @@ public sealed class UiGalleryTests(ITestOutputHelper output)
         AppProcess.Screenshot(output, shot, "--scene", UiGallery.Name, "--frames", "30", "--width", $"{width}", "--height", $"{height}");
         var img = PngImage.Load(shot);
         Assert.Equal((width, height), (img.Width, img.Height));
-        var g = new Gallery(width, height);
+        using var g = new Gallery(width, height);
         var scale = height / 720f;
         var failures = new List<string>();
         void Check(string what, bool ok, string detail)

@@ -44,8 +44,11 @@ public class SceneTest : IDisposable
     /// <summary>Real seconds each frame stands for.</summary>
     public float FrameTime => Host.FrameTime;
 
-    /// <summary>Runs <paramref name="frames"/> frames (fewer when the game asks to quit).</summary>
-    public void Step(int frames = 1) => Host.Advance(frames);
+    /// <summary>Runs <paramref name="frames"/> frames, whether or not the game asked to quit.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Runtime.RunFrame(FrameTime);
+    }
 
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
     public void StepSeconds(float seconds) => Step(FramesFor(seconds));
@@ -55,7 +58,8 @@ public class SceneTest : IDisposable
     public void StepUntil(Func<bool> condition, float seconds, [CallerArgumentExpression(nameof(condition))] string? what = null)
     {
         var frames = FramesFor(seconds);
-        if (!Host.RunUntil(condition, frames)) Assert.Fail($"not within {seconds} s ({frames} frames): {what}");
+        for (var i = 0; i < frames && !condition(); i++) Step();
+        if (!condition()) Assert.Fail($"not within {seconds} s ({frames} frames): {what}");
     }
 
     /// <summary>Presses a key for one frame, then releases it for one frame, so a second tap is a new press.</summary>
@@ -80,14 +84,22 @@ public class SceneTest : IDisposable
         Step();
     }
 
-    /// <summary>Moves the pointer to a screen point, presses the left button there for one frame and releases it for one frame.</summary>
+    /// <summary>Presses a mouse button where the pointer is for one frame, then releases it for one frame.</summary>
+    public void Tap(MouseButton button)
+    {
+        Input.Press(button);
+        Step();
+        Input.Release(button);
+        Step();
+    }
+
+    /// <summary>Moves the pointer to a screen point for one frame, then taps the left button there, as a
+    /// player's pointer arrives before it clicks.</summary>
     public void Click(Vector2 screen)
     {
         Input.MousePosition = screen;
-        Input.Press(MouseButton.Left);
         Step();
-        Input.Release(MouseButton.Left);
-        Step();
+        Tap(MouseButton.Left);
     }
 
     /// <summary>Clicks the middle of a widget that is on screen; fails the test when it is hidden.</summary>
@@ -104,6 +116,19 @@ public class SceneTest : IDisposable
     {
         if (!Host.Start(_options, _settings)) throw new InvalidOperationException($"scene \"{_options.Scene}\" is not registered");
         Runtime.Input.Device = Input;
+    }
+
+    /// <summary>From now on each frame draws the overlay (canvases, ads) into a recording painter of this
+    /// screen size, cleared as the frame's draw begins; returns the painter to read the calls from.</summary>
+    public RecordingPainter RecordDrawing(int width = 1280, int height = 720)
+    {
+        var painter = new RecordingPainter(width, height);
+        Runtime.Phases.Draw = () =>
+        {
+            painter.Clear();
+            Overlay.DrawAll(painter);
+        };
+        return painter;
     }
 
     /// <summary>Whole frames that cover <paramref name="seconds"/>; a rounding error of a thousandth of a frame does not add one.</summary>

@@ -6,17 +6,13 @@ namespace Skid.Engine.Tests.UI;
 internal sealed class UiHarness : SceneTest
 {
     public readonly Canvas Canvas;
-    public readonly RecordingPainter Painter = new(1280, 720);
+    public readonly RecordingPainter Painter;
 
     public UiHarness()
     {
         Canvas.ScreenSize = new Vector2(1280, 720);
         Canvas = Ui.CreateCanvas("Canvas");
-        Runtime.Phases.Draw = () =>
-        {
-            Painter.Clear();
-            Overlay.DrawAll(Painter);
-        };
+        Painter = RecordDrawing();
     }
 
     public Transform Root => Canvas.Transform;

@@ -33,16 +33,13 @@ internal sealed class AiRaceFixture : RaceSceneFixture
         Car = carObject.GetComponent<CarController>()!;
 
         Controller = AddController(regime, positioning, laps: 3);
-        if (start) RunUntil(() => GameController.RaceIsStarted, 200);
+        if (start) StepUntil(() => GameController.RaceIsStarted, 4);
     }
 
     public WaypointCircuit Circuit { get; }
     public GameController Controller { get; }
     public CarController Car { get; }
     public DriftAIControl Ai { get; }
-
-    /// <summary>Runs whole steps for about <paramref name="seconds"/> of game time.</summary>
-    public void Run(float seconds) => RunSteps((int)MathF.Round(seconds / Dt));
 
     /// <summary>A speed-limit zone: a trigger box over the road from <paramref name="fromZ"/> to <paramref name="toZ"/>.</summary>
     public static LimitSpeedTriggerZone Zone(string name, float fromZ, float toZ, float limit, bool needBrake)

@@ -54,7 +54,7 @@ public class DriftAIControlTests
     {
         using var race = new AiRaceFixture();
         AiRaceFixture.Zone("Limit", 150, 400, 60, needBrake: false);
-        Assert.True(race.RunUntil(() => race.Ai.HasLimit, 1500), "the car never reached the zone");
+        race.StepUntil(() => race.Ai.HasLimit, 30, "the car never reached the zone");
         Assert.True(race.Car.SpeedInHour > 80, $"the car entered the zone at {race.Car.SpeedInHour:0} km/h");
         Assert.InRange(MathF.Abs(race.Car.Transform.Position.X), 0, 2);
         var lowest = 1f;
@@ -64,7 +64,7 @@ public class DriftAIControlTests
             lowest = MathF.Min(lowest, race.Ai.Vertical);
         }
         Assert.Equal(0f, lowest);
-        Assert.True(race.RunUntil(() => race.Car.SpeedInHour < 62, 1000), "the car never came down to the zone's speed");
+        race.StepUntil(() => race.Car.SpeedInHour < 62, 20, "the car never came down to the zone's speed");
     }
 
     [Fact]
@@ -73,12 +73,11 @@ public class DriftAIControlTests
         using var race = new AiRaceFixture();
         var outer = AiRaceFixture.Zone("Outer", 40, 200, 140, needBrake: false);
         AiRaceFixture.Zone("Inner", 60, 80, 120, needBrake: true);
-        Assert.True(race.RunUntil(() => race.Ai.CurrentLimitZone is { } z && z.Name == "Inner", 1500),
-            $"started {GameController.RaceIsStarted}, at {race.Car.Transform.Position}, {race.Car.SpeedInHour:0} km/h, throttle {race.Ai.Vertical}, zone {race.Ai.CurrentLimitZone?.Name}");
+        race.StepUntil(() => race.Ai.CurrentLimitZone is { } z && z.Name == "Inner", 30, $"started {GameController.RaceIsStarted}, at {race.Car.Transform.Position}, {race.Car.SpeedInHour:0} km/h, throttle {race.Ai.Vertical}, zone {race.Ai.CurrentLimitZone?.Name}");
         Assert.True(race.Ai.NeedBrake);
         // Entering the inner zone replaced the outer one; leaving the outer's overlap changes nothing,
         // leaving the inner one clears the limit although the car is still in the outer volume.
-        Assert.True(race.RunUntil(() => race.Ai.CurrentLimitZone is null, 1500));
+        race.StepUntil(() => race.Ai.CurrentLimitZone is null, 30);
         Assert.True(race.Car.Transform.Position.Z is > 80 and < 200);
         Assert.Equal((0f, false), (race.Ai.SpeedLimit, race.Ai.NeedBrake));
         Assert.NotNull(outer);
@@ -88,21 +87,21 @@ public class DriftAIControlTests
     public void StuckAgainstAWall_ReversesAfterTheWait_ThenResetsWhenStuckAgainSoon()
     {
         using var race = new AiRaceFixture(wallAt: 40);
-        Assert.True(race.RunUntil(() => race.Ai.ReverseTimer > 0 && !race.Ai.Reverse, 1500), "the car never stood stuck");
+        race.StepUntil(() => race.Ai.ReverseTimer > 0 && !race.Ai.Reverse, 30, "the car never stood stuck");
         var stuckSince = Time.GameTime - race.Ai.ReverseTimer;
-        Assert.True(race.RunUntil(() => race.Ai.Reverse, 400));
+        race.StepUntil(() => race.Ai.Reverse, 8);
         Assert.InRange(Time.GameTime - stuckSince, 1.9f, 2.2f);
         Assert.True(race.Ai.Vertical < 0);
 
         var reverseStart = Time.GameTime;
-        Assert.True(race.RunUntil(() => !race.Ai.Reverse, 400));
+        race.StepUntil(() => !race.Ai.Reverse, 8);
         Assert.InRange(Time.GameTime - reverseStart, 1.9f, 2.2f);
         Assert.True(race.Car.CurrentGear == -1 || race.Car.CarDirection == -1 || race.Car.Transform.Position.Z < 38);
 
         // Straight back into the wall within 6 s: the second episode asks for a reset.
         var resets = 0;
         race.Car.ResetCarAction += () => resets++;
-        Assert.True(race.RunUntil(() => resets > 0, 600), "the car was not reset on the second stuck episode");
+        race.StepUntil(() => resets > 0, 12, "the car was not reset on the second stuck episode");
         Assert.False(race.Ai.Reverse);
     }
 }

@@ -62,9 +62,9 @@ public class CarControllerTests
     {
         using var f = new CarFixture().Settled();
         f.Car.SetCarDriftConfig(new CarDriftConfig { SteerAngleChangeSpeed = 50, EnableSteerAngleMultiplier = false });
-        f.Step(horizontal: 1);
+        f.Drive(1, horizontal: 1);
         Assert.Equal(1f, f.Car.CurrentSteerAngle, 4);   // 50°/s over one 0.02 s step
-        f.Run(40, horizontal: 1);
+        f.Drive(40, horizontal: 1);
         Assert.Equal(f.Car.MaxSteerAngle, f.Car.CurrentSteerAngle, 3);
     }
 
@@ -87,7 +87,7 @@ public class CarControllerTests
         {
             (config.MaxRPM, config.CutOffRPM, config.RpmEngineToRpmWheelsLerpSpeed) = (6000, cutOffRpm, 1 / CarFixture.Dt);
             WaitingRace();
-            f.Step(vertical: 1);
+            f.Drive(1, vertical: 1);
             Assert.Equal(6000f, f.Car.EngineRPM);
             Assert.Equal(cuts, f.Car.InCutOff);
             Assert.Equal(0, f.Car.CurrentGear);   // before the start nothing but the engine moves
@@ -108,12 +108,12 @@ public class CarControllerTests
         {
             config.RpmEngineToRpmWheelsLerpSpeed = 1 / CarFixture.Dt;
             WaitingRace();
-            f.Step(vertical: 1);
+            f.Drive(1, vertical: 1);
             Assert.True(f.Car.InCutOff);
-            f.Step(vertical: 1);
+            f.Drive(1, vertical: 1);
             Assert.Equal(f.Car.GetInCutOffRPM, f.Car.EngineRPM);
             var steps = 1;
-            while (f.Car.InCutOff && steps < 50) { f.Step(vertical: 0); steps++; }
+            while (f.Car.InCutOff && steps < 50) { f.Drive(1, vertical: 0); steps++; }
             Assert.Equal(6, steps);   // 0.1 s of timer, then the step that finds it spent
         }
         finally
@@ -140,14 +140,14 @@ public class CarControllerTests
     public void HandBrake_BrakesTheRearOnly_AndSoftensTheRearTyres_EvenAgainstTheFootBrake()
     {
         using var f = new CarFixture().Settled();
-        f.Run(100, vertical: 1);
-        f.Step(vertical: -1, handBrake: true);
+        f.Drive(100, vertical: 1);
+        f.Drive(1, vertical: -1, handBrake: true);
         var wheels = f.Car.Wheels;
         Assert.Equal(new[] { 0f, 0f, f.Car.MaxBrakeTorque, f.Car.MaxBrakeTorque }, wheels.Select(w => w.PhysicsWheel.BrakeTorque));
         var drift = f.Car.CarDriftConfig;
         Assert.Equal(drift.HandBrakeSidewaysStiffness, wheels[3].PhysicsWheel.SidewaysFriction.Stiffness);
         Assert.Equal(1f, wheels[0].PhysicsWheel.SidewaysFriction.Stiffness);
-        f.Step(vertical: -1, handBrake: false);
+        f.Drive(1, vertical: -1, handBrake: false);
         Assert.Equal(1f, wheels[2].PhysicsWheel.ForwardFriction.Stiffness);
         Assert.All(wheels, w => Assert.Equal(f.Car.MaxBrakeTorque, w.PhysicsWheel.BrakeTorque));
     }
@@ -157,12 +157,12 @@ public class CarControllerTests
     {
         using var f = new CarFixture(drift: true).Settled();
         f.Car.SetCarDriftConfig(new CarDriftConfig { HelpSteerPower = 5, SteerAngleChangeSpeed = 1000, EnableSteerAngleMultiplier = false });
-        f.Run(150, vertical: 1);
+        f.Drive(150, vertical: 1);
         var limit = f.Car.MaxSteerAngle + 10;
         var max = 0f;
         for (var i = 0; i < 100; i++)
         {
-            f.Step(horizontal: -1, vertical: 1, handBrake: i < 30);
+            f.Drive(1, horizontal: -1, vertical: 1, handBrake: i < 30);
             max = MathF.Max(max, MathF.Abs(f.Car.Wheels[0].PhysicsWheel.SteerAngle));
             Assert.Equal(f.Car.Wheels[0].PhysicsWheel.SteerAngle, f.Car.Wheels[1].PhysicsWheel.SteerAngle);
         }

@@ -20,7 +20,7 @@ public class CarDrivingTests
             var spinning = car.Wheels.Skip(car.FirstDriveWheel).Take(car.LastDriveWheel - car.FirstDriveWheel + 1)
                 .Any(w => w.CurrentForwardSleep > car.MaxForwardSlipToBlockChangeGear);
             sawSpin |= spinning && gear >= 1;
-            f.Step(vertical: 1);
+            f.Drive(1, vertical: 1);
             if (car.CurrentGear > gear && gear >= 1)
             {
                 Assert.False(spinning, $"upshift from {gear} while the drive wheels spun");
@@ -38,13 +38,13 @@ public class CarDrivingTests
     {
         using var f = new CarFixture().Settled();
         var car = f.Car;
-        f.Run(150, vertical: 1);
+        f.Drive(150, vertical: 1);
         Assert.True(car.SpeedInHour > 40);
         var stopped = false;
         for (var i = 0; i < 600 && car.CarDirection != -1; i++)
         {
             var movingForward = car.CarDirection == 1;
-            f.Step(vertical: -1);
+            f.Drive(1, vertical: -1);
             if (movingForward && car.CurrentGear == -1) Assert.True(car.CurrentSpeed < 1 || car.CarDirection != 1, "reverse while still rolling forwards");
             if (car.CurrentSpeed < 1) stopped = true;
             if (!stopped) Assert.Equal(car.MaxBrakeTorque, car.CurrentBrake);
@@ -53,9 +53,9 @@ public class CarDrivingTests
         Assert.Equal(-1, car.CurrentGear);
         Assert.Equal(-1, car.CarDirection);
         // Forward throttle while rolling backwards brakes first, then engages first gear at standstill.
-        f.Step(vertical: 0.5f);
+        f.Drive(1, vertical: 0.5f);
         Assert.Equal(car.MaxBrakeTorque, car.CurrentBrake);
-        for (var i = 0; i < 300 && car.CurrentGear != 1; i++) f.Step(vertical: 0.5f);
+        for (var i = 0; i < 300 && car.CurrentGear != 1; i++) f.Drive(1, vertical: 0.5f);
         Assert.Equal(1, car.CurrentGear);
     }
 
@@ -65,13 +65,13 @@ public class CarDrivingTests
         using var f = new CarFixture(drift: true).Settled();
         var car = f.Car;
         var minAngle = B.GameSettings.DriftRegimeSettings!.MinAngle;
-        f.Run(200, vertical: 1);
+        f.Drive(200, vertical: 1);
         Assert.True(car.SpeedInHour > 60, $"{car.SpeedInHour} km/h in gear {car.CurrentGear} at {car.EngineRPM} rpm, slip {car.Wheels[2].CurrentForwardSleep}");
         var pulled = false;
         var trace = "";
         for (var i = 0; i < 60 && !pulled; i++)
         {
-            f.Step(horizontal: 1, vertical: 1, handBrake: i < 25);
+            f.Drive(1, horizontal: 1, vertical: 1, handBrake: i < 25);
             trace += $"{car.VelocityAngle:F1}/{car.SpeedInHour:F0}/{f.Body.AngularVelocity.Y:F2} ";
             pulled = MathF.Abs(car.VelocityAngle) > minAngle;
         }
@@ -80,7 +80,7 @@ public class CarDrivingTests
         var held = 0;
         for (var i = 0; i < 75; i++)
         {
-            f.Step(horizontal: -0.3f * MathF.Sign(car.VelocityAngle), vertical: 0.8f);
+            f.Drive(1, horizontal: -0.3f * MathF.Sign(car.VelocityAngle), vertical: 0.8f);
             if (MathF.Abs(car.VelocityAngle) > minAngle && car.CarDirection == 1) held++;
         }
         Assert.True(held >= 25, $"slide held for {held} of 75 steps");
@@ -102,12 +102,12 @@ public class CarDrivingTests
             try
             {
                 config.TargetSpeedIfBrakingGround = targetKmh;
-                f.Run(200, vertical: 1);
+                f.Drive(200, vertical: 1);
                 var (roadLayer, groundLayer) = Skid.Game.TestTrack.TestTrackScene.Layers();
                 Assert.Equal(roadLayer, f.Ground.Layer);
                 f.Ground.Layer = brakingGround ? groundLayer : roadLayer;
                 var start = f.Car.CurrentSpeed;
-                f.Run(50);
+                f.Drive(50);
                 return start - f.Car.CurrentSpeed;
             }
             finally
@@ -128,14 +128,14 @@ public class CarDrivingTests
     public void Slope_CarWithTheHandBrakeHeld_StandsWithoutCreepOrJitter()
     {
         using var f = new CarFixture(slopeDegrees: SlopeDegrees);
-        f.Run(150, handBrake: true);
+        f.Drive(150, handBrake: true);
         var start = f.Body.Position;
         var heights = new List<float>();
         var pitches = new List<float>();
         var maxSpeed = 0f;
         for (var i = 0; i < 500; i++)
         {
-            f.Step(handBrake: true);
+            f.Drive(1, handBrake: true);
             maxSpeed = MathF.Max(maxSpeed, f.Body.Velocity.Length());
             if (i >= 250)
             {
@@ -157,12 +157,12 @@ public class CarDrivingTests
     {
         using var f = new CarFixture(slopeDegrees: SlopeDegrees);
         var car = f.Car;
-        for (var i = 0; i < 300 && car.CarDirection != -1; i++) f.Step();
+        for (var i = 0; i < 300 && car.CarDirection != -1; i++) f.Drive(1);
         Assert.Equal(-1, car.CarDirection);
         var braked = 0;
         for (var i = 0; i < 150 && car.CarDirection == -1; i++)
         {
-            f.Step(vertical: 1);
+            f.Drive(1, vertical: 1);
             if (car.CarDirection == -1)
             {
                 Assert.Equal(car.MaxBrakeTorque, car.CurrentBrake);

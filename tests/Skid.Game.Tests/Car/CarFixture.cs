@@ -5,15 +5,16 @@ using Skid.Game.Tests.Config;
 
 namespace Skid.Game.Tests.Car;
 
-/// <summary>A fresh engine runtime with the shipped content, a flat ground box and a real car template
-/// copied into the scene. <see cref="Step"/> runs one frame of exactly one physics step.</summary>
-internal sealed class CarFixture : IDisposable
+/// <summary>A headless scene with the shipped content, a flat ground box and a real car template copied into
+/// it. One frame is exactly one physics step of <see cref="Dt"/>; <see cref="Drive"/> gives the car its
+/// controls before each.</summary>
+internal sealed class CarFixture : SceneTest
 {
     public const float Dt = 0.02f;
 
     public CarFixture(string template = "Car_Muscle_Race", int groundLayer = 8, float slopeDegrees = 0, bool drift = false)
+        : base(new HostOptions { FrameTime = Dt })
     {
-        EngineRuntime.Reset();
         TestContent.UseShipped();
         GameController.Instance = null;
         FXController.Forget();
@@ -44,29 +45,27 @@ internal sealed class CarFixture : IDisposable
         return o;
     }
 
-    /// <summary>Gives the controls, then runs one frame of one physics step.</summary>
-    public void Step(float horizontal = 0, float vertical = 0, bool handBrake = false)
+    /// <summary>Runs <paramref name="steps"/> steps, giving the car the same controls before each.</summary>
+    public void Drive(int steps, float horizontal = 0, float vertical = 0, bool handBrake = false)
     {
-        Car.UpdateControls(horizontal, vertical, handBrake);
-        EngineRuntime.Current.RunFrame(Dt);
-    }
-
-    /// <summary>Runs <paramref name="steps"/> steps with the same controls.</summary>
-    public void Run(int steps, float horizontal = 0, float vertical = 0, bool handBrake = false)
-    {
-        for (var i = 0; i < steps; i++) Step(horizontal, vertical, handBrake);
+        for (var i = 0; i < steps; i++)
+        {
+            Car.UpdateControls(horizontal, vertical, handBrake);
+            Step();
+        }
     }
 
     /// <summary>Lets the car settle on its springs with no input.</summary>
     public CarFixture Settled()
     {
-        Run(50);
+        Drive(50);
         return this;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         GameController.Instance = null;
         FXController.Forget();
+        base.Dispose();
     }
 }

@@ -35,7 +35,7 @@ public class CarResetTests
         f.Car.CollisionAction += (_, c) => contacts.Add(c);
         f.Car.ResetCarAction += () => resets++;
         // Resets are refused in the first seconds of game time (none performed yet, at time 0).
-        f.Run(250);
+        f.Drive(250);
         return (f, place, contacts, () => resets);
     }
 
@@ -47,13 +47,13 @@ public class CarResetTests
         var volume = CarFixture.Box("Volume", new Vector3(0, 0.5f, -1780), new Vector3(10, 3, 2));
         volume.Tag = C.ResetCarTriggerTag;
         volume.GetComponent<BoxCollider>()!.IsTrigger = true;
-        for (var i = 0; i < 300 && resets() == 0; i++) f.Step(vertical: 1);
+        for (var i = 0; i < 300 && resets() == 0; i++) f.Drive(1, vertical: 1);
         Assert.Equal(1, resets());
         Assert.Contains(null, contacts);
         Assert.True(Vector3.Distance(place.LastCorrectPosition.position, f.Body.Position) < 0.5f, $"at {f.Body.Position}");
         Assert.True(Vector3.Dot(f.CarObject.Transform.Forward, Vector3.UnitX) > 0.99f);
         Assert.Equal((0, f.Car.MinRPM), (f.Car.CurrentGear, f.Car.EngineRPM));
-        f.Step();
+        f.Drive(1);
         Assert.True(f.Car.Wheels.All(w => !w.StopEmitFX));
         Assert.Null(f.Car.ResetPositionSequence);
     }
@@ -66,7 +66,7 @@ public class CarResetTests
         var volume = CarFixture.Box("Volume", new Vector3(0, 0.5f, -1790), new Vector3(10, 3, 2));
         volume.Tag = C.ResetDriftTag;
         volume.GetComponent<BoxCollider>()!.IsTrigger = true;
-        f.Run(150, vertical: 1);
+        f.Drive(150, vertical: 1);
         Assert.Equal(0, resets());
         Assert.DoesNotContain(null, contacts);
     }
@@ -80,7 +80,7 @@ public class CarResetTests
         using var _f = f;
         place.LastCorrectProgressDistance = progress;
         f.Car.ResetPosition();
-        f.Step();
+        f.Drive(1);
         Assert.Equal(moves ? 1 : 0, resets());
     }
 
@@ -90,15 +90,15 @@ public class CarResetTests
         var (f, place, _, resets) = Setup();
         using var _f = f;
         f.Car.ResetPosition();
-        f.Step();
+        f.Drive(1);
         Assert.Equal(1, resets());
-        f.Run(200);   // 4 s
+        f.Drive(200);   // 4 s
         f.Car.ResetPosition();
-        f.Step();
+        f.Drive(1);
         Assert.Equal(1, resets());
-        f.Run(60);
+        f.Drive(60);
         f.Car.ResetPosition();
-        f.Step();
+        f.Drive(1);
         Assert.Equal(2, resets());
         Assert.InRange(f.Car.LastResetTime, 11f, 11.5f);
     }

@@ -52,7 +52,7 @@ public sealed class CameraControllerTests : IDisposable
     public void Rig_FollowsTheCarAtSpeed_FromThePresetsPlace(int preset, float along, bool seesCar)
     {
         using var race = Race(preset);
-        race.Run(6);
+        race.StepSeconds(6);
         var car = race.Car;
         Assert.True(car.SpeedInHour > 40, $"the car should be under way, at {car.SpeedInHour:0} km/h");
 

@@ -7,37 +7,22 @@ namespace Skid.Game.Tests.Effects;
 /// scene's effects controller answering its collisions.</summary>
 public sealed class CollisionSoundTests : IDisposable
 {
-    private sealed class Warnings : ILogSink
-    {
-        public readonly List<string> Lines = new();
-        public void Write(LogLevel level, string message)
-        {
-            if (level == LogLevel.Warning) lock (Lines) Lines.Add(message);
-        }
-    }
-
     private readonly AiRaceFixture _race = new(wallAt: 60, effects: true);
-    private readonly Warnings _warnings = new();
     private readonly List<(Collision Collision, float Speed, System.Numerics.Vector3 Point)> _hits = new();
     private FXController Fx => FXController.Instance!;
 
     public CollisionSoundTests()
     {
-        Log.AddSink(_warnings);
         _race.Car.CollisionAction += (_, c) =>
         {
             if (c is not null) _hits.Add((c, c.RelativeVelocity.Length(), c.ContactCount > 0 ? c.GetContact(0).Point : default));
         };
     }
 
-    public void Dispose()
-    {
-        Log.RemoveSink(_warnings);
-        _race.Dispose();
-    }
+    public void Dispose() => _race.Dispose();
 
     private void DriveIntoTheWall() =>
-        Assert.True(_race.RunUntil(() => _hits.Count > 0, 1500), "the car never reached the wall");
+        _race.StepUntil(() => _hits.Count > 0, 30, "the car never reached the wall");
 
     /// <summary>Sources taken from the pool and not yet given back: one more for each sound started.</summary>
     private int Busy() => Fx.SourceCount - Fx.FreeAudioSources.Count;
@@ -68,7 +53,7 @@ public sealed class CollisionSoundTests : IDisposable
         DriveIntoTheWall();
         var first = _hits[0].Collision;
         _race.Car.CollisionAction -= Fx.PlayCollisionSound; // only the hit placed below may play now
-        _race.Run(later);
+        _race.StepSeconds(later);
         var busy = Busy();
         Fx.PlayCollisionSound(_race.Car, first);
         Assert.Equal(played - 1, Busy() - busy);
@@ -84,15 +69,15 @@ public sealed class CollisionSoundTests : IDisposable
         _race.Car.CollisionAction -= Fx.PlayCollisionSound;
         var source = Assert.Single(Sources());
         var clipLength = source.Clip!.Length;
-        _race.Run(0.1f);
+        _race.StepSeconds(0.1f);
         Assert.True(source.IsPlaying);
 
         Fx.PlayCollisionSound(_race.Car, hit);
-        Assert.Contains(FXController.NoFreeSourcesWarning, _warnings.Lines);
+        Assert.Contains(FXController.NoFreeSourcesWarning, _race.Log.Messages(LogLevel.Warning));
         Assert.Equal(1, Fx.SourceCount);
         Assert.DoesNotContain(_race.Car, Fx.InPlayingCollissionCars);
 
-        _race.Run(clipLength);
+        _race.StepSeconds(clipLength);
         Assert.Same(source, Assert.Single(Fx.FreeAudioSources));
         Fx.PlayCollisionSound(_race.Car, hit);
         Assert.Equal(1, Fx.SourceCount);
@@ -107,7 +92,7 @@ public sealed class CollisionSoundTests : IDisposable
         DriveIntoTheWall();
         var hit = _hits[0].Collision;
         _race.Car.CollisionAction -= Fx.PlayCollisionSound;
-        _race.Run(Assert.Single(Sources()).Clip!.Length + 0.1f);
+        _race.StepSeconds(Assert.Single(Sources()).Clip!.Length + 0.1f);
         Assert.Single(Fx.FreeAudioSources);
 
         var before = GC.GetAllocatedBytesForCurrentThread();

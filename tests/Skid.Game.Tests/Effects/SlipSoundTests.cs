@@ -14,10 +14,10 @@ public sealed class SlipSoundTests
     {
         using var f = new CarFixture(groundLayer: layer);
         var sound = f.Car.GetComponent<CarSoundController>()!;
-        f.Run(25);                       // settle on the springs
+        f.Drive(25);                       // settle on the springs
         Assert.False(sound.SlipSource!.IsPlaying);
 
-        f.Run(6, vertical: 1);           // full throttle from a standstill spins the driven wheels
+        f.Drive(6, vertical: 1);           // full throttle from a standstill spins the driven wheels
         Assert.True(f.Car.CurrentMaxSlip > sound.MinSlipSound, $"slip {f.Car.CurrentMaxSlip} on a standing start");
         var sounds = B.SoundSettings;
         var expected = CarSoundClips.Find(looseGround ? sounds.GroundSlip : sounds.AsphaltSlip);

@@ -21,7 +21,7 @@ public sealed class PlayerFinishTests
         Assert.False(user.Enabled);
         Assert.NotNull(f.Car.GetComponent<DriftAIControl>());
 
-        f.Run(20); // the computer driver runs its first steps and stays the only one
+        f.Step(20); // the computer driver runs its first steps and stays the only one
         Assert.Single(f.Car.SceneObject.GetComponents<DriftAIControl>());
         Assert.False(user.Enabled);
     }

@@ -12,7 +12,7 @@ public sealed class InGameMenuTests
         using var f = new PauseFixture();
         Assert.True(f.DriveAndMeasure(5) > 0.5f);
 
-        f.Tap(Key.Escape);
+        f.Race.Tap(Key.Escape);
         Assert.True(f.PauseShown);
         Assert.Equal(0, Time.TimeScale);
         Assert.True(GameController.InPause);
@@ -21,12 +21,12 @@ public sealed class InGameMenuTests
         Assert.Same(f.Menu.ContinueButton!.SceneObject, EventSystem.Current!.Selected);
         Assert.Equal(0, f.DriveAndMeasure(20));
 
-        f.Tap(Key.Escape);
+        f.Race.Tap(Key.Escape);
         Assert.Null(f.Windows.CurrentWindow);
         Assert.True(f.PauseShown);            // hiding
         Assert.Equal(0, Time.TimeScale);
         Assert.Equal(0, f.DriveAndMeasure(5));
-        f.Race.Run(20);                       // past the 0.3 s hide
+        f.Race.Step(20);                       // past the 0.3 s hide
         Assert.False(f.PauseShown);
         Assert.Equal(1, Time.TimeScale);
         Assert.Equal(B.SoundSettings.StandartSnapshot, f.Options.Snapshot);
@@ -38,14 +38,14 @@ public sealed class InGameMenuTests
     public void PauseWindow_EveryButtonIsReachableFromContinue_AndEnterContinues()
     {
         using var f = new PauseFixture();
-        f.Tap(Key.Escape);
-        f.Race.Run(30);
+        f.Race.Tap(Key.Escape);
+        f.Race.Step(30);
         var buttons = new[] { f.Menu.ContinueButton!, f.Menu.RestartButton!, f.Menu.SettingsButton!, f.Menu.ExitButton! }.Select(b => b.SceneObject);
-        Assert.Subset(Shop.FocusReachTests.Reachable(f.Tap), buttons.ToHashSet());
+        Assert.Subset(Shop.FocusReachTests.Reachable(f.Race.Tap), buttons.ToHashSet());
 
         EventSystem.Current!.SetSelected(f.Menu.ContinueButton);
-        f.Tap(Key.Enter);
-        f.Race.Run(30);
+        f.Race.Tap(Key.Enter);
+        f.Race.Step(30);
         Assert.False(f.PauseShown);
         Assert.Equal(1, Time.TimeScale);
     }
@@ -55,16 +55,16 @@ public sealed class InGameMenuTests
     {
         using var f = new PauseFixture();
         f.Menu.PauseButton!.OnClick.Invoke();
-        f.Race.Run(30);
+        f.Race.Step(30);
         f.Menu.SettingsButton!.OnClick.Invoke();
-        f.Race.Run(30);
+        f.Race.Step(30);
         Assert.Same(f.Menu.InGameSettings, f.Windows.CurrentWindow);
         Assert.False(f.PauseShown);
         Assert.Equal(0, Time.TimeScale);
         Assert.True(f.Menu.BlockerImage!.ActiveSelf);
 
-        f.Tap(Key.Escape);
-        f.Race.Run(30);
+        f.Race.Tap(Key.Escape);
+        f.Race.Step(30);
         Assert.Same(f.Menu.InGameMainMenu, f.Windows.CurrentWindow);
         Assert.Equal(0, Time.TimeScale);
     }
@@ -73,7 +73,7 @@ public sealed class InGameMenuTests
     public void Online_PauseLetsTheRaceRunOn_RestartIsDisabled_AndExitShowsTheInterstitial()
     {
         using var f = new PauseFixture(online: true);
-        f.Tap(Key.Escape);
+        f.Race.Tap(Key.Escape);
         Assert.True(f.PauseShown);
         Assert.Equal(1, Time.TimeScale);
         Assert.True(f.DriveAndMeasure(5) > 0.5f);
@@ -92,13 +92,13 @@ public sealed class InGameMenuTests
     {
         using var f = new PauseFixture();
         f.Menu.PauseButton!.OnClick.Invoke();
-        f.Race.Run(10);
+        f.Race.Step(10);
         Assert.True(f.Interstitial.IsLoaded);
         (restart ? f.Menu.RestartButton! : f.Menu.ExitButton!).OnClick.Invoke();
         Assert.Equal(shown, f.Interstitial.IsShowing);
         Assert.Equal(1, Time.TimeScale);
         Assert.NotNull(LoadingScreenUI.Instance);
-        f.Race.Run(20);
+        f.Race.Step(20);
         // A restart loads the same race again; an exit replaces it with the main menu.
         Assert.Equal(restart, Scenes.Find("TrackThing") is not null && Scenes.Find("RegimeThing") is not null);
         Assert.Equal(!restart, Scenes.Find("MenuThing") is not null);
@@ -115,7 +115,7 @@ public sealed class InGameMenuTests
         Assert.True(screen.showRewardedAds);
         Assert.True(f.Interstitial.IsLoaded);
         f.Menu.PauseButton!.OnClick.Invoke();
-        f.Race.Run(30);
+        f.Race.Step(30);
         f.Menu.RestartButton!.OnClick.Invoke();
         Assert.False(f.Interstitial.IsShowing);
         Assert.NotNull(LoadingScreenUI.Instance);
@@ -126,17 +126,17 @@ public sealed class InGameMenuTests
     {
         using var f = new PauseFixture();
         f.Windows.OpenWindow(f.Menu.InGameSettings);
-        f.Race.Run(30);
-        f.Device.Press(Key.Escape);      // the controller goes back; the pause key must not open the menu as well
+        f.Race.Step(30);
+        f.Race.Input.Press(Key.Escape);      // the controller goes back; the pause key must not open the menu as well
         f.Race.Step();
-        f.Device.Release(Key.Escape);
+        f.Race.Input.Release(Key.Escape);
         Assert.False(f.PauseShown);
-        f.Race.Run(30);
+        f.Race.Step(30);
         Assert.Null(f.Windows.CurrentWindow);
 
         f.Race.Positioning.FinishRace();
         Assert.True(GameController.RaceIsEnded);
-        f.Tap(Key.Escape);
+        f.Race.Tap(Key.Escape);
         Assert.False(f.PauseShown);
         f.Menu.PauseButton!.OnClick.Invoke();   // the button still pauses
         Assert.True(f.PauseShown);

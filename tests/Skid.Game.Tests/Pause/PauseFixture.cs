@@ -5,19 +5,17 @@ using Skid.Game.Tests.Race;
 namespace Skid.Game.Tests.Pause;
 
 /// <summary>A started single-player (or online) race of <see cref="RaceFixture"/> with the pause layer of a
-/// regime scene, a scripted input device and a detached options backend that records the mixer preset.
-/// The last race was loaded through the loading screen as a pair of stand-in scenes, so a restart has a
-/// race to reload.</summary>
+/// regime scene and a detached options backend that records the mixer preset. The last race was loaded
+/// through the loading screen as a pair of stand-in scenes, so a restart has a race to reload.</summary>
 internal sealed class PauseFixture : IDisposable
 {
     public const string TrackScene = "PauseTest_Track", RegimeScene = "PauseTest_Regime";
 
     public RaceFixture Race { get; }
     public InGameMenu Menu { get; }
-    public ScriptedInputDevice Device { get; } = new();
     public DetachedOptionsBackend Options { get; } = new();
     public InterstitialAd Interstitial { get; }
-    public LogWatch Log { get; }
+    public LogWatch Log => Race.Log;
     private readonly SceneDefinition? _realMenu;
 
     public PauseFixture(bool online = false)
@@ -34,15 +32,13 @@ internal sealed class PauseFixture : IDisposable
         LoadingScreenUI.CurrentLevelName = TrackScene;
         LoadingScreenUI.CurrentRegimeSceneName = RegimeScene;
         WorldLoading.IsMultiplayer = online;
-        Race.RunUntil(() => Scenes.FindObjectsOfType<InGameMenu>().Any() && GameController.RaceIsStarted, 200);
+        Race.StepUntil(() => Scenes.FindObjectsOfType<InGameMenu>().Any() && GameController.RaceIsStarted, 4);
         WindowKit.RegisterTemplates();
-        EngineRuntime.Current.Input.Device = Device;
         GameOptions.Backend = Options;
         Canvas.ScreenSize = new Vector2(1280, 720);
         Menu = Assert.Single(Scenes.FindObjectsOfType<InGameMenu>());
         Interstitial = Scenes.Find(GameAds.InterstitialName)!.GetComponent<InterstitialAd>()!;
-        Log = LogWatch.Attach();
-        Race.RunUntil(() => Interstitial.IsLoaded && !EngineObject.Exists(LoadingScreenUI.Instance), 200);
+        Race.StepUntil(() => Interstitial.IsLoaded && !EngineObject.Exists(LoadingScreenUI.Instance), 4);
     }
 
     public WindowsController Windows => WindowsController.Instance!;
@@ -61,19 +57,10 @@ internal sealed class PauseFixture : IDisposable
         return body.Position.Z - start;
     }
 
-    public void Tap(Key key)
-    {
-        Device.Press(key);
-        Race.Step();
-        Device.Release(key);
-        Race.Step();
-    }
-
     public void Dispose()
     {
-        Log.Dispose();
         if (_realMenu is not null) SceneRegistry.Register(_realMenu.Name, _realMenu.Build, _realMenu.BuildIndex);
         GameOptions.Backend = new DetachedOptionsBackend();
-        RaceFixture.Reset();
+        Race.Dispose();
     }
 }

@@ -31,11 +31,11 @@ public class CarStatisticsTests
     {
         using var f = new RaceFixture();
         var s = Assert.IsType<RaceEntity>(GameController.RaceEntity).PlayerStatistics!;
-        f.Run(50);
+        f.Step(50);
         var total = s.TotalRaceTime;
         Assert.InRange(total, 0.9f, 1.1f);
         Time.TimeScale = 0;
-        f.Run(50);
+        f.Step(50);
         Assert.Equal(total, s.TotalRaceTime);
     }
 
@@ -105,7 +105,7 @@ public class CarStatisticsTests
             var wall = new SceneObject("Wall") { Tag = C.ResetDriftTag };
             wall.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(4, 4, 1);
             wall.Transform.Position = f.Car.RB.Position + new System.Numerics.Vector3(0, 0, 3);
-            f.RunUntil(() => !s.InDrift, 50);
+            f.StepUntil(() => !s.InDrift, 1);
         }
         Assert.False(s.InDrift);
         Assert.Equal((0f, 1, 0f), (s.CurrentScore, s.CurrentMultiplier, s.TotalScore));

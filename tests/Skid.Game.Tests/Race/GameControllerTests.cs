@@ -71,7 +71,7 @@ public class GameControllerTests
         using var f = new RaceFixture(started: false);
         var seenDuringStart = (bool?)null;
         f.Controller.OnStartRaceAction += () => seenDuringStart = GameController.RaceIsStarted;
-        Assert.True(f.RunUntil(() => GameController.RaceIsStarted, 200));
+        f.StepUntil(() => GameController.RaceIsStarted, 4);
         Assert.False(seenDuringStart);
         Assert.NotNull(Scenes.Manager.GetSceneByName(f.Regime.RegimeSceneName));   // the debug regime's scene, on top
         Assert.Same(f.Regime, WorldLoading.RegimeForDebug);

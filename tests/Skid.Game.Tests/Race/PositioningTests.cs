@@ -34,7 +34,7 @@ public class PositioningTests
         using var f = new RaceFixture();
         f.MoveTo(50);
         var before = f.Positioning.ProgressDistance;
-        f.Run(20);
+        f.Step(20);
         Assert.Equal(before, f.Positioning.ProgressDistance);
         Assert.False(f.Positioning.IsWrongDirection);
     }
@@ -62,7 +62,7 @@ public class PositioningTests
     {
         using var f = new RaceFixture();
         for (var d = 10f; d <= 150; d += 10) f.MoveTo(d);
-        f.Run(260);   // resets are refused in the first 5 s of game time
+        f.Step(260);   // resets are refused in the first 5 s of game time
         f.MoveTo(f.Positioning.ProgressDistance, lateral: 30);
         f.Car.ResetPosition();
         f.Step();
@@ -92,12 +92,12 @@ public class PositioningTests
         var changes = 0;
         f.Controller.RatingOfPlayersChanged += () => changes++;
         Assert.Same(f.Cars[1], race.CarsStatistics[0].Car);
-        f.Run(5);
+        f.Step(5);
         Assert.Equal(0, changes);
         f.MoveTo(150, car: 0);
         Assert.Equal(1, changes);
         Assert.Same(f.Cars[0], race.CarsStatistics[0].Car);
-        f.Run(5);
+        f.Step(5);
         Assert.Equal(1, changes);
         f.Step();
         Assert.Equal(0, PositioningSystem.GetCarPos(f.Cars[0]));

@@ -22,7 +22,7 @@ internal sealed class RaceFixture : RaceSceneFixture
         var positioning = AddPositioning(Circuit);
         Cars = AddFloatingCars(Regime, cars);
         Controller = AddController(Regime, positioning, laps);
-        if (started) RunUntil(() => GameController.RaceIsStarted, 200);
+        if (started) StepUntil(() => GameController.RaceIsStarted, 4);
     }
 
     public RegimeSettings Regime { get; }
@@ -35,8 +35,6 @@ internal sealed class RaceFixture : RaceSceneFixture
     /// <summary>The 1000 m rectangle: up +z for 400 m, across +x for 100 m, back and across.</summary>
     public static WaypointCircuit BuildRectangle() =>
         BuildRoute(new Vector3(0, 1, 0), new Vector3(0, 1, 400), new Vector3(100, 1, 400), new Vector3(100, 1, 0), new Vector3(0, 1, 0));
-
-    public void Run(int steps) => RunSteps(steps);
 
     /// <summary>Places a car at a route distance, facing along the route, at rest, and runs one step.</summary>
     public void MoveTo(float distance, int car = 0, float lateral = 0) => PlaceOnRoute(Circuit, Cars[car], distance, lateral);

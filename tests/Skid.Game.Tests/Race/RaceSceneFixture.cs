@@ -6,20 +6,19 @@ using Skid.Game.Tests.Config;
 namespace Skid.Game.Tests.Race;
 
 /// <summary>
-/// The set-up every hand-built race scene shares: a fresh runtime with the shipped content, the race state
+/// The set-up every hand-built race scene shares: a headless scene with the shipped content, the race state
 /// left by earlier tests cleared, seeded random numbers and the regime scenes registered; then helpers to
-/// lay a route, add positioning, cars and the race controller, and to run frames. One frame is one physics
-/// step of <see cref="Dt"/>.
+/// lay a route, add positioning, cars and the race controller. One frame is one physics step of <see cref="Dt"/>.
 /// </summary>
-internal abstract class RaceSceneFixture : IDisposable
+internal abstract class RaceSceneFixture : SceneTest
 {
     public const float Dt = 0.02f;
 
     /// <param name="seed">Seeds the game's random numbers before anything is built.</param>
     /// <param name="inMemoryPreferences">False keeps the preferences a test stored before building the scene.</param>
-    protected RaceSceneFixture(int seed, bool inMemoryPreferences = true)
+    /// <param name="mobile">Behave as on a phone.</param>
+    protected RaceSceneFixture(int seed, bool inMemoryPreferences = true, bool mobile = false) : base(new HostOptions { FrameTime = Dt, Mobile = mobile })
     {
-        EngineRuntime.Reset();
         TestContent.UseShipped();
         if (inMemoryPreferences) Preferences.UseInMemory();
         Reset();
@@ -40,19 +39,6 @@ internal abstract class RaceSceneFixture : IDisposable
         LoadingScreenUI.Instance = null;
         FXController.Forget();
         Time.TimeScale = 1;
-    }
-
-    public void Step() => EngineRuntime.Current.RunFrame(Dt);
-
-    public bool RunUntil(Func<bool> condition, int maxSteps)
-    {
-        for (var i = 0; i < maxSteps && !condition(); i++) Step();
-        return condition();
-    }
-
-    protected void RunSteps(int steps)
-    {
-        for (var i = 0; i < steps; i++) Step();
     }
 
     /// <summary>A route through <paramref name="points"/> in order, with straight legs between them.</summary>
@@ -123,5 +109,9 @@ internal abstract class RaceSceneFixture : IDisposable
         Step();
     }
 
-    public virtual void Dispose() => Reset();
+    public override void Dispose()
+    {
+        Reset();
+        base.Dispose();
+    }
 }

@@ -19,7 +19,7 @@ public class DriftResultScreenTests
         me.BestScore = player / 2;
         me.TotalRaceTime = 80;
         me.PositioningCar.FinishRace();
-        f.Run(3);
+        f.Step(3);
         return screen;
     }
 
@@ -82,11 +82,11 @@ public class DriftResultScreenTests
         f.Controller.RaiseEndGame();
         me.InDrift = true;
         other.PositioningCar.FinishRace();
-        f.Run(10);
+        f.Step(10);
         var screen = HudRaceFixture.Find<DriftEndGameStatisticsUI>();
         Assert.False(screen.Players[0].SceneObject.ActiveSelf);
         me.InDrift = false;
-        f.Run(2);
+        f.Step(2);
         Assert.True(screen.Players[0].SceneObject.ActiveSelf);
     }
 

@@ -17,20 +17,19 @@ internal sealed class HudRaceFixture : RaceSceneFixture
 {
     public const float LapLength = RaceFixture.LapLength;
 
-    public HudRaceFixture(bool drift = false, int cars = 4, int laps = 3, bool mobile = false, Vector2? screen = null) : base(seed: 777)
+    public HudRaceFixture(bool drift = false, int cars = 4, int laps = 3, bool mobile = false, Vector2? screen = null) : base(seed: 777, mobile: mobile)
     {
-        Application.Configure(new HostOptions { Headless = true, Mobile = mobile });
         Canvas.ScreenSize = screen ?? new Vector2(1280, 720);
-        Log = LogWatch.Attach();
+        // Every scene as the game registers them, so leaving for the menu does not depend on which test ran first.
+        Skid.Game.GameScenes.RegisterAll();
         Regime = drift ? B.GameSettings.DriftRegimeSettings! : B.GameSettings.RaceRegimeSettings!;
         Circuit = RaceFixture.BuildRectangle();
         var positioning = AddPositioning(Circuit);
         Cars = AddFloatingCars(Regime, cars);
         Controller = AddController(Regime, positioning, laps);
-        if (!RunUntil(() => GameController.RaceIsStarted, 300)) throw new InvalidOperationException("the race did not start");
+        StepUntil(() => GameController.RaceIsStarted, 6);
     }
 
-    public LogWatch Log { get; }
     public RegimeSettings Regime { get; }
     public WaypointCircuit Circuit { get; }
     public GameController Controller { get; }
@@ -54,15 +53,6 @@ internal sealed class HudRaceFixture : RaceSceneFixture
         return track;
     }
 
-    public void Run(int steps) => RunSteps(steps);
-
     /// <summary>Places a car at a route distance, facing along the route, at rest, and runs one step.</summary>
     public void MoveTo(CarController car, float distance) => PlaceOnRoute(Circuit, car, distance);
-
-    public override void Dispose()
-    {
-        Application.Configure(new HostOptions { Headless = true });
-        Log.Dispose();
-        base.Dispose();
-    }
 }

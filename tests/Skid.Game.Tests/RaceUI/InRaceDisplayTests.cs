@@ -56,7 +56,7 @@ public class InRaceDisplayTests
         Assert.True(panel.WrongDirectionObject.ActiveSelf);
         s.BestLapTime = 75.456f;
         Time.TimeScale = 0; // holds the times while the panel refreshes
-        f.Run(4);
+        f.Step(4);
         Assert.Equal("1/3", panel.LapText!.Text);
         Assert.Equal(s.TotalRaceTime.ToStringTime(), panel.TotalRaceTimeText!.Text);
         Assert.Equal(s.CurrentLapTime.ToStringTime(), panel.CurrentLapTimeText!.Text);
@@ -72,7 +72,7 @@ public class InRaceDisplayTests
         Assert.True(panel.InGameStatistics!.ActiveInHierarchy);
         Assert.False(screen.SceneObject.ActiveSelf);
         f.Controller.RaiseEndGame();
-        f.Run(30);
+        f.Step(30);
         Assert.False(panel.InGameStatistics.ActiveSelf);
         Assert.True(screen.SceneObject.ActiveInHierarchy);
         Assert.Same(screen.ExitToMainMenuButton!.SceneObject, EventSystem.Current!.Selected);
@@ -86,7 +86,7 @@ public class InRaceDisplayTests
         var panel = HudRaceFixture.Find<DriftPanelUI>();
         var s = f.DriftRace.PlayerDriftStatistics!;
         Time.TimeScale = 0; // the scoring step leaves the values below alone
-        f.Run(4);
+        f.Step(4);
         Assert.False(panel.CurrentScoreText!.SceneObject.ActiveSelf);
         Assert.False(panel.MultiplierScoreText!.SceneObject.ActiveSelf);
         Assert.False(panel.MultiplierTimeImage2!.SceneObject.ActiveSelf);
@@ -97,7 +97,7 @@ public class InRaceDisplayTests
         s.CurrentMultiplier = 3;
         s.CurrentMultiplierScore = CarStatisticsDriftRegime.Settings.MinScoreForIncMultiplier / 4;
         s.DriftTimeProcent = 0.6f;
-        f.Run(4);
+        f.Step(4);
         Assert.True(panel.CurrentScoreText.SceneObject.ActiveSelf);
         Assert.Equal("1234", panel.CurrentScoreText.Text);
         Assert.Equal("x3", panel.MultiplierScoreText.Text);
@@ -119,7 +119,7 @@ public class InRaceDisplayTests
         var canvas = Ui.CreateCanvas("Extra");
         var panel = DriftHud.BuildPanel(canvas.Transform);
         var board = DriftHud.BuildBoard(canvas.Transform);
-        f.Run(2);
+        f.Step(2);
         Assert.True(f.Log.Contains(LogLevel.Error, DriftPanelUI.WrongRaceEntityError));
         Assert.True(f.Log.Contains(LogLevel.Error, DriftRatingOfPlayersUI.WrongRaceEntityError));
         Assert.False(panel.Enabled);

@@ -29,7 +29,7 @@ public class RankingBoardTests
         var moved = Vector2.Distance(from, row.RowRect.AnchoredPosition);
         Assert.InRange(moved, 1, 2 * board.MovePanelSpeed * HudRaceFixture.Dt + 1e-3f);
 
-        f.Run(60);
+        f.Step(60);
         for (var i = 0; i < 4; i++)
             Assert.Equal(board.FirstPanelPosition + i * board.OffsetToNextPosition, RowOf(board, f.Race.CarsStatistics[i].Car).RowRect.AnchoredPosition);
     }
@@ -42,7 +42,7 @@ public class RankingBoardTests
         var last = f.Race.CarsStatistics[^1].Car;
         var row = RowOf(board, last);
         f.MoveTo(last, 60);
-        f.Run(3);
+        f.Step(3);
         var midway = row.RowRect.AnchoredPosition;
         Assert.NotEqual(board.FirstPanelPosition, midway);
 
@@ -53,7 +53,7 @@ public class RankingBoardTests
         Assert.Same(last, f.Race.CarsStatistics[^1].Car);
         var step = board.MovePanelSpeed * HudRaceFixture.Dt;
         Assert.True(Vector2.Distance(midway, row.RowRect.AnchoredPosition) <= 2 * step + 1e-3f, "the row jumped instead of sliding on");
-        f.Run(60);
+        f.Step(60);
         Assert.Equal(board.FirstPanelPosition + 3 * board.OffsetToNextPosition, row.RowRect.AnchoredPosition);
     }
 

@@ -18,7 +18,7 @@ public class ResultScreenTests
         player.TotalRaceTime = times[player];
         player.BestLapTime = bestLap;
         player.PositioningCar.FinishRace();
-        f.Run(3);
+        f.Step(3);
     }
 
     /// <summary>Race times that put the player at <paramref name="place"/> (1-based), the others 10 s apart.</summary>
@@ -112,11 +112,11 @@ public class ResultScreenTests
         var other = f.Race.CarsStatistics.First(s => !ReferenceEquals(s, f.Race.PlayerStatistics));
         f.Controller.OnEndGameAction -= other.PositioningCar.ForceFinish; // still on its last lap, as a networked car may be
         f.Controller.RaiseEndGame();
-        f.Run(20);
+        f.Step(20);
         Assert.False(other.IsFinished);
         Assert.Equal(money, PlayerProfile.Money);
         other.PositioningCar.FinishRace();
-        f.Run(2);
+        f.Step(2);
         Assert.NotEqual(money, PlayerProfile.Money);
     }
 
@@ -142,7 +142,7 @@ public class ResultScreenTests
         var interstitial = Assert.IsType<InterstitialAd>(screen.interstitialAd);
         Finish(f, TimesForPlace(f, 1));
         Assert.Equal(300, PlayerProfile.Money);
-        f.Run(120); // the scene's ads load in real time
+        f.Step(120); // the scene's ads load in real time
         Assert.True(interstitial.IsLoaded);
 
         var rewarded = Assert.Single(Scenes.FindObjectsOfType<RewardedAd>());
@@ -159,7 +159,7 @@ public class ResultScreenTests
     {
         using var f = new HudRaceFixture(cars: 1);
         var screen = HudRaceFixture.Find<RaceEndGameStatisticsUI>();
-        f.Run(120);
+        f.Step(120);
         screen.Exit();
         Assert.True(Assert.IsType<InterstitialAd>(screen.interstitialAd).IsShowing);
     }

@@ -11,7 +11,7 @@ public sealed class AdsComponentsTests
         f.Platform.SetRequestConfiguration(new AdRequestConfiguration { TagForChildDirectedTreatment = ChildDirectedTag.Yes });
         new SceneObject("Ads").AddComponent<AdsController>();
         Assert.False(f.Platform.IsInitialized);
-        f.Run();
+        f.Step();
 
         Assert.Equal(ChildDirectedTag.Unspecified, f.Platform.RequestConfiguration.TagForChildDirectedTreatment);
         Assert.True(f.Platform.IsInitialized);
@@ -32,14 +32,14 @@ public sealed class AdsComponentsTests
             var ad = new SceneObject(GameAds.InterstitialName).AddComponent<InterstitialAd>();
             ad.LoadSeconds = loaded ? 0 : 10;
         }
-        f.Run(2);
+        f.Step(2);
 
         var handle = GameAds.FindInterstitial();
         Assert.Equal(inScene, handle is not null);
         Assert.Equal(shown, GameAds.ShowInterstitialIfLoaded(handle, suppressed));
         GameAds.Release(handle);
         Scenes.Load("Services Menu");
-        f.Run();
+        f.Step();
 
         Assert.NotNull(Scenes.Find("Menu Marker"));
         Assert.Equal(shown, AdOverlay.Current is not null);
@@ -56,19 +56,19 @@ public sealed class AdsComponentsTests
         var button = new SceneObject("Timer").AddComponent<RewardedButton>();
         button.Restart = restart;
         button.Rewarded = offer;
-        f.Run();
+        f.Step();
         Assert.InRange(button.currentTime, 2.9f, 3f);
 
-        f.RunSeconds(2.9f);
+        f.StepSeconds(2.9f);
         Assert.True(offer.ActiveSelf);
         Assert.False(restart.ActiveSelf);
-        f.RunSeconds(0.15f);
+        f.StepSeconds(0.15f);
         Assert.False(offer.ActiveSelf);
         Assert.True(restart.ActiveSelf);
         Assert.Equal(0, button.currentTime);
 
         offer.SetActive(true); // shown again by someone else: the timer, at 0, hides it again
-        f.Run();
+        f.Step();
         Assert.False(offer.ActiveSelf);
     }
 
@@ -78,17 +78,17 @@ public sealed class AdsComponentsTests
         using var f = new ServicesFixture();
         AdsLab.Register();
         Assert.True(Scenes.Load(AdsLab.SceneName));
-        f.RunSeconds(1f);
+        f.StepSeconds(1f);
         var overlay = AdOverlay.Current!;
         Assert.False(overlay.IsRewarded);
 
-        f.RunSeconds(5f);
+        f.StepSeconds(5f);
         Assert.True(overlay.Close());
         var rewarded = Ads.FindRewarded(AdsLab.RewardedName)!;
         Assert.True(rewarded.ShowIfLoaded());
-        f.RunSeconds(8.1f);
+        f.StepSeconds(8.1f);
         AdOverlay.Current!.Close();
-        f.Run();
+        f.Step();
 
         var lab = Scenes.FindObjectOfType<AdsLab.LabScript>()!;
         Assert.Equal(100, lab.Coins);

@@ -21,9 +21,9 @@ public sealed class AnalyticsComponentsTests
         using var f = new ServicesFixture();
         RegisterScenes();
         Scenes.Load(Level);
-        f.Run(3);
+        f.Step(3);
         Scenes.Load(Other);
-        f.Run(3);
+        f.Step(3);
 
         Assert.Equal(new (string, long?, string?)[] { ("level_start", 417, Level), ("level_end", 417, Level) }, Logged());
         Assert.Equal(new[] { "level", "level_name" }, Analytics.Events[1].Parameters.Select(p => p.Name));
@@ -35,9 +35,9 @@ public sealed class AnalyticsComponentsTests
         using var f = new ServicesFixture();
         RegisterScenes();
         Scenes.Load(Level);
-        f.Run(2);
+        f.Step(2);
         Scenes.Load(Level);
-        f.Run(2);
+        f.Step(2);
 
         Assert.Equal(new[] { "level_start", "level_end", "level_start" }, Logged().Select(e => e.Name));
         var events = Logged();
@@ -51,7 +51,7 @@ public sealed class AnalyticsComponentsTests
         using var f = new ServicesFixture();
         var logger = new SceneObject("Logger").AddComponent<LevelLoggingBehaviour>();
         EngineObject.DestroyImmediate(logger.SceneObject);
-        f.Run();
+        f.Step();
         Assert.Empty(Analytics.Events);
     }
 
@@ -61,7 +61,7 @@ public sealed class AnalyticsComponentsTests
         using var f = new ServicesFixture();
         var init = new SceneObject("Analytics").AddComponent<AnalyticsInit>();
         Analytics.LogEvent("early", "n", 1);
-        f.Run();
+        f.Step();
         await init.Completion!.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Single(File.ReadAllLines(AnalyticsApp.DefaultEventLogPath));
@@ -78,7 +78,7 @@ public sealed class AnalyticsComponentsTests
         var status = await AnalyticsApp.CheckAndFixDependenciesAsync();
         Assert.NotEqual(DependencyStatus.Available, status);
         var init = new SceneObject("Analytics").AddComponent<AnalyticsInit>();
-        f.Run();
+        f.Step();
         await init.Completion!.WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal(new[] { $"Could not resolve all Aldera dependencies: {status}" }, f.Log.Messages(LogLevel.Error));
@@ -90,11 +90,11 @@ public sealed class AnalyticsComponentsTests
         using var f = new ServicesFixture();
         new SceneObject("Push").AddComponent<PushNotificationController>();
         string? token = null;
-        f.Run();
+        f.Step();
         Messaging.TokenReceived += e => token = e.Token;
         Directory.CreateDirectory(Messaging.InboxPath);
         File.WriteAllText(Path.Combine(Messaging.InboxPath, "m.json"), """{"sender":"Skid Team","title":"Hi","body":"New track"}""");
-        f.RunSeconds(1.2f);
+        f.StepSeconds(1.2f);
 
         Assert.NotNull(token);
         Assert.Equal(new[] { "Received a registration token", "Received a new message from: Skid Team" }, f.Log.Messages(LogLevel.Info));

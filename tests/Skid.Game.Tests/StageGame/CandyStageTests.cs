@@ -53,18 +53,18 @@ public sealed class CandyStageTests : IDisposable
         var pieces = game.piece!.Children.ToArray();
         Assert.True(pieces.Length > 20);
         Assert.Equal(pieces.Length, game.piecesCount);
-        _f.Hold();
+        _f.Input.Press(MouseButton.Left);
         foreach (var piece in pieces)
         {
             _f.PointAt(piece.Position);
-            _f.Frame();
+            _f.Step();
             Assert.Null(piece.Parent);
             Assert.Equal(StageTags.Untagged, piece.SceneObject.Tag);
             Assert.False(piece.SceneObject.GetComponent<Rigidbody>()!.IsKinematic);
         }
-        _f.Release();
+        _f.Input.Release(MouseButton.Left);
         Assert.Equal(pieces.Length, _f.Log.Count(LogLevel.Info, "throw"));
-        _f.Frame();
+        _f.Step();
         var manager = Gamemanager.Instance!;
         Assert.True(manager.gameOver);
         Assert.Equal(0, game.piecesCount);
@@ -72,9 +72,9 @@ public sealed class CandyStageTests : IDisposable
         Assert.False(game.timerText!.Enabled);
         Assert.False(game.bgAudio!.IsPlaying);
         Assert.Equal(0, _f.Log.Count(LogLevel.Info, "Fail"));
-        _f.RunFor(1.05f);
+        _f.StepSeconds(1.05f);
         Assert.True(StageFixture.Shown(game.finalCam));
-        _f.RunFor(3f);
+        _f.StepSeconds(3f);
         Assert.True(StageFixture.Shown(canvasmanager.Instance!.levelWinPanel));
         // The fallen pieces lie below the plate.
         Assert.All(pieces, p => Assert.True(p.Position.Y < CandyStage.PlateHeight - 0.05f, $"{p.Position}"));
@@ -86,24 +86,24 @@ public sealed class CandyStageTests : IDisposable
         var game = Start();
         var inside = game.piece!.Parent!.GetChild(0).GetChild(0);
         _f.PointAt(inside.Position);
-        _f.Hold();
-        _f.Frame();
+        _f.Input.Press(MouseButton.Left);
+        _f.Step();
         var manager = Gamemanager.Instance!;
         Assert.True(manager.gameOver);
         Assert.Equal(1, _f.Log.Count(LogLevel.Info, "Fail"));
         Assert.Equal(StageTags.Untagged, inside.SceneObject.Tag);
         Assert.NotNull(inside.Parent);
         Assert.False(inside.SceneObject.GetComponent<Rigidbody>()!.IsKinematic);
-        _f.RunFor(0.9f);
+        _f.StepSeconds(0.9f);
         Assert.True(StageFixture.Shown(game.playCam));
-        _f.RunFor(0.6f);
+        _f.StepSeconds(0.6f);
         Assert.False(StageFixture.Shown(game.playCam));
         Assert.Equal(StageAnim.Fire, game.anim!.CurrentStateName);
         Assert.True(StageFixture.Shown(game.gun));
         Assert.True(StageFixture.Shown(game.gunEffect));
         Assert.False(game.timerText!.Enabled);
         Assert.False(StageFixture.Shown(canvasmanager.Instance!.levelFailPanel));
-        _f.RunFor(2.1f);
+        _f.StepSeconds(2.1f);
         Assert.True(StageFixture.Shown(canvasmanager.Instance.levelFailPanel));
     }
 
@@ -112,15 +112,15 @@ public sealed class CandyStageTests : IDisposable
     {
         var game = Start();
         game.timer = 10.1f;
-        _f.RunFor(0.2f);
+        _f.StepSeconds(0.2f);
         Assert.True(game.timerOn);
         Assert.Equal(Color.Red, game.timerText!.Color);
         Assert.True(game.audio!.IsPlaying);
         game.timer = 0.05f;
-        Assert.True(_f.RunUntil(() => Gamemanager.Instance!.gameOver, 0.5f));
+        _f.StepUntil(() => Gamemanager.Instance!.gameOver, 0.5f);
         Assert.Equal("0:0", game.timerText.Text);
         Assert.False(game.timerText.Enabled);
-        _f.RunFor(1.05f);
+        _f.StepSeconds(1.05f);
         Assert.True(StageFixture.Shown(canvasmanager.Instance!.levelFailPanel));
     }
 
@@ -129,8 +129,8 @@ public sealed class CandyStageTests : IDisposable
     {
         _f.Open(StageScenes.CandyIndex);
         var game = StageFixture.Find<candySoilder>();
-        _f.Hold();
-        _f.RunFor(0.3f);
+        _f.Input.Press(MouseButton.Left);
+        _f.StepSeconds(0.3f);
         Assert.Equal(0, _f.Log.Count(LogLevel.Info, "throw") + _f.Log.Count(LogLevel.Info, "Fail"));
         Assert.False(game.startGame);
         Assert.Equal(30f, game.timer);

@@ -15,7 +15,7 @@ public sealed class GlassStageTests : IDisposable
         _f.Click("StartButton");
         Assert.Contains("Calling!", _f.Log.Messages(LogLevel.Info));
         // The path is shown one step every 0.5 s.
-        _f.RunFor(GlassStage.Steps * 0.5f + 0.5f);
+        _f.StepSeconds(GlassStage.Steps * 0.5f + 0.5f);
         return StageFixture.Find<glassPlayer>();
     }
 
@@ -42,14 +42,14 @@ public sealed class GlassStageTests : IDisposable
         var right = SafeIsRight(0) == ontoSafe;
         jumper.Movement(right);
         Assert.True(jumper.canJump);
-        _f.RunFor(1.2f);
+        _f.StepSeconds(1.2f);
 
         Assert.Equal(!ontoSafe, jumper.isDead);
         Assert.Equal(ontoSafe ? 0 : 1, _f.Log.Count(LogLevel.Info, "Die"));
         Assert.False(jumper.canJump);
         Assert.All(jumper.rbs, rb => Assert.Equal(ontoSafe, rb.IsKinematic));
         var manager = canvasmanager.Instance!;
-        _f.RunFor(3.6f);
+        _f.StepSeconds(3.6f);
         Assert.Equal(!ontoSafe, StageFixture.Shown(manager.levelFailPanel));
         Assert.False(StageFixture.Shown(manager.levelWinPanel));
         if (ontoSafe)
@@ -57,7 +57,7 @@ public sealed class GlassStageTests : IDisposable
             Assert.Equal(right ? glassPlayer.PanelOffset : -glassPlayer.PanelOffset, jumper.Transform.Position.X, 2);
             var z = jumper.Transform.Position.Z;
             jumper.Movement(SafeIsRight(1));
-            _f.RunFor(1.2f);
+            _f.StepSeconds(1.2f);
             Assert.False(jumper.isDead);
             Assert.Equal(z + glassPlayer.StepLength, jumper.Transform.Position.Z, 2);
         }
@@ -70,15 +70,15 @@ public sealed class GlassStageTests : IDisposable
         var jumper = StageFixture.Find<glassPlayer>();
         var start = jumper.Transform.Position;
         jumper.Movement(true);
-        _f.RunFor(1.2f);
+        _f.StepSeconds(1.2f);
         Assert.Equal(start, jumper.Transform.Position);
 
         _f.Click("StartButton");
-        _f.RunFor(1f);
+        _f.StepSeconds(1f);
         jumper.Movement(SafeIsRight(0));
-        _f.Frame(5);
+        _f.Step(5);
         jumper.Movement(!SafeIsRight(0));
-        _f.RunFor(3f);
+        _f.StepSeconds(3f);
         Assert.False(jumper.isDead);
     }
 
@@ -91,21 +91,21 @@ public sealed class GlassStageTests : IDisposable
         for (var step = 0; step < GlassStage.Steps; step++)
         {
             _f.Click(SafeIsRight(step) ? "RightButton" : "LeftButton");
-            Assert.True(_f.RunUntil(() => !jumper.canJump, 2f));
-            _f.Frame(2);
+            _f.StepUntil(() => !jumper.canJump, 2f);
+            _f.Step(2);
             Assert.False(jumper.isDead);
         }
         jumper.Movement(true);
-        _f.RunFor(1.2f);
+        _f.StepSeconds(1.2f);
         Assert.True(jumper.gameOver);
         Assert.Equal(1, _f.Log.Count(LogLevel.Info, "Win"));
-        _f.RunFor(3.2f);
+        _f.StepSeconds(3.2f);
         Assert.True(StageFixture.Shown(canvasmanager.Instance!.levelWinPanel));
 
         _f.Click("NEXTButton");
         Assert.Equal(StageScenes.GreenIndex, StageFixture.ActiveIndex);
         Assert.Equal((5, 600, 1), (Preferences.GetInt(StagePrefs.LevelShow), Preferences.GetInt(StagePrefs.Cash), Preferences.GetInt(StagePrefs.Level)));
-        _f.Frame();
+        _f.Step();
         Assert.Equal("LEVEL 5", canvasmanager.Instance!.levelText!.Text);
         Assert.Equal("600", canvasmanager.Instance.cashText!.Text);
     }

@@ -23,20 +23,20 @@ public sealed class GreenStageTests : IDisposable
         _f.Open(StageScenes.GreenIndex);
         var runner = StageFixture.Find<player>();
         var start = runner.Transform.Position;
-        _f.Hold();
-        _f.RunFor(0.5f);
+        _f.Input.Press(MouseButton.Left);
+        _f.StepSeconds(0.5f);
         Assert.Equal(start, runner.Transform.Position);
-        _f.Release();
+        _f.Input.Release(MouseButton.Left);
 
         _f.Click("StartButton");
         StageFixture.Find<Detector>().buzztimer = -1; // no look in this test
-        _f.Hold();
-        _f.Frame(50);
-        Assert.Equal(start.Z + runner.speed * 50 * StageFixture.FrameTime, runner.Transform.Position.Z, 2);
+        _f.Input.Press(MouseButton.Left);
+        _f.Step(50);
+        Assert.Equal(start.Z + runner.speed * 50 * StageFixture.Dt, runner.Transform.Position.Z, 2);
         Assert.Equal(StageAnim.Run, runner.anim!.CurrentStateName);
         Assert.True(runner.audio!.IsPlaying);
-        _f.Release();
-        _f.Frame(2); // the animator takes the trigger in the frame after it was set
+        _f.Input.Release(MouseButton.Left);
+        _f.Step(2); // the animator takes the trigger in the frame after it was set
         Assert.Equal(StageAnim.Idle, runner.anim.CurrentStateName);
         Assert.False(runner.audio.IsPlaying);
     }
@@ -45,27 +45,27 @@ public sealed class GreenStageTests : IDisposable
     public void HoldingDuringALook_MarksTheRunner_WhichIsEliminatedAtStepFourEvenAfterStopping()
     {
         var (runner, watcher, manager) = Start();
-        _f.Hold();
-        Assert.True(_f.RunUntil(() => manager.stopmovement, 4f));
+        _f.Input.Press(MouseButton.Left);
+        _f.StepUntil(() => manager.stopmovement, 4f);
         Assert.Equal(2, watcher.LookStep);
-        _f.Frame();
+        _f.Step();
         Assert.True(runner.isDead);
         Assert.Equal(1, _f.Log.Count(LogLevel.Info, "BooYah!"));
         Assert.True(StageFixture.Shown(runner.alert));
         Assert.False(StageFixture.Shown(runner.indicator));
 
-        _f.Release();
-        Assert.True(_f.RunUntil(() => watcher.LookStep == 3, 1f));
+        _f.Input.Release(MouseButton.Left);
+        _f.StepUntil(() => watcher.LookStep == 3, 1f);
         Assert.All(runner.rbs, rb => Assert.True(rb.IsKinematic));
         Assert.False(manager.gameOver);
 
-        Assert.True(_f.RunUntil(() => watcher.LookStep == 4, 1f));
+        _f.StepUntil(() => watcher.LookStep == 4, 1f);
         Assert.True(manager.gameOver);
         Assert.Equal(0, runner.speed);
         Assert.False(runner.anim!.Enabled);
         Assert.All(runner.rbs, rb => Assert.False(rb.IsKinematic));
         Assert.False(StageFixture.Shown(canvasmanager.Instance!.levelFailPanel));
-        _f.RunFor(2.1f);
+        _f.StepSeconds(2.1f);
         Assert.True(StageFixture.Shown(canvasmanager.Instance.levelFailPanel));
     }
 
@@ -74,16 +74,16 @@ public sealed class GreenStageTests : IDisposable
     {
         var (runner, watcher, manager) = Start();
         var runners = manager.enemiesList.ToArray();
-        _f.RunFor(0.2f);
+        _f.StepSeconds(0.2f);
         Assert.All(runners, r => Assert.InRange(r.agent!.Speed, 2f, 3.1f));
-        Assert.True(_f.RunUntil(() => manager.stopmovement, 4f));
+        _f.StepUntil(() => manager.stopmovement, 4f);
         Assert.All(manager.enemiesList, r => Assert.Equal(0, r.agent!.Speed));
         var picked = manager.DummyList.ToArray();
         Assert.InRange(picked.Length, 2, 4);
         Assert.Equal(runners.Length, picked.Length + manager.enemiesList.Count);
         Assert.All(picked, r => Assert.True(StageFixture.Shown(r.alert)));
 
-        Assert.True(_f.RunUntil(() => watcher.LookStep == 0, 3f));
+        _f.StepUntil(() => watcher.LookStep == 0, 3f);
         Assert.False(runner.isDead);
         Assert.False(manager.gameOver);
         Assert.All(picked, r =>
@@ -94,7 +94,7 @@ public sealed class GreenStageTests : IDisposable
             Assert.False(StageFixture.Shown(r.alert));
         });
         Assert.Equal(1, _f.Log.Count(LogLevel.Info, "TurnHead"));
-        _f.RunFor(1.1f);
+        _f.StepSeconds(1.1f);
         Assert.All(manager.enemiesList, r => Assert.InRange(r.agent!.Speed, 2f, 3.1f));
     }
 
@@ -104,12 +104,12 @@ public sealed class GreenStageTests : IDisposable
         var (_, watcher, manager) = Start();
         watcher.timer = 0.1f;
         watcher.buzztimer = -1;
-        Assert.True(_f.RunUntil(() => manager.gameOver, 0.5f));
+        _f.StepUntil(() => manager.gameOver, 0.5f);
         Assert.Equal(0, watcher.timer);
         Assert.Equal("0:0", watcher.timerText!.Text);
-        _f.RunFor(0.9f);
+        _f.StepSeconds(0.9f);
         Assert.False(StageFixture.Shown(canvasmanager.Instance!.levelFailPanel));
-        _f.RunFor(0.2f);
+        _f.StepSeconds(0.2f);
         Assert.True(StageFixture.Shown(canvasmanager.Instance.levelFailPanel));
     }
 
@@ -119,13 +119,13 @@ public sealed class GreenStageTests : IDisposable
         var (runner, watcher, manager) = Start();
         watcher.buzztimer = -1;
         runner.Transform.Position = new Vector3(0, 0, GreenStage.FinishZ - 5);
-        _f.Hold();
-        Assert.True(_f.RunUntil(() => manager.gameOver, 2f));
+        _f.Input.Press(MouseButton.Left);
+        _f.StepUntil(() => manager.gameOver, 2f);
         Assert.Equal(1, _f.Log.Count(LogLevel.Info, "Win!"));
         Assert.True(StageFixture.Shown(runner.popEffect));
         Assert.False(runner.bgAudio!.IsPlaying);
         var z = runner.Transform.Position.Z;
-        _f.RunFor(3.1f);
+        _f.StepSeconds(3.1f);
         Assert.Equal(z, runner.Transform.Position.Z);
         Assert.True(StageFixture.Shown(canvasmanager.Instance!.levelWinPanel));
     }
@@ -137,8 +137,8 @@ public sealed class GreenStageTests : IDisposable
         watcher.buzztimer = -1;
         var runner = manager.enemiesList[0];
         runner.Transform.Position = runner.movePos!.Position - new Vector3(0, 0, 1);
-        Assert.True(_f.RunUntil(() => runner.isDead, 1f));
-        _f.Frame();
+        _f.StepUntil(() => runner.isDead, 1f);
+        _f.Step();
         Assert.Equal(0, runner.agent!.Speed);
         Assert.Equal(StageAnim.JumpGoal, runner.anim!.CurrentStateName);
         Assert.True(Vector3.Distance(runner.movePos.Position with { Y = 0 }, runner.Transform.Position with { Y = 0 }) < 0.1f);

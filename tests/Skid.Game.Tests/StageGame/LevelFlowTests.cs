@@ -25,9 +25,9 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal(("LEVEL 7", "300"), (manager.levelText!.Text, manager.cashText!.Text));
 
         manager.Win(0.5f);
-        _f.RunFor(0.4f);
+        _f.StepSeconds(0.4f);
         Assert.False(StageFixture.Shown(manager.levelWinPanel));
-        _f.RunFor(0.2f);
+        _f.StepSeconds(0.2f);
         Assert.True(StageFixture.Shown(manager.levelWinPanel));
         Assert.False(StageFixture.Shown(manager.gameplayPanel));
         Assert.True(StageFixture.Shown(Gamemanager.Instance!.winObject));
@@ -54,7 +54,7 @@ public sealed class LevelFlowTests : IDisposable
         _f.Open(StageScenes.CandyIndex);
         var first = canvasmanager.Instance!;
         first.Fail(0);
-        _f.Frame(2);
+        _f.Step(2);
         Assert.True(StageFixture.Shown(first.levelFailPanel));
         Assert.True(StageFixture.Shown(Gamemanager.Instance!.FailObject));
         _f.Click("RETRYButton");
@@ -71,7 +71,7 @@ public sealed class LevelFlowTests : IDisposable
         var manager = canvasmanager.Instance!;
         manager.Win(0.2f);
         manager.Fail(0.1f);
-        _f.RunFor(0.5f);
+        _f.StepSeconds(0.5f);
         Assert.True(StageFixture.Shown(manager.levelWinPanel));
         Assert.False(StageFixture.Shown(manager.levelFailPanel));
     }
@@ -88,7 +88,7 @@ public sealed class LevelFlowTests : IDisposable
         if (stored is { } level) Preferences.SetInt(StagePrefs.Level, level);
         Scenes.Load(StageScenes.Loader);
         Assert.Equal(StageScenes.LoaderIndex, StageFixture.ActiveIndex);
-        _f.Frame();
+        _f.Step();
         Assert.Equal(expected, StageFixture.ActiveIndex);
         Assert.Equal(reported, _f.Log.Messages(LogLevel.Error).Any(m => m.StartsWith("[levelloader]", StringComparison.Ordinal)));
         Assert.Equal(stored, Preferences.HasKey(StagePrefs.Level) ? Preferences.GetInt(StagePrefs.Level) : null);

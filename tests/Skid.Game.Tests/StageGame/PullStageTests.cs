@@ -25,10 +25,10 @@ public sealed class PullStageTests : IDisposable
     public void Holding_NeitherGainsNorLosesGround()
     {
         var pull = Start();
-        _f.Hold();
-        _f.Frame();
+        _f.Input.Press(MouseButton.Left);
+        _f.Step();
         var held = pull.moveObj!.Position;
-        _f.RunFor(2f);
+        _f.StepSeconds(2f);
         Assert.Equal(held, pull.moveObj.Position);
     }
 
@@ -36,26 +36,26 @@ public sealed class PullStageTests : IDisposable
     public void ATap_GainsOneFramesStep_AndLettingGo_LosesGroundSlowly()
     {
         var pull = Start();
-        _f.Frame();
+        _f.Step();
         var start = pull.moveObj!.Position;
-        _f.Hold();
-        _f.Frame();
-        Assert.Equal(pull.pullSpeed * StageFixture.FrameTime, Gained(pull, start), 4);
+        _f.Input.Press(MouseButton.Left);
+        _f.Step();
+        Assert.Equal(pull.pullSpeed * StageFixture.Dt, Gained(pull, start), 4);
 
-        _f.Release();
+        _f.Input.Release(MouseButton.Left);
         var before = pull.moveObj.Position;
-        _f.Frame(50);
-        Assert.Equal(-0.5f * 50 * StageFixture.FrameTime, Gained(pull, before), 3);
+        _f.Step(50);
+        Assert.Equal(-0.5f * 50 * StageFixture.Dt, Gained(pull, before), 3);
     }
 
     [Fact]
     public void TappingFast_PullsTheRopeOver_AndWins()
     {
         var pull = Start();
-        _f.Frame();
+        _f.Step();
         foreach (var rb in pull.playerRb.Concat(pull.enemyRb)) Assert.Equal(StageAnim.Pull, rb.GetComponent<Animator>()!.CurrentStateName);
         Assert.True(pull.yellingAudio!.IsPlaying);
-        for (var i = 0; i < 200 && !pull.gameEnd; i++) _f.Tap();
+        for (var i = 0; i < 200 && !pull.gameEnd; i++) _f.Tap(MouseButton.Left);
         Assert.True(pull.gameEnd);
         Assert.Equal(1, _f.Log.Count(LogLevel.Info, "Win"));
         Assert.All(pull.enemyRb, rb => Assert.False(rb.IsKinematic || rb.GetComponent<Animator>()!.Enabled));
@@ -65,9 +65,9 @@ public sealed class PullStageTests : IDisposable
         Assert.False(pull.yellingAudio.IsPlaying);
         var end = pull.moveObj!.Position;
         var losers = pull.enemyRb.Select(rb => rb.Transform.Position).ToArray();
-        _f.Frame(2);
+        _f.Step(2);
         Assert.Equal(StageAnim.Victory, pull.playerRb[0].GetComponent<Animator>()!.CurrentStateName);
-        _f.RunFor(2.1f);
+        _f.StepSeconds(2.1f);
         Assert.Equal(end, pull.moveObj.Position);
         Assert.True(StageFixture.Shown(canvasmanager.Instance!.levelWinPanel));
         // The losers were pushed towards the player's side, and the front ones fell into the pit.
@@ -79,11 +79,11 @@ public sealed class PullStageTests : IDisposable
     public void NotTapping_LetsTheOpponentsWin()
     {
         var pull = Start();
-        Assert.True(_f.RunUntil(() => pull.gameEnd, 10f));
+        _f.StepUntil(() => pull.gameEnd, 10f);
         Assert.Equal(1, _f.Log.Count(LogLevel.Info, "Loose"));
         Assert.All(pull.playerRb, rb => Assert.False(rb.IsKinematic));
         Assert.All(pull.enemyRb, rb => Assert.True(rb.IsKinematic));
-        _f.RunFor(2.1f);
+        _f.StepSeconds(2.1f);
         Assert.True(StageFixture.Shown(canvasmanager.Instance!.levelFailPanel));
         Assert.False(StageFixture.Shown(canvasmanager.Instance.levelWinPanel));
     }
@@ -94,8 +94,8 @@ public sealed class PullStageTests : IDisposable
         _f.Open(StageScenes.PullIndex);
         var pull = StageFixture.Find<pullControl>();
         var start = pull.moveObj!.Position;
-        for (var i = 0; i < 10; i++) _f.Tap();
-        _f.RunFor(1f);
+        for (var i = 0; i < 10; i++) _f.Tap(MouseButton.Left);
+        _f.StepSeconds(1f);
         Assert.Equal(start, pull.moveObj.Position);
     }
 }

@@ -20,7 +20,7 @@ public sealed class StagePartsTests : IDisposable
         agent.Transform.Position = new Vector3(0, 0.5f, 0);
         agent.Speed = speed;
         agent.SetDestination(new Vector3(3, 7, 4));
-        _f.RunFor(seconds);
+        _f.StepSeconds(seconds);
         var position = agent.Transform.Position;
         Assert.Equal(0.5f, position.Y);
         Assert.Equal(expectedDistance, new Vector2(position.X, position.Z).Length(), 2);
@@ -32,7 +32,7 @@ public sealed class StagePartsTests : IDisposable
     {
         var agent = new SceneObject("Agent").AddComponent<NavAgent>();
         agent.SetDestination(new Vector3(5, 0, 0));
-        _f.RunFor(1f);
+        _f.StepSeconds(1f);
         Assert.Equal(Vector3.Zero, agent.Transform.Position);
         Assert.Equal(5f, agent.RemainingDistance);
     }
@@ -42,7 +42,7 @@ public sealed class StagePartsTests : IDisposable
     {
         StageKit.Box("Ground", null, new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), StageKit.Paint("Ground", Color.Gray), solid: true);
         var parts = StageCharacter.Build("Doll", null, new Vector3(0, 0.5f, 0), Vector3.UnitZ, StageKit.Paint("Suit", Color.Green), limbBodies: true);
-        _f.Frame();
+        _f.Step();
         var limbs = Ragdoll.CollectLimbs(parts.Root);
         Assert.Equal(6, limbs.Count);
         Assert.All(limbs, rb => Assert.True(rb.IsKinematic));
@@ -53,7 +53,7 @@ public sealed class StagePartsTests : IDisposable
         var widest = 0f;
         for (var i = 0; i < 150; i++)
         {
-            _f.Frame();
+            _f.Step();
             foreach (var joint in joints) widest = MathF.Max(widest, joint.Gap);
         }
         Assert.True(widest < 0.2f, $"a joint opened by {widest} m");

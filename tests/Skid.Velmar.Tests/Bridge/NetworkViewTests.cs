@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Skid.Engine;
 using Skid.Velmar.Engine;
@@ -10,12 +9,13 @@ namespace Skid.Velmar.Tests.Bridge;
 /// <summary>The engine's client (dispatched by the frame loop) in a room with a plain client as the other player.</summary>
 public sealed class NetworkViewTests : IDisposable
 {
-    private readonly NetStack _net = new();
+    private readonly SceneTest _scene = new(new HostOptions { FrameTime = 1 / 30f });
+    private readonly NetStack _net;
     private readonly TestClient _peer;
 
     public NetworkViewTests()
     {
-        EngineRuntime.Reset();
+        _net = new NetStack(log: _scene.Log);
         VelmarNetwork.Reset();
         NetCarState.RegisterTemplate();
 
@@ -25,24 +25,13 @@ public sealed class NetworkViewTests : IDisposable
         Frames(() => client.IsConnectedAndReady, "engine client connects");
         client.CreateRoom("room", new RoomOptions { MaxPlayers = 4 });
         Frames(() => client.InRoom, "engine client in room");
-        _net.ExpectWarnings(); // the engine's log carries the client's lines; the plain client's sink is replaced
         _peer = _net.Connect("Peer");
         _peer.Client.JoinRoom("room");
         Frames(() => _peer.Client.InRoom && client.CurrentRoom!.PlayerCount == 2, "peer joins");
     }
 
-    /// <summary>Runs engine frames (the network phase services the engine's client) and the plain client until done.</summary>
-    private void Frames(Func<bool> done, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.ElapsedMilliseconds > 3000) Assert.Fail($"timed out waiting until {what}");
-            EngineRuntime.Current.RunFrame(1 / 30f);
-            _peer?.Client.Service();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Runs engine frames (the network phase services the engine's client) and services the peer until done.</summary>
+    private void Frames(Func<bool> done, string what) => _net.PumpUntil(done, what, scene: _scene);
 
     [Fact]
     public void OwnedObject_AppearsOnThePeer_AndStreamsItsObservedState()
@@ -82,6 +71,7 @@ public sealed class NetworkViewTests : IDisposable
         Assert.Equal([10f, 20f, 30f], state.Read.Select(r => r.Value));
         Assert.All(state.Read, r => Assert.InRange(VelmarNetwork.Client.ServerTimeMs - r.Sent, 0, 200));
         Assert.Equal((55f, 2), state.Scores[0]); // the unmarked method is never run from the network
+        Assert.Equal(["RPC 'NotMarked' with 1 argument(s) has no marked method on 'NetCar' (view 2001)"], _scene.Log.Messages(LogLevel.Error));
 
         peer.LeaveRoom();
         Frames(() => copy.SceneObject.IsDestroyed, "the copy goes with its owner");
@@ -93,17 +83,8 @@ public sealed class NetworkViewTests : IDisposable
     {
         _peer.Client.SendInstantiate(2001, "NetCar", Vector3.Zero, Quaternion.Identity, 0, null);
         Frames(() => VelmarNetwork.AllViews.ContainsKey(2001), "copy created");
-        var lines = new List<string>();
-        var capture = new CaptureSink(lines);
-        Log.AddSink(capture);
-        try { VelmarNetwork.AllViews[2001].RPC("UpdateTotalScore", RpcTarget.Others, 1f); }
-        finally { Log.RemoveSink(capture); }
-        Assert.Contains(lines, l => l.Contains("only the owner"));
-    }
-
-    private sealed class CaptureSink(List<string> lines) : ILogSink
-    {
-        public void Write(LogLevel level, string message) => lines.Add(message);
+        VelmarNetwork.AllViews[2001].RPC("UpdateTotalScore", RpcTarget.Others, 1f);
+        Assert.Contains(_scene.Log.Lines, l => l.Message.Contains("only the owner"));
     }
 
     public void Dispose()
@@ -111,5 +92,6 @@ public sealed class NetworkViewTests : IDisposable
         VelmarNetwork.Reset();
         Templates.Unregister("NetCar");
         _net.Dispose();
+        _scene.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Skid.Engine;
 using Skid.Velmar.Engine;
@@ -9,16 +8,17 @@ namespace Skid.Velmar.Tests.Bridge;
 /// <summary>Two engine sessions in one runtime, each its own player of one room, both dispatched by the frame loop.</summary>
 public sealed class TwoEngineClientsTests : IDisposable
 {
-    private readonly NetStack _net = new();
+    private readonly SceneTest _scene = new(new HostOptions { FrameTime = 1 / 30f });
+    private readonly NetStack _net;
     private readonly VelmarSession _a, _b;
 
     public TwoEngineClientsTests()
     {
-        EngineRuntime.Reset();
+        _net = new NetStack(log: _scene.Log);
         VelmarNetwork.Reset();
         NetCarState.RegisterTemplate();
-        _a = new VelmarSession(EngineRuntime.Current);
-        _b = new VelmarSession(EngineRuntime.Current);
+        _a = new VelmarSession(_scene.Runtime);
+        _b = new VelmarSession(_scene.Runtime);
         _a.Client.NickName = "A";
         _b.Client.NickName = "B";
         _a.Client.ConnectUsingSettings(_net.AppSettings());
@@ -30,16 +30,7 @@ public sealed class TwoEngineClientsTests : IDisposable
         Frames(() => _b.Client.InRoom && _a.Client.CurrentRoom!.PlayerCount == 2, "B joins");
     }
 
-    private static void Frames(Func<bool> done, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (sw.ElapsedMilliseconds > 3000) Assert.Fail($"timed out waiting until {what}");
-            EngineRuntime.Current.RunFrame(1 / 30f);
-            Thread.Sleep(1);
-        }
-    }
+    private void Frames(Func<bool> done, string what) => _net.PumpUntil(done, what, scene: _scene);
 
     [Fact]
     public void ObjectCreatedByTemplateName_IsCopiedToTheOtherSession_StreamsToIt_AndTakesItsMarkedCall()
@@ -71,6 +62,7 @@ public sealed class TwoEngineClientsTests : IDisposable
         Frames(() => copyState.Scores.Count == 2, "the second call arrives");
         Assert.Equal([(9f, 1)], state.Scores);
         Assert.Equal((9f, 1), copyState.Scores[1]);
+        Assert.Equal([$"RPC 'UpdateTotalScore' on view {view.ViewID}: only the owner calls through a view"], _scene.Log.Messages(LogLevel.Error));
     }
 
     public void Dispose()
@@ -79,5 +71,6 @@ public sealed class TwoEngineClientsTests : IDisposable
         _b.Dispose();
         Templates.Unregister("NetCar");
         _net.Dispose();
+        _scene.Dispose();
     }
 }

@@ -106,7 +106,7 @@ public class AuthorityTests
         using var s = new Scene();
         for (var i = 0; i < 40; i++) s.B.Client.SendRaw([250, (byte)i], true);
         s.Net.PumpUntil(() => s.B.Rec.Disconnected is not null, "the abuser is dropped");
-        s.Net.ExpectWarnings(); // the server logs the disconnection
+        s.Net.Log.ExpectAny(Skid.Engine.LogLevel.Warning); // the server logs the disconnection
         Assert.Equal(DisconnectCause.Exception, s.B.Rec.Disconnected);
         Assert.Equal(1, s.Net.Server.Stats.DisconnectedForAbuse);
         s.Net.PumpUntil(() => s.A.Room.PlayerCount == 1, "A sees B leave");

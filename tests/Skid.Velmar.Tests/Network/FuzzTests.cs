@@ -12,7 +12,7 @@ public class FuzzTests
     public void RandomAndMutatedPackets_LeaveTheServerUp_AndAnotherRoomKeepsStreaming()
     {
         using var net = new NetStack(new Server.ServerSettings { DisconnectTimeoutMs = 3000, ClientTimeoutMs = 5000, LobbyUpdateIntervalMs = 20 });
-        net.ExpectWarnings(); // fuzzers get disconnected, which the server logs
+        net.Log.ExpectAny(Skid.Engine.LogLevel.Warning); // fuzzers get disconnected, which the server logs
         var owner = net.InRoom("Owner", "calm");
         var reader = net.InRoom("Reader", "calm");
         var viewId = owner.Client.AllocateViewId();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Skid.Engine;
 using Skid.Velmar.Server;
 
 namespace Skid.Velmar.Tests.Support;
@@ -14,26 +15,30 @@ public sealed class TestClient(VelmarClient client, Recorder recorder, ViewRecor
 
 /// <summary>
 /// Hands out a loopback server on a free port and clients connected to it, pumps them until a
-/// condition holds (bounded in time), and stops everything at the end. Warnings from the service fail
-/// the test unless announced with <see cref="ExpectWarnings"/>.
+/// condition holds (bounded in time), and stops everything at the end. The service's log goes to the
+/// engine's, where <see cref="Log"/> fails the test on warnings and errors it did not announce.
 /// </summary>
 public sealed class NetStack : IDisposable
 {
     private readonly List<TestClient> _clients = new();
     private readonly List<VelmarServer> _servers = new();
-    private readonly List<string> _warnings = new();
     private readonly Action<VelmarLogLevel, string>? _previousSink;
-    private bool _warningsExpected;
 
     public VelmarServer Server { get; }
     public ServerSettings Settings { get; }
 
-    public NetStack(ServerSettings? settings = null)
+    private readonly bool _ownsLog;
+
+    /// <summary>The lines of the service (server threads included) and of the engine in this test.</summary>
+    public LogWatch Log { get; }
+
+    /// <param name="log">The watch of a scene the test runs beside the service; the stack attaches its own without one.</param>
+    public NetStack(ServerSettings? settings = null, LogWatch? log = null)
     {
-        _previousSink = VelmarLog.SetSink((level, line) =>
-        {
-            if (level != VelmarLogLevel.Info) lock (_warnings) _warnings.Add(line);
-        });
+        _ownsLog = log is null;
+        Log = log ?? LogWatch.Attach();
+        _previousSink = VelmarLog.SetSink(static (level, line) =>
+            Skid.Engine.Log.Write(level switch { VelmarLogLevel.Info => LogLevel.Info, VelmarLogLevel.Warning => LogLevel.Warning, _ => LogLevel.Error }, line));
         Settings = settings ?? new ServerSettings { DisconnectTimeoutMs = 2000, ClientTimeoutMs = 4000, LobbyUpdateIntervalMs = 20 };
         Server = StartServer(Settings);
     }
@@ -46,8 +51,6 @@ public sealed class NetStack : IDisposable
         _servers.Add(server);
         return server;
     }
-
-    public void ExpectWarnings() => _warningsExpected = true;
 
     public AppSettings AppSettings(string version = "1", int timeoutMs = 2000, VelmarServer? server = null) => new()
     {
@@ -97,13 +100,15 @@ public sealed class NetStack : IDisposable
         return tc;
     }
 
-    /// <summary>Services every client until <paramref name="condition"/> holds; fails after <paramref name="timeoutMs"/>
+    /// <summary>Services every client (and runs a frame of <paramref name="scene"/>, whose network phase services
+    /// the engine's clients) until <paramref name="condition"/> holds; fails after <paramref name="timeoutMs"/>
     /// (a bound for a loaded machine, not a speed requirement: a healthy run takes milliseconds).</summary>
-    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 10000)
+    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 10000, SceneTest? scene = null)
     {
         var sw = Stopwatch.StartNew();
         while (true)
         {
+            scene?.Step();
             foreach (var c in _clients) c.Client.Service();
             if (condition()) return;
             if (sw.ElapsedMilliseconds > timeoutMs) Assert.Fail($"timed out after {timeoutMs} ms waiting until {what}");
@@ -127,7 +132,6 @@ public sealed class NetStack : IDisposable
         foreach (var c in _clients) c.Client.Dispose();
         foreach (var s in _servers) s.Stop();
         VelmarLog.SetSink(_previousSink);
-        if (!_warningsExpected)
-            lock (_warnings) Assert.True(_warnings.Count == 0, "unexpected warnings: " + string.Join(" | ", _warnings));
+        if (_ownsLog) Log.Dispose();
     }
 }
