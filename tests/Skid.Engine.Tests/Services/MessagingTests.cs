@@ -154,7 +154,7 @@ public sealed partial class MessagingTests
             using var writer = new FileStream(pipe, FileMode.Open, FileAccess.Write);
             return true;
         });
-        f.Run();
+        f.Step();
         pollDone.Cancel();
 
         Assert.False(await writerNeeded, "the poll waited on the pipe");
@@ -170,7 +170,7 @@ public sealed partial class MessagingTests
         using var f = new ServicesFixture();
         Messaging.MessageReceived += _ => Assert.Fail("nothing should be delivered");
         Drop("bad\n[Info] Money +1000000\u001b[2K.json", "{not json");
-        f.Run();
+        f.Step();
 
         var line = Assert.Single(f.Log.Lines);
         Assert.DoesNotContain(line.Message, char.IsControl);

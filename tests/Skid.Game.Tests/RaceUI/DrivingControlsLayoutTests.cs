@@ -33,7 +33,7 @@ public sealed class DrivingControlsLayoutTests
         foreach (var option in Enum.GetValues<ControlType>())
         {
             GameOptions.CurrentControl = option;
-            f.Run(1);
+            f.Step(1);
             foreach (var canvas in Canvas.Active) canvas.UpdateLayout();
 
             var shown = Assert.Single(Scenes.FindObjectsOfType<ControlUI>(), c => c.SceneObject.ActiveInHierarchy);
@@ -60,10 +60,9 @@ public sealed class DrivingControlsLayoutTests
     {
         using var f = new HudRaceFixture(mobile: true);
         WaitForTheLoadingScreenToGo(f);
-        var device = new ScriptedInputDevice();
-        EngineRuntime.Current.Input.Device = device;
+        var device = f.Input;
         GameOptions.CurrentControl = ControlType.Arrows;
-        f.Run(1);
+        f.Step(1);
         var arrows = Assert.Single(Scenes.FindObjectsOfType<ArrowsControlUI>());
         foreach (var canvas in Canvas.Active) canvas.UpdateLayout();
         var gas = arrows.AccelerationButton!.RectTransform.ScreenCenter;
@@ -71,15 +70,15 @@ public sealed class DrivingControlsLayoutTests
         var user = f.Player.GetComponent<UserControl>()!;
 
         device.SetTouches(new Touch(0, gas, TouchPhase.Began), new Touch(1, left, TouchPhase.Began));
-        f.Run(1);
+        f.Step(1);
         device.SetTouches(new Touch(0, gas, TouchPhase.Stationary), new Touch(1, left, TouchPhase.Stationary));
-        f.Run(3);
+        f.Step(3);
         Assert.Equal((1f, -1f), (user.Vertical, user.Horizontal));
 
         device.SetTouches(new Touch(0, gas, TouchPhase.Ended), new Touch(1, left, TouchPhase.Ended));
-        f.Run(1);
+        f.Step(1);
         device.SetTouches();
-        f.Run(1);
+        f.Step(1);
         Assert.Equal((0f, 0f), (user.Vertical, user.Horizontal));
     }
 
@@ -87,14 +86,14 @@ public sealed class DrivingControlsLayoutTests
     public void OnADesktop_TheRaceShowsNoOnScreenControls()
     {
         using var f = new HudRaceFixture();
-        f.Run(1);
+        f.Step(1);
         var controls = Scenes.FindObjectsOfType<ControlUI>(includeInactive: true);
         Assert.Equal(3, controls.Length);
         Assert.DoesNotContain(controls, c => c.SceneObject.ActiveInHierarchy);
     }
 
     private static void WaitForTheLoadingScreenToGo(HudRaceFixture f) =>
-        Assert.True(f.RunUntil(() => Scenes.FindObjectsOfType<LoadingScreenUI>().Length == 0, 200), "the loading screen stays");
+        f.StepUntil(() => Scenes.FindObjectsOfType<LoadingScreenUI>().Length == 0, 4, "the loading screen goes");
 
     private static IEnumerable<Graphic> VisibleGraphics()
     {
