@@ -5,16 +5,18 @@ using Skid.Engine;
 namespace Skid.Testing;
 
 /// <summary>
-/// A game run headless for one test: a <see cref="HeadlessHost"/> started with the given options (a fresh
-/// runtime, application options applied, the scene opened), a scripted input device, a temporary data folder
-/// and a <see cref="LogWatch"/>. The test drives it frame by frame at <see cref="FrameTime"/>, as a player
-/// would, with the helpers below; each is the one definition every fixture uses. Dispose it at the end of
-/// the test (a fixture that derives from it calls <c>base.Dispose()</c> last).
+/// A game run headless for one test: a <see cref="HeadlessHost"/> with a runtime of its own (application
+/// options applied, an in-memory preference store, the scene opened), current for the test from construction
+/// to disposal; a scripted input device, a temporary data folder and a <see cref="LogWatch"/>. The test
+/// drives it frame by frame at <see cref="FrameTime"/>, as a player would, with the helpers below; each is
+/// the one definition every fixture uses. Dispose it at the end of the test (a fixture that derives from it
+/// calls <c>base.Dispose()</c> last): its runtime shuts down and the one current before comes back.
 /// </summary>
 public class SceneTest : IDisposable
 {
     private readonly HostOptions _options;
     private readonly EngineSettings? _settings;
+    private readonly EngineRuntime.Scope _entered;
     private bool _disposed;
 
     /// <param name="options">How the host runs: frame time (1/60 s unless given), platform, language, first scene.</param>
@@ -27,7 +29,9 @@ public class SceneTest : IDisposable
         DataPath = Directory.CreateTempSubdirectory("skid-test-").FullName;
         Application.SetPersistentDataPath(DataPath);
         Host = new HeadlessHost();
-        Restart();
+        if (!Host.StartBeside(_options, _settings)) throw new InvalidOperationException($"scene \"{_options.Scene}\" is not registered");
+        _entered = Runtime.Enter();
+        Runtime.Input.Device = Input;
     }
 
     public HeadlessHost Host { get; }
@@ -47,7 +51,8 @@ public class SceneTest : IDisposable
     /// <summary>Runs <paramref name="frames"/> frames, whether or not the game asked to quit.</summary>
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Runtime.RunFrame(FrameTime);
+        var runtime = Runtime;
+        for (var i = 0; i < frames; i++) runtime.RunFrame(FrameTime);
     }
 
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
@@ -58,6 +63,7 @@ public class SceneTest : IDisposable
     public void StepUntil(Func<bool> condition, float seconds, [CallerArgumentExpression(nameof(condition))] string? what = null)
     {
         var frames = FramesFor(seconds);
+        using var current = Runtime.Enter();
         for (var i = 0; i < frames && !condition(); i++) Step();
         if (!condition()) Assert.Fail($"not within {seconds} s ({frames} frames): {what}");
     }
@@ -107,16 +113,23 @@ public class SceneTest : IDisposable
     {
         Assert.True(widget.SceneObject.ActiveInHierarchy, $"{widget.SceneObject.Name} is on screen");
         var rect = widget.SceneObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{widget.SceneObject.Name} is not a widget");
-        Click(rect.ScreenCenter);
+        Click(Host.Get(() => rect.ScreenCenter));
     }
 
-    /// <summary>Starts the game again on a fresh runtime with the same options, data folder, input device and
-    /// log, as a player restarting it; the first start is made by the constructor.</summary>
+    /// <summary>Starts the game again on a fresh runtime with the same options, preference store, data folder,
+    /// input device and log, as a player restarting it.</summary>
     public void Restart()
     {
+        _ = Runtime.Enter(); // a start replaces the runtime the calling flow entered: this scene's
         if (!Host.Start(_options, _settings)) throw new InvalidOperationException($"scene \"{_options.Scene}\" is not registered");
         Runtime.Input.Device = Input;
     }
+
+    /// <summary>Runs <paramref name="action"/> with this scene's runtime current: for a test that runs several.</summary>
+    public void Do(Action action) => Host.Do(action);
+
+    /// <summary>Reads <paramref name="query"/> with this scene's runtime current: for a test that runs several.</summary>
+    public T Get<T>(Func<T> query) => Host.Get(query);
 
     /// <summary>From now on each frame draws the overlay (canvases, ads) into a recording painter of this
     /// screen size, cleared as the frame's draw begins; returns the painter to read the calls from.</summary>
@@ -140,6 +153,7 @@ public class SceneTest : IDisposable
         if (_disposed) return;
         _disposed = true;
         Runtime.Shutdown();
+        _entered.Dispose();
         Application.Configure(new HostOptions { Headless = true });
         Application.SetPersistentDataPath(null);
         try { Directory.Delete(DataPath, recursive: true); }

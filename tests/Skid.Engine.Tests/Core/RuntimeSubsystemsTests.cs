@@ -65,7 +65,7 @@ public class RuntimeSubsystemsTests
         Assert.Throws<InvalidOperationException>(() => runtime.Subsystems.Attach(new First()));
 
         runtime.Get<Failing>(); // joins last, so shuts down first; its failure stops nobody else
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         runtime.Shutdown();
         runtime.Shutdown();
 

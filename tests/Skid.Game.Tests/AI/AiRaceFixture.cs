@@ -9,12 +9,13 @@ namespace Skid.Game.Tests.AI;
 /// <see cref="DriftAIControl"/> on the start line and a race controller on the debug path with the race
 /// regime. Optionally a wall across the road <paramref name="wallAt"/> metres ahead. One frame is one
 /// physics step. With <c>effects</c> the scene also has the effects controller and the camera rig.
-/// The preferences are kept, so a test can store options before building the scene.
+/// <paramref name="storeOptions"/> stores the player's options (in the scene's fresh store) before the scene is built.
 /// </summary>
 internal sealed class AiRaceFixture : RaceSceneFixture
 {
-    public AiRaceFixture(float? wallAt = null, bool start = true, bool effects = false) : base(seed: 777, inMemoryPreferences: false)
+    public AiRaceFixture(float? wallAt = null, bool start = true, bool effects = false, Action? storeOptions = null) : base(seed: 777)
     {
+        storeOptions?.Invoke();
         var regime = B.GameSettings.RaceRegimeSettings!;
         Skid.Game.Tests.Car.CarFixture.Box("Road", new Vector3(0, -0.5f, 300), new Vector3(60, 1, 800), layer: 8);
         if (wallAt is { } z) Skid.Game.Tests.Car.CarFixture.Box("Wall", new Vector3(0, 1.5f, z), new Vector3(60, 3, 1), layer: 10);

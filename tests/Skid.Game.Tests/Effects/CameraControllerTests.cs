@@ -5,21 +5,10 @@ using Skid.Game.Tests.AI;
 namespace Skid.Game.Tests.Effects;
 
 /// <summary>The race's follow camera rig (chase near, chase far, bumper) over a computer-driven car.</summary>
-public sealed class CameraControllerTests : IDisposable
+public sealed class CameraControllerTests
 {
-    private readonly int _storedIndex = GameOptions.ActiveCameraIndex;
-
-    public void Dispose()
-    {
-        GameOptions.ActiveCameraIndex = _storedIndex;
-        AiRaceFixture.Reset();
-    }
-
-    private static AiRaceFixture Race(int storedIndex)
-    {
-        GameOptions.ActiveCameraIndex = storedIndex;
-        return new AiRaceFixture(effects: true);
-    }
+    private static AiRaceFixture Race(int storedIndex) =>
+        new(effects: true, storeOptions: () => GameOptions.ActiveCameraIndex = storedIndex);
 
     private static CameraController Rig => CameraController.Instance!;
 

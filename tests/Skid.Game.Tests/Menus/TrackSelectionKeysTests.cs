@@ -39,7 +39,7 @@ public sealed class TrackSelectionKeysTests : IDisposable
         var controller = _f.OpenMenu();
         Assert.Equal("Start Game Button", MenuFixture.Focused?.Name);
         _f.Tap(Key.Enter);
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
         var tracks = Assert.IsType<SelectTrackUI>(controller.CurrentWindow);
         Assert.Same(tracks.SelectButton!.SceneObject, MenuFixture.Focused);
         var list = B.GameSettings.Tracks;
@@ -48,9 +48,9 @@ public sealed class TrackSelectionKeysTests : IDisposable
         foreach (var key in keys.Split(' '))
         {
             _f.Tap(Enum.Parse<Key>(key));
-            _f.RunSeconds(0.2f);
+            _f.StepSeconds(0.2f);
         }
-        _f.RunSeconds(0.5f);
+        _f.StepSeconds(0.5f);
 
         var expected = list[(first + step).LoopClamp(0, list.Count)];
         Assert.Same(expected, tracks.CurrentTrackPreset);

@@ -5,16 +5,17 @@ namespace Skid.Game.Tests.Profile;
 
 public sealed class EngineOptionsBackendTests : IDisposable
 {
-    private readonly IOptionsBackend _previous = GameOptions.Backend;
-    private UiFixture _f = new();
+    private UiFixture _f = Bound(mobile: false);
 
-    public EngineOptionsBackendTests() => EngineOptionsBackend.Bind();
-
-    public void Dispose()
+    /// <summary>A fixture whose runtime has the engine's options backend bound, as the game binds it at start.</summary>
+    private static UiFixture Bound(bool mobile)
     {
-        GameOptions.Backend = _previous;
-        _f.Dispose();
+        var f = new UiFixture(mobile);
+        EngineOptionsBackend.Bind();
+        return f;
     }
+
+    public void Dispose() => _f.Dispose();
 
     [Theory]
     [InlineData(0, false, 100, 60)]
@@ -24,7 +25,7 @@ public sealed class EngineOptionsBackendTests : IDisposable
     public void QualityWrite_SwitchesTheEngineLevel_AndAppliesTheShaderLimitAndFrameRate(int level, bool mobile, int shaderLimit, int fps)
     {
         _f.Dispose();
-        _f = new UiFixture(mobile);
+        _f = Bound(mobile);
 
         GameOptions.CurrentQuality = level;
 

@@ -15,12 +15,10 @@ internal abstract class RaceSceneFixture : SceneTest
     public const float Dt = 0.02f;
 
     /// <param name="seed">Seeds the game's random numbers before anything is built.</param>
-    /// <param name="inMemoryPreferences">False keeps the preferences a test stored before building the scene.</param>
     /// <param name="mobile">Behave as on a phone.</param>
-    protected RaceSceneFixture(int seed, bool inMemoryPreferences = true, bool mobile = false) : base(new HostOptions { FrameTime = Dt, Mobile = mobile })
+    protected RaceSceneFixture(int seed, bool mobile = false) : base(new HostOptions { FrameTime = Dt, Mobile = mobile })
     {
         TestContent.UseShipped();
-        if (inMemoryPreferences) Preferences.UseInMemory();
         Reset();
         Rng.Seed(seed);
         Game.Race.RegimeScenes.RegisterAll();
