@@ -10,7 +10,7 @@ public sealed class NativeLogTests(ITestOutputHelper output)
     [Fact]
     public void LibraryMessages_GoToTheGameLog_OncePerKind_WithTheRepeatsCountedAtClose()
     {
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         NativeLog.Install();
         Raylib_cs.Raylib.TraceLog(TraceLogLevel.Warning, "TEXTURE: test warning");
         Raylib_cs.Raylib.TraceLog(TraceLogLevel.Warning, "TEXTURE: test warning");
