@@ -40,16 +40,23 @@ public static class AppMain
         });
         var listScenes = new Option<bool>("--list-scenes") { Description = "Print the registered scenes and exit" };
         var listTracks = new Option<bool>("--list-tracks") { Description = "Print the scene names of the tracks, one a line, and exit" };
+        var cars = new Option<int?>("--cars") { Description = $"Cars on a track opened with --scene (default {Skid.Game.Race.RaceScenes.DebugFieldSize}, at most the grid's {Skid.Game.Race.Tracks.TrackFurniture.GridPlaces})" };
+        cars.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } n && n is < 1 or > Skid.Game.Race.Tracks.TrackFurniture.GridPlaces)
+                r.AddError($"--cars must be 1 to {Skid.Game.Race.Tracks.TrackFurniture.GridPlaces}, got {n}");
+        });
         var autopilot = new Option<bool>("--autopilot") { Description = "On a track opened with --scene, computer drivers drive every car, the player's too, and the results are printed at the end" };
 
         var root = new RootCommand("Skid, a car-racing game")
         {
             scene, headless, frames, screenshot, profile, mobile, language, width, height, quality, listScenes,
-            listTracks, autopilot,
+            listTracks, autopilot, cars,
         };
         root.SetAction(parsed =>
         {
             Skid.Game.Race.RaceScenes.Autopilot = parsed.GetValue(autopilot);
+            Skid.Game.Race.RaceScenes.FieldSize = parsed.GetValue(cars) ?? Skid.Game.Race.RaceScenes.DebugFieldSize;
             RaceResultsReport.Output = output;
             if (!TryRegisterScenes(error)) return HostExitCodes.Failure;
             if (parsed.GetValue(listTracks))

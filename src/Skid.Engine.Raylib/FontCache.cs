@@ -68,7 +68,7 @@ internal sealed unsafe class FontCache : IDisposable
     }
 
     /// <summary>The text as a zero-terminated UTF-8 buffer reused between calls (no allocation per draw).</summary>
-    public sbyte* Utf8(string text, out int byteCount)
+    public sbyte* Utf8(ReadOnlySpan<char> text, out int byteCount)
     {
         var need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < need) _utf8 = GC.AllocateArray<byte>(Math.Max(need, _utf8.Length * 2), pinned: true);

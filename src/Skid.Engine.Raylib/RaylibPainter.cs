@@ -92,16 +92,16 @@ public sealed unsafe class RaylibPainter : IPainter2D, IDisposable
         }
     }
 
-    public void DrawText(string text, Vector2 position, Font font, float size, Color color, float spacing = 0)
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, Font font, float size, Color color, float spacing = 0)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        if (text.IsEmpty || size <= 0) return;
         var f = _fonts.Get(font, size);
         RL.DrawTextEx(f, _fonts.Utf8(text, out _), position, size, spacing, color.ToRl());
     }
 
-    public Vector2 MeasureText(string text, Font font, float size, float spacing = 0)
+    public Vector2 MeasureText(ReadOnlySpan<char> text, Font font, float size, float spacing = 0)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, Math.Max(size, 0));
+        if (text.IsEmpty || size <= 0) return new Vector2(0, Math.Max(size, 0));
         var f = _fonts.Get(font, size);
         return RL.MeasureTextEx(f, _fonts.Utf8(text, out _), size, spacing);
     }

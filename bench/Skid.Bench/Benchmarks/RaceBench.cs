@@ -3,51 +3,88 @@ using System.Reflection;
 using GameBalance;
 using Skid.Engine;
 using Skid.Game;
-using Skid.Game.Race.Tracks;
 
 namespace Skid.Bench.Benchmarks;
 
 /// <summary>
-/// A headless race of eight computer-driven cars on the longest track, started through the menu's hand-over
-/// and the loading screen as a player would. Measures simulated seconds per wall-clock second over the
-/// racing part and the bytes allocated per physics step (one step per frame) once the field is under way,
-/// and the frame's time by phase over the same frames. Then lists the hooks that allocate, by component kind, so a regression names its culprit.
+/// Headless races of computer-driven cars, started through the menu's hand-over and the loading screen as a
+/// player would, with the regime's HUD: 8 cars on the coast track (the longest, with a grid of 16), then 4
+/// and 16 there, and 8 on the mountain track. Measures simulated seconds per wall-clock second over the
+/// racing part and the bytes every thread allocates per physics step (one step per frame) once the field is
+/// under way. For the first race it prints where a step's time goes, and lists the hooks that allocate, by
+/// component kind, so a regression names its culprit.
 /// </summary>
 public sealed class RaceBench : IBenchmark
 {
+    public const string Track = "Track_CoastLoop", MountainTrack = "Track_MountainPass";
     private const float Dt = 0.02f;
-    private const int Cars = 8, Warmup = 250, Measured = 2500;
+    private const int Warmup = 1500, Measured = 2500;
+    private const double JitWarmupSeconds = 4;
+    private static readonly (string Track, int Cars, string Suffix)[] Races =
+        [(Track, 8, ""), (Track, 4, "_4"), (Track, 16, "_16"), (MountainTrack, 8, "_mountain")];
 
     public string Name => "race";
-    public string Description => "8 computer cars racing on the longest track: simulated seconds per wall second, allocations per step";
+    public string Description => "8 (also 4 and 16) computer cars racing on the coast track, 8 on the mountain track: simulated seconds per wall second, allocations per step";
 
     public void Run(TextWriter output)
+    {
+        // The runtime compiles hot code again, optimised, only after it has run for a while: a first race
+        // that is not measured keeps the unoptimised code out of the figures.
+        var jit = Stopwatch.StartNew();
+        var warm = StartRace(Track, 8);
+        while (jit.Elapsed.TotalSeconds < JitWarmupSeconds && !GameController.RaceIsEnded) warm.RunFrame(Dt);
+        warm.Shutdown();
+        foreach (var (track, cars, suffix) in Races)
+        {
+            var first = suffix.Length == 0;
+            var runtime = StartRace(track, cars);
+            for (var i = 0; i < Warmup; i++) runtime.RunFrame(Dt);
+
+            var physics = new double[(int)PhysicsStepPhase.Count];
+            var steps = 0;
+            runtime.Profiler.Clear();
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            var sw = Stopwatch.StartNew();
+            for (; steps < Measured && !GameController.RaceIsEnded; steps++)
+            {
+                runtime.RunFrame(Dt);
+                if (!first) continue;
+                for (var p = 0; p < physics.Length; p++) physics[p] += PhysicsWorld.Current.Profile.LastMicroseconds((PhysicsStepPhase)p);
+            }
+            sw.Stop();
+            var alloc = (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)Math.Max(1, steps);
+
+            output.WriteLine($"track{suffix}: {track}");
+            output.WriteLine($"cars{suffix}: {GameController.AllCars.Count}");
+            output.WriteLine($"sim_seconds_per_wall_second{suffix}: {steps * Dt / sw.Elapsed.TotalSeconds:F2}");
+            output.WriteLine($"alloc_bytes_per_step{suffix}: {alloc:F1}");
+            output.WriteLine($"mean_speed_kmh{suffix}: {GameController.AllCars.Average(c => c.SpeedInHour):F0}");
+            output.WriteLine($"measured_steps{suffix}: {steps}");
+            if (first)
+            {
+                output.WriteLine($"step_us: {sw.Elapsed.TotalMicroseconds / Math.Max(1, steps):F1}");
+                runtime.Profiler.WriteAverages(output);
+                for (var p = 0; p < physics.Length; p++)
+                    output.WriteLine($"physics_us_{((PhysicsStepPhase)p).ToString().ToLowerInvariant()}: {physics[p] / Math.Max(1, steps):F1}");
+                if (!GameController.RaceIsEnded) ProbeComponents(runtime, output);
+            }
+            BenchRace.End();
+            runtime.Shutdown();
+        }
+    }
+
+    /// <summary>A race of <paramref name="cars"/> cars on <paramref name="sceneName"/> through the menu's
+    /// hand-over, run up to the start signal.</summary>
+    private static EngineRuntime StartRace(string sceneName, int cars)
     {
         EngineRuntime.Reset();
         Preferences.UseInMemory();
         GameScenes.RegisterAll();
-        var track = LongestTrack();
         Time.FixedDeltaTime = Dt;
-        BenchRace.Start(track, Cars, Dt);
-        var runtime = EngineRuntime.Current;
-
-        for (var i = 0; i < Warmup; i++) runtime.RunFrame(Dt);
-        runtime.Profiler.Clear();
-        var steps = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (; steps < Measured && !GameController.RaceIsEnded; steps++) runtime.RunFrame(Dt);
-        sw.Stop();
-        var alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Math.Max(1, steps);
-
-        output.WriteLine($"track: {track.SceneName}");
-        output.WriteLine($"cars: {GameController.AllCars.Count}");
-        output.WriteLine($"sim_seconds_per_wall_second: {steps * Dt / sw.Elapsed.TotalSeconds:F2}");
-        output.WriteLine($"alloc_bytes_per_step: {alloc:F1}");
-        runtime.Profiler.WriteAverages(output);
-        if (!GameController.RaceIsEnded) ProbeComponents(runtime, output);
-        BenchRace.End();
-        runtime.Shutdown();
+        BenchRace.Start(BenchRace.Track(sceneName), cars, Dt);
+        if (GameController.AllCars.Count != cars || GameController.Instance!.CarPositions.Count < cars)
+            throw new InvalidOperationException($"the race has {GameController.AllCars.Count} cars on {GameController.Instance!.CarPositions.Count} grid places, not {cars}");
+        return EngineRuntime.Current;
     }
 
     /// <summary>
@@ -88,19 +125,5 @@ public sealed class RaceBench : IBenchmark
         }
         foreach (var (kind, total) in bytes.OrderByDescending(b => b.Value))
             if (total >= Steps) output.WriteLine($"alloc_bytes_per_step_in.{kind}: {total / (double)Steps:F1}");
-    }
-
-    /// <summary>The shipped track whose layout's centreline is the longest.</summary>
-    private static TrackPreset LongestTrack()
-    {
-        TrackPreset? best = null;
-        var bestLength = 0f;
-        foreach (var track in B.GameSettings.Tracks)
-        {
-            if (track is null || TrackLayouts.Find(track.SceneName) is not { } layout) continue;
-            var length = Centreline.Sample(layout).Length;
-            if (length > bestLength) (best, bestLength) = (track, length);
-        }
-        return best ?? throw new InvalidOperationException("no shipped track has a layout");
     }
 }

@@ -19,6 +19,10 @@ public sealed class Transform
     /// <summary>Raised after this transform's world pose changed through a setter (not for children).</summary>
     internal Action? Changed;
 
+    /// <summary>Counts the changes of this transform's world pose, its parents' included, so that a reader
+    /// can tell in one comparison whether it moved since it last looked.</summary>
+    internal int Version { get; private set; }
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -220,6 +224,7 @@ public sealed class Transform
 
     private void MarkDirtyRecursive()
     {
+        Version++;
         if (_dirty && _children.Count == 0) return;
         _dirty = true;
         foreach (var c in _children) c.MarkDirtyRecursive();

@@ -17,15 +17,14 @@ public sealed class Collision
     internal const int MaxContacts = 8;
     private readonly ContactPoint[] _contacts = new ContactPoint[MaxContacts];
 
-    internal Collision(Collider self, Collider other)
-    {
-        ThisCollider = self;
-        Collider = other;
-    }
+    internal Collision(Collider self, Collider other) => Reset(self, other);
 
-    public Collider ThisCollider { get; }
+    /// <summary>A pooled record not yet standing for a pair.</summary>
+    internal Collision() { }
+
+    public Collider ThisCollider { get; private set; } = null!;
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; } = null!;
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     public Transform Transform => Collider.Transform;
     public SceneObject SceneObject => Collider.SceneObject;
@@ -36,6 +35,15 @@ public sealed class Collision
 
     public ContactPoint GetContact(int index) =>
         (uint)index < (uint)ContactCount ? _contacts[index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"contact count is {ContactCount}");
+
+    /// <summary>Makes a pooled record stand for another pair.</summary>
+    internal void Reset(Collider self, Collider other)
+    {
+        ThisCollider = self;
+        Collider = other;
+        RelativeVelocity = default;
+        Clear();
+    }
 
     internal void Clear()
     {

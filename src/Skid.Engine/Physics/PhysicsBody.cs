@@ -23,6 +23,8 @@ internal sealed class PhysicsBody
     /// <summary>The transform pose last written by or read into physics; a difference means a script moved it.</summary>
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation = Quaternion.Identity;
+    /// <summary>The owner's <see cref="Transform.Version"/> at the last sync; unchanged means unmoved.</summary>
+    public int SyncedVersion = -1;
     /// <summary>Velocities at the start of the current step, for the relative speed of new contacts.</summary>
     public Vector3 PreStepVelocity, PreStepAngularVelocity;
 
@@ -40,13 +42,18 @@ internal sealed class PhysicsBody
         Body.Position = pos + Vector3.Transform(CenterOfMass, rot);
         SyncedPosition = pos;
         SyncedRotation = rot;
+        SyncedVersion = Owner.Version;
     }
 
     public bool TransformMoved()
     {
+        if (Owner.Version == SyncedVersion) return false;
         var pos = Owner.Position;
         var rot = Owner.Rotation;
-        return pos != SyncedPosition || rot != SyncedRotation;
+        if (pos != SyncedPosition || rot != SyncedRotation) return true;
+        // Set again to the same pose: nothing to read.
+        SyncedVersion = Owner.Version;
+        return false;
     }
 
     /// <summary>Velocity of the body at a world point.</summary>

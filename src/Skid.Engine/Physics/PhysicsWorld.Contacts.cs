@@ -20,11 +20,23 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct QueuedEvent(long Key, PairEvent Kind, ContactPair? Contact, Collider A, Collider B);
 
-    private readonly Dictionary<long, ContactPair> _contactPairs = new();
-    private readonly Dictionary<long, int> _triggerPairs = new();
-    private readonly List<long> _endedKeys = new();
-    private readonly List<QueuedEvent> _events = new();
+    /// <summary>Room for the pairs of a busy race from the start, so that a step rarely has to grow it.</summary>
+    private const int PairCapacity = 64;
+
+    private readonly Dictionary<long, ContactPair> _contactPairs = new(PairCapacity);
+    /// <summary>Pairs that ended, kept for new ones: a car brushing along a barrier or over the road's
+    /// triangles starts new pairs all the time.</summary>
+    private readonly Stack<ContactPair> _freePairs = new(PairCapacity);
+    private readonly Dictionary<long, int> _triggerPairs = new(PairCapacity);
+    private readonly List<long> _endedKeys = new(PairCapacity);
+    private readonly List<QueuedEvent> _events = new(2 * PairCapacity);
     private readonly List<Collider> _triggers = new();
+    /// <summary>A static trigger over a static collider; <see cref="Inside"/> while their layers collide.</summary>
+    private readonly record struct StaticTriggerPair(Collider Trigger, Collider Other, bool Inside);
+    private readonly List<StaticTriggerPair> _staticTriggerPairs = new();
+    private readonly Dictionary<long, StaticTriggerPair> _previousStaticInside = new();
+    private readonly HashSet<long> _staticPairKeys = new();
+    private int _staticTriggerPairsVersion = -1;
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<Component> _receivers = new();
     private int _generation;
@@ -41,12 +53,14 @@ public sealed partial class PhysicsWorld
     {
         _generation++;
         _events.Clear();
-        for (var i = 0; i < _bodies.Count; i++)
+        // Every contact has a moving body on one side; one between two moving bodies is read from its first.
+        for (var i = 0; i < _movingBodies.Count; i++)
         {
-            var body = _bodies[i];
+            var body = _movingBodies[i];
             foreach (var arbiter in body.Body.Contacts)
             {
-                if (!ReferenceEquals(arbiter.Body1, body.Body)) continue;
+                var other = ReferenceEquals(arbiter.Body1, body.Body) ? arbiter.Body2 : arbiter.Body1;
+                if (!ReferenceEquals(arbiter.Body1, body.Body) && (other.Tag as PhysicsBody)?.Rigidbody is not null) continue;
                 ref var data = ref arbiter.Handle.Data;
                 if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
                 var c1 = OwnerOfShape(data.Key.Key1);
@@ -70,7 +84,17 @@ public sealed partial class PhysicsWorld
                 _endedKeys.Add(key);
             }
         }
-        foreach (var key in _endedKeys) _contactPairs.Remove(key);
+        // An ended pair's exit is still to be dispatched; the pair is taken again only by the next step's gather.
+        foreach (var key in _endedKeys)
+            if (_contactPairs.Remove(key, out var ended)) _freePairs.Push(ended);
+    }
+
+    private static ContactPair NewPair(Collider a, Collider b) => new() { ForA = new Collision(a, b), ForB = new Collision(b, a) };
+
+    /// <summary>Fills the pool of free pairs once, so that the contacts of a race allocate nothing.</summary>
+    private void FillPairPool()
+    {
+        for (var i = 0; i < PairCapacity / 2; i++) _freePairs.Push(new ContactPair { ForA = new Collision(), ForB = new Collision() });
     }
 
     private void RecordContact(Arbiter arbiter, ref ContactData data, Collider c1, Collider c2)
@@ -82,7 +106,15 @@ public sealed partial class PhysicsWorld
         var key = PairKey(a, b);
         if (!_contactPairs.TryGetValue(key, out var pair))
         {
-            pair = new ContactPair { A = a, B = b, ForA = new Collision(a, b), ForB = new Collision(b, a), IsNew = true };
+            if (_freePairs.TryPop(out pair))
+            {
+                pair.ForA.Reset(a, b);
+                pair.ForB.Reset(b, a);
+            }
+            else pair = NewPair(a, b);
+            pair.A = a;
+            pair.B = b;
+            pair.IsNew = true;
             _contactPairs.Add(key, pair);
         }
         if (pair.Seen != _generation)
@@ -122,35 +154,45 @@ public sealed partial class PhysicsWorld
         forC2.Add(new ContactPoint(point, -normalForC1, 0, c2, c1));
     }
 
-    /// <summary>Trigger overlaps against the current poses, found by exact shape tests.</summary>
+    /// <summary>
+    /// Trigger overlaps against the current poses, found by exact shape tests. A trigger on a moving body is
+    /// tested against everything near it; a static trigger against the moving bodies' shapes one by one, while
+    /// its overlaps with static colliders (found through the broad-phase tree, which also holds every track
+    /// triangle) are kept until the static world changes.
+    /// </summary>
     private void GatherTriggers()
     {
-        _triggers.Clear();
-        for (var i = 0; i < _bodies.Count; i++)
+        if (_staticTriggerPairsVersion != _staticVersion) FindStaticTriggerPairs();
+        for (var i = 0; i < _staticTriggerPairs.Count; i++)
         {
-            var cs = _bodies[i].Colliders;
-            for (var j = 0; j < cs.Count; j++)
-                if (cs[j].IsTrigger) _triggers.Add(cs[j]);
+            var pair = _staticTriggerPairs[i];
+            var inside = Physics.LayersCollide(pair.Trigger.SceneObject.Layer, pair.Other.SceneObject.Layer);
+            if (inside == pair.Inside) continue;
+            var key = PairKey(pair.Trigger, pair.Other);
+            _events.Add(new QueuedEvent(key, inside ? PairEvent.TriggerEnter : PairEvent.TriggerExit, null, pair.Trigger, pair.Other));
+            _staticTriggerPairs[i] = pair with { Inside = inside };
         }
         for (var t = 0; t < _triggers.Count; t++)
         {
             var trigger = _triggers[t];
+            var moving = trigger.Body!.Rigidbody is not null;
             for (var s = 0; s < trigger.Shapes.Count; s++)
             {
                 var shape = trigger.Shapes[s];
                 var box = shape.WorldBoundingBox;
-                _candidates.Clear();
-                _world.DynamicTree.Query(_candidates, in box);
-                for (var k = 0; k < _candidates.Count; k++)
+                if (moving)
                 {
-                    var other = ShapeOwner.Of(_candidates[k]);
-                    if (other is null || other.IsTrigger || ReferenceEquals(other.Body, trigger.Body)) continue;
-                    if (!Physics.LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer)) continue;
-                    var key = PairKey(trigger, other);
-                    if (_triggerPairs.TryGetValue(key, out var seen) && seen == _generation) continue;
-                    if (!Overlaps(shape, (RigidBodyShape)_candidates[k])) continue;
-                    if (!_triggerPairs.ContainsKey(key)) _events.Add(new QueuedEvent(key, PairEvent.TriggerEnter, null, trigger, other));
-                    _triggerPairs[key] = _generation;
+                    _candidates.Clear();
+                    _world.DynamicTree.Query(_candidates, in box);
+                    for (var k = 0; k < _candidates.Count; k++)
+                        if (ShapeOwner.Of(_candidates[k]) is { } near) TryTriggerPair(trigger, shape, near, (RigidBodyShape)_candidates[k]);
+                    continue;
+                }
+                for (var k = 0; k < _movingShapes.Count; k++)
+                {
+                    var other = _movingShapes[k];
+                    var otherBox = other.WorldBoundingBox;
+                    if (BoxesTouch(in box, in otherBox)) TryTriggerPair(trigger, shape, other.Owner, other);
                 }
             }
         }
@@ -160,22 +202,70 @@ public sealed partial class PhysicsWorld
         foreach (var key in _endedKeys)
         {
             _triggerPairs.Remove(key);
-            var trigger = FindCollider((int)(key >> 32));
-            var other = FindCollider((int)(uint)key);
+            var trigger = _colliders.GetValueOrDefault((int)(key >> 32));
+            var other = _colliders.GetValueOrDefault((int)(uint)key);
             if (trigger is not null && other is not null) _events.Add(new QueuedEvent(key, PairEvent.TriggerExit, null, trigger, other));
         }
         _events.Sort(EventOrder);
     }
 
-    private Collider? FindCollider(int id)
+    private static bool BoxesTouch(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    /// <summary>
+    /// The static triggers' overlaps with static colliders, found again after a change of the static world:
+    /// a pair that is new enters, a pair that has gone exits. Between changes the pairs cost nothing; only a
+    /// change of the layer matrix is checked each step.
+    /// </summary>
+    private void FindStaticTriggerPairs()
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        _staticTriggerPairsVersion = _staticVersion;
+        _previousStaticInside.Clear();
+        foreach (var old in _staticTriggerPairs) _previousStaticInside[PairKey(old.Trigger, old.Other)] = old;
+        _staticTriggerPairs.Clear();
+        for (var t = 0; t < _triggers.Count; t++)
         {
-            var cs = _bodies[i].Colliders;
-            for (var j = 0; j < cs.Count; j++)
-                if (cs[j].Id == id) return cs[j];
+            var trigger = _triggers[t];
+            if (trigger.Body!.Rigidbody is not null) continue;
+            for (var s = 0; s < trigger.Shapes.Count; s++)
+            {
+                var shape = trigger.Shapes[s];
+                var box = shape.WorldBoundingBox;
+                _candidates.Clear();
+                _world.DynamicTree.Query(_candidates, in box);
+                for (var k = 0; k < _candidates.Count; k++)
+                {
+                    var other = ShapeOwner.Of(_candidates[k]);
+                    if (other is null || other.IsTrigger || other.Body!.Rigidbody is not null || ReferenceEquals(other.Body, trigger.Body)) continue;
+                    var key = PairKey(trigger, other);
+                    if (_staticPairKeys.Contains(key) || !Overlaps(shape, (RigidBodyShape)_candidates[k])) continue;
+                    _staticPairKeys.Add(key);
+                    var inside = _previousStaticInside.Remove(key, out var before) && before.Inside;
+                    var collide = Physics.LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer);
+                    if (collide != inside) _events.Add(new QueuedEvent(key, collide ? PairEvent.TriggerEnter : PairEvent.TriggerExit, null, trigger, other));
+                    _staticTriggerPairs.Add(new StaticTriggerPair(trigger, other, collide));
+                }
+            }
         }
-        return null;
+        _staticPairKeys.Clear();
+        foreach (var (key, old) in _previousStaticInside)
+            if (old.Inside) _events.Add(new QueuedEvent(key, PairEvent.TriggerExit, null, old.Trigger, old.Other));
+        _previousStaticInside.Clear();
+    }
+
+    private void TryTriggerPair(Collider trigger, RigidBodyShape shape, Collider other, RigidBodyShape otherShape)
+    {
+        if (other.IsTrigger || ReferenceEquals(other.Body, trigger.Body)) return;
+        if (!Physics.LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer)) return;
+        if (_triggerPairs.TryGetValue(PairKey(trigger, other), out var seen) && seen == _generation) return;
+        if (Overlaps(shape, otherShape)) MarkTriggerPair(trigger, other);
+    }
+
+    private void MarkTriggerPair(Collider trigger, Collider other)
+    {
+        var key = PairKey(trigger, other);
+        if (!_triggerPairs.ContainsKey(key)) _events.Add(new QueuedEvent(key, PairEvent.TriggerEnter, null, trigger, other));
+        _triggerPairs[key] = _generation;
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
@@ -191,11 +281,13 @@ public sealed partial class PhysicsWorld
         _endedKeys.Clear();
         foreach (var (key, pair) in _contactPairs)
             if (pair.A == c || pair.B == c) _endedKeys.Add(key);
-        foreach (var key in _endedKeys) _contactPairs.Remove(key);
+        foreach (var key in _endedKeys)
+            if (_contactPairs.Remove(key, out var ended)) _freePairs.Push(ended);
         _endedKeys.Clear();
         foreach (var key in _triggerPairs.Keys)
             if ((int)(key >> 32) == c.Id || (int)(uint)key == c.Id) _endedKeys.Add(key);
         foreach (var key in _endedKeys) _triggerPairs.Remove(key);
+        _staticTriggerPairs.RemoveAll(p => p.Trigger == c || p.Other == c);
         for (var i = _events.Count - 1; i >= 0; i--)
             if (_events[i].A == c || _events[i].B == c) _events.RemoveAt(i);
     }

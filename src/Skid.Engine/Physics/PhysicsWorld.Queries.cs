@@ -7,13 +7,13 @@ namespace Skid.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Up to this many solid shapes besides the static meshes, a ray tests each shape's box in
-    /// turn; with more, it walks the engine's tree.</summary>
-    private const int FlatRayShapeLimit = 64;
-
     private readonly List<MeshCollider> _meshColliders = new();
-    private readonly List<ColliderShape> _rayShapes = new();
-    private readonly DynamicTree.RayCastFilterPre _rayPreNoMesh;
+    /// <summary>Convex shapes of static bodies, answered by <see cref="_staticShapeTree"/>; shapes of moving
+    /// bodies (a few cars) are tested one by one.</summary>
+    private readonly List<ColliderShape> _staticShapes = new();
+    private readonly List<ColliderShape> _movingShapes = new();
+    private readonly StaticShapeTree _staticShapeTree = new();
+    private int _staticShapeTreeVersion = -1;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly List<Collider> _seenColliders = new();
     private int _queryMask;
@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The static meshes answer rays from their own trees, so the engine's tree skips them.</summary>
     private bool RayPreFilterNoMesh(IDynamicTreeProxy proxy) => proxy is ColliderShape c && QueryAccepts(c.Owner);
 
-    private bool QueryAccepts(Collider c)
+    internal bool QueryAccepts(Collider c)
     {
         if (c.IsTrigger && _queryTriggers == QueryTriggers.Ignore) return false;
         if (_queryExclude is not null && ReferenceEquals(c.Body, _queryExclude)) return false;
@@ -71,25 +71,26 @@ public sealed partial class PhysicsWorld
             bestCollider = m;
             bestNormal = normal;
         }
-        if (_rayShapes.Count <= FlatRayShapeLimit)
+        if (_staticShapeTreeVersion != _staticVersion)
         {
-            JVector o = origin, d = direction;
-            var inv = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
-            for (var i = 0; i < _rayShapes.Count; i++)
-            {
-                var shape = _rayShapes[i];
-                if (!QueryAccepts(shape.Owner) || !RayMeetsBox(shape.WorldBoundingBox, origin, inv, best)) continue;
-                if (!shape.RayCast(in o, in d, out var normal, out var lambda) || lambda > best) continue;
-                best = lambda;
-                bestCollider = shape.Owner;
-                bestNormal = normal;
-            }
+            _staticShapeTree.Build(_staticShapes);
+            _staticShapeTreeVersion = _staticVersion;
         }
-        else if (_world.DynamicTree.RayCast(origin, direction, best, _rayPreNoMesh, null, out var proxy, out var normal, out var lambda)
-                 && ShapeOwner.Of(proxy) is { } c)
+        if (_staticShapeTree.Raycast(this, origin, direction, ref best, out var staticNormal) is { } staticShape)
         {
+            bestCollider = staticShape.Owner;
+            bestNormal = staticNormal;
+        }
+        JVector o = origin, d = direction;
+        var inv = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        for (var i = 0; i < _movingShapes.Count; i++)
+        {
+            var shape = _movingShapes[i];
+            var box = shape.WorldBoundingBox;
+            if (!QueryAccepts(shape.Owner) || !StaticShapeTree.RayMeetsBox(box.Min, box.Max, origin, inv, best)) continue;
+            if (!shape.RayCast(in o, in d, out var normal, out var lambda) || lambda > best) continue;
             best = lambda;
-            bestCollider = c;
+            bestCollider = shape.Owner;
             bestNormal = normal;
         }
         if (bestCollider is null) return false;
@@ -114,26 +115,6 @@ public sealed partial class PhysicsWorld
         if (!tree.Raycast(o, d, maxDistance, out distance, out normal)) return false;
         if (turned) normal = Vector3.Transform(normal, rotation);
         return true;
-    }
-
-    /// <summary>Slab test of a ray against a box within <paramref name="maxDistance"/>. An axis the ray does
-    /// not move along gives infinite factors; comparisons with the NaN of 0 × ∞ fail, which keeps the box.</summary>
-    private static bool RayMeetsBox(in JBoundingBox box, Vector3 origin, Vector3 inverseDirection, float maxDistance)
-    {
-        float near = 0, far = maxDistance;
-        return Slab(box.Min.X, box.Max.X, origin.X, inverseDirection.X, ref near, ref far)
-            && Slab(box.Min.Y, box.Max.Y, origin.Y, inverseDirection.Y, ref near, ref far)
-            && Slab(box.Min.Z, box.Max.Z, origin.Z, inverseDirection.Z, ref near, ref far);
-    }
-
-    private static bool Slab(float min, float max, float origin, float inverse, ref float near, ref float far)
-    {
-        var t1 = (min - origin) * inverse;
-        var t2 = (max - origin) * inverse;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > near) near = t1;
-        if (t2 < far) far = t2;
-        return near <= far;
     }
 
     internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggers triggers, List<RaycastHit> results)

@@ -52,19 +52,23 @@ public sealed partial class PhysicsWorld
             var b = _bodies[i];
             if (!b.TransformMoved()) continue;
             b.ReadTransform();
-            b.Rigidbody?.ResetInterpolation();
-            if (b.Rigidbody is not null && !b.Body.IsActive) b.Body.SetActivationState(true);
+            if (b.Rigidbody is null)
+            {
+                _staticVersion++;
+                continue;
+            }
+            b.Rigidbody.ResetInterpolation();
+            if (!b.Body.IsActive) b.Body.SetActivationState(true);
         }
     }
 
     private void BeginBodies(float dt)
     {
         Vector3 gravityPerSubstep = _world.Gravity * (dt / _world.SubstepCount);
-        for (var i = 0; i < _bodies.Count; i++)
+        for (var i = 0; i < _movingBodies.Count; i++)
         {
-            var b = _bodies[i];
-            if (b.Rigidbody is null) continue;
-            b.Rigidbody.BeginStep(dt, gravityPerSubstep);
+            var b = _movingBodies[i];
+            b.Rigidbody!.BeginStep(dt, gravityPerSubstep);
             b.PreStepVelocity = b.Body.Velocity;
             b.PreStepAngularVelocity = b.Body.AngularVelocity;
         }
@@ -72,10 +76,9 @@ public sealed partial class PhysicsWorld
 
     private void EndBodies()
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        for (var i = 0; i < _movingBodies.Count; i++)
         {
-            var rb = _bodies[i].Rigidbody;
-            if (rb is null) continue;
+            var rb = _movingBodies[i].Rigidbody!;
             rb.EndStep();
             var wheels = rb.Wheels;
             for (var w = 0; w < wheels.Count; w++) wheels[w].AfterStep();

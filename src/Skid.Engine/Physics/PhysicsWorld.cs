@@ -20,6 +20,12 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IRuntimeSubsystem
 
     private readonly World _world = new();
     private readonly List<PhysicsBody> _bodies = new();
+    /// <summary>The bodies of rigid bodies, the only ones a step moves.</summary>
+    private readonly List<PhysicsBody> _movingBodies = new();
+    private readonly Dictionary<int, Collider> _colliders = new();
+    /// <summary>Counts changes of the static world (a static collider joined, left or was moved), after which
+    /// the static ray tree and the static trigger overlaps are found again.</summary>
+    private int _staticVersion;
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<(Component Item, bool Add)> _deferred = new();
     private readonly List<Rigidbody> _wheelBodies = new();
@@ -32,8 +38,8 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IRuntimeSubsystem
         _world.SolveMode = Jitter2.SolveMode.Deterministic;
         _world.BroadPhaseFilter = this;
         _world.Gravity = Physics.DefaultGravity;
-        _rayPreNoMesh = RayPreFilterNoMesh;
         _sweepPre = RayPreFilter;
+        FillPairPool();
     }
 
     /// <summary>The world of the current runtime, created on first use.</summary>
@@ -50,7 +56,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IRuntimeSubsystem
     }
 
     /// <summary>The engine world, for the benchmark's baseline and for tools; game code goes through components.</summary>
-    internal World Engine => _world;
+    public World Engine => _world;
 
     public Vector3 Gravity { get => _world.Gravity; set => _world.Gravity = value; }
 
@@ -65,6 +71,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IRuntimeSubsystem
         var body = new PhysicsBody(_world.CreateRigidBody(), rb.Transform, rb);
         rb.Body = body;
         _bodies.Add(body);
+        _movingBodies.Add(body);
         body.ReadTransform();
         // Colliders on this object and below that are in the world move onto this body.
         foreach (var c in rb.GetComponentsInChildren<Collider>())
@@ -173,6 +180,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IRuntimeSubsystem
         }
         c.Body = body;
         body.Colliders.Add(c);
+        _colliders[c.Id] = c;
+        if (c.IsTrigger) _triggers.Add(c);
+        if (rb is null) _staticVersion++;
         BuildShapes(c, body);
         if (rb is not null) UpdateMass(body);
         // Placing the new static body woke it; asleep, the engine stops refreshing the boxes of its shapes
@@ -196,7 +206,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IRuntimeSubsystem
             RigidBodyShape shape = s is MeshTriangleShape ? s : new ColliderShape(c, s, offset, rotation);
             c.Shapes.Add(shape);
             _shapeOwners[shape.ShapeId] = c;
-            if (shape is ColliderShape cs) _rayShapes.Add(cs);
+            if (shape is ColliderShape cs) (body.Rigidbody is null ? _staticShapes : _movingShapes).Add(cs);
         }
         if (c is MeshCollider mesh && c.Shapes.Count > 0) _meshColliders.Add(mesh);
         if (c.Shapes.Count > 0)
@@ -214,17 +224,22 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IRuntimeSubsystem
         foreach (var s in c.Shapes)
         {
             _shapeOwners.Remove(s.ShapeId);
-            if (s is ColliderShape cs) _rayShapes.Remove(cs);
+            if (s is ColliderShape cs) (body.Rigidbody is null ? _staticShapes : _movingShapes).Remove(cs);
         }
         if (c is MeshCollider mesh) _meshColliders.Remove(mesh);
         c.Shapes.Clear();
         body.Colliders.Remove(c);
+        _colliders.Remove(c.Id);
+        _triggers.Remove(c);
+        if (body.Rigidbody is null) _staticVersion++;
         c.Body = null;
     }
 
     private void RemoveBody(PhysicsBody body)
     {
         _bodies.Remove(body);
+        if (body.Rigidbody is null) _staticVersion++;
+        else _movingBodies.Remove(body);
         _world.Remove(body.Body);
     }
 

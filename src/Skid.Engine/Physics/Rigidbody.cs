@@ -295,6 +295,7 @@ public sealed class Rigidbody : Component
         Transform.SetPositionAndRotation(pos, rot);
         b.SyncedPosition = Transform.Position;
         b.SyncedRotation = Transform.Rotation;
+        b.SyncedVersion = Transform.Version;
     }
 
     /// <summary>Each frame, with <see cref="Interpolate"/>: draws the pose between the last two steps.</summary>

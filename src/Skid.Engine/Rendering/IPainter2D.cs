@@ -35,8 +35,8 @@ public interface IPainter2D
     /// with a texture, tinted; <paramref name="uvs"/> holds each position's point in the texture in pixels.
     /// Used to mask a texture to a shape (a radial fill).</summary>
     void DrawTexturedTriangles(Texture2D texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint);
-    void DrawText(string text, Vector2 position, Font font, float size, Color color, float spacing = 0);
-    Vector2 MeasureText(string text, Font font, float size, float spacing = 0);
+    void DrawText(ReadOnlySpan<char> text, Vector2 position, Font font, float size, Color color, float spacing = 0);
+    Vector2 MeasureText(ReadOnlySpan<char> text, Font font, float size, float spacing = 0);
     /// <summary>Restricts drawing to a rectangle until <see cref="PopClip"/>.</summary>
     void PushClip(RectF rect);
     void PopClip();

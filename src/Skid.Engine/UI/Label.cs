@@ -7,13 +7,20 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>
 /// A text label: font, size (canvas units), alignment inside its rectangle, colour, line breaks at '\n'
 /// and, with <see cref="WordWrap"/>, at spaces to fit the width. Line layout is redone only when the text,
-/// size or width change, so a steady label draws without allocating.
+/// size or width change, so a steady label draws without allocating. A text that changes all the time (a
+/// timer) can be written with <see cref="SetText"/> into the label's own buffer: a one-line text set that
+/// way is drawn from the buffer and never becomes a string unless <see cref="Text"/> is read.
 /// </summary>
 public sealed class Label : Graphic
 {
-    private string _text = "";
+    /// <summary>The text as a string, or null while it lives only in <see cref="_chars"/>.</summary>
+    private string? _text = "";
+    private char[] _chars = [];
+    private int _length;
+    private int _textVersion;
     private readonly List<string> _lines = new();
-    private string? _laidText;
+    private bool _oneLine;
+    private int _laidVersion = -1;
     private float _laidSize, _laidWidth;
     private bool _laidWrap;
     private int _caretFor = -1;
@@ -21,9 +28,29 @@ public sealed class Label : Graphic
 
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _text ??= new string(_chars, 0, _length);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text)) return;
+            _text = value;
+            _textVersion++;
+        }
     }
+
+    /// <summary>Sets the text from characters, copied into a buffer the label keeps (no allocation once the
+    /// buffer is long enough); the same text again changes nothing.</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Current)) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, 2 * _chars.Length)];
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _text = null;
+        _textVersion++;
+    }
+
+    private ReadOnlySpan<char> Current => _text is not null ? _text.AsSpan() : _chars.AsSpan(0, _length);
 
     public Font Font { get; set; } = Font.Default;
     public float FontSize { get; set; } = 24;
@@ -44,15 +71,16 @@ public sealed class Label : Graphic
         var size = FontSize * scale;
         if (size <= 0) return;
         Layout(painter, size, rect.Width);
+        var lineCount = _oneLine ? 1 : _lines.Count;
         var lineHeight = size * LineSpacing;
-        var total = lineHeight * (_lines.Count - 1) + size;
+        var total = lineHeight * (lineCount - 1) + size;
         var column = (int)Alignment % 3;
         var row = (int)Alignment / 3;
         var y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.YMax - total };
         var firstX = rect.X;
-        for (var i = 0; i < _lines.Count; i++)
+        for (var i = 0; i < lineCount; i++)
         {
-            var line = _lines[i];
+            var line = _oneLine ? Current : _lines[i];
             var x = rect.X;
             if (column != 0)
             {
@@ -67,10 +95,10 @@ public sealed class Label : Graphic
 
     private void DrawCaret(IPainter2D painter, float size, float x, float y, Color color)
     {
-        var caret = Math.Min(CaretIndex, _text.Length);
-        if (caret != _caretFor || _laidText is null)
+        var caret = Math.Min(CaretIndex, Current.Length);
+        if (caret != _caretFor)
         {
-            _caretX = caret == 0 ? 0 : painter.MeasureText(_text[..caret], Font, size).X;
+            _caretX = caret == 0 ? 0 : painter.MeasureText(Current[..caret], Font, size).X;
             _caretFor = caret;
         }
         var cx = x + _caretX + 1;
@@ -79,19 +107,17 @@ public sealed class Label : Graphic
 
     private void Layout(IPainter2D painter, float size, float width)
     {
-        if (ReferenceEquals(_laidText, _text) && _laidSize == size && _laidWrap == WordWrap && (!WordWrap || _laidWidth == width)) return;
-        _laidText = _text;
+        if (_laidVersion == _textVersion && _laidSize == size && _laidWrap == WordWrap && (!WordWrap || _laidWidth == width)) return;
+        _laidVersion = _textVersion;
         _laidSize = size;
         _laidWidth = width;
         _laidWrap = WordWrap;
         _caretFor = -1;
         _lines.Clear();
-        if (!WordWrap && !_text.Contains('\n'))
-        {
-            _lines.Add(_text); // one line: changing texts (timers, speeds) lay out without allocating
-            return;
-        }
-        foreach (var paragraph in _text.Split('\n'))
+        // One line: changing texts (timers, speeds) lay out without allocating.
+        _oneLine = !WordWrap && !Current.Contains('\n');
+        if (_oneLine) return;
+        foreach (var paragraph in Text.Split('\n'))
         {
             if (!WordWrap) { _lines.Add(paragraph); continue; }
             var line = "";

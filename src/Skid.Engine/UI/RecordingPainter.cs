@@ -65,10 +65,10 @@ public sealed class RecordingPainter : IPainter2D
     public List<Vector2> Triangles { get; } = new();
     public List<Vector2> TriangleUvs { get; } = new();
 
-    public void DrawText(string text, Vector2 position, Font font, float size, Color color, float spacing = 0) =>
-        Add(new("text", new RectF(position.X, position.Y, MeasureText(text, font, size, spacing).X, size), color, text, 0, size));
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, Font font, float size, Color color, float spacing = 0) =>
+        Add(new("text", new RectF(position.X, position.Y, MeasureText(text, font, size, spacing).X, size), color, text.ToString(), 0, size));
 
-    public Vector2 MeasureText(string text, Font font, float size, float spacing = 0) =>
+    public Vector2 MeasureText(ReadOnlySpan<char> text, Font font, float size, float spacing = 0) =>
         new(text.Length * (size * GlyphWidth + spacing), size);
 
     public void PushClip(RectF rect) => Add(new("clip", rect, Color.Clear));

@@ -15,7 +15,12 @@ public sealed partial class CarController : Component, ISetColor, IDrivenCar, IC
     public const float SubstepSpeedThreshold = 40f;
     public const int SubstepsBelowThreshold = 13, SubstepsAboveThreshold = 8;
 
-    public Wheel FrontLeftWheel, FrontRightWheel, RearLeftWheel, RearRightWheel;
+    /// <summary>The four wheels, set by the template: one record each, kept in <see cref="Wheels"/>, so what
+    /// the physics step writes into a wheel is what every reader of it sees.</summary>
+    public ref Wheel FrontLeftWheel => ref _wheels[0];
+    public ref Wheel FrontRightWheel => ref _wheels[1];
+    public ref Wheel RearLeftWheel => ref _wheels[2];
+    public ref Wheel RearRightWheel => ref _wheels[3];
     /// <summary>Marker whose local position becomes the rigid body's centre of mass.</summary>
     public Transform? COM;
     /// <summary>Exhaust flames; each emits 2 particles per backfire.</summary>
@@ -36,7 +41,7 @@ public sealed partial class CarController : Component, ISetColor, IDrivenCar, IC
     [NotCopied] public float MaxMotorTorque;
     /// <summary>Effective ratios indexed by <see cref="CurrentGear"/> + 1: reverse, neutral, then the forward gears.</summary>
     [NotCopied] public float[] AllGearsRatio = [];
-    [NotCopied] private Wheel[] _wheels = [];
+    [NotCopied] private Wheel[] _wheels = new Wheel[4];
     [NotCopied] private Rigidbody? _RB;
     [NotCopied] private List<SetColorForMaskMaterial>? m_SetColorMeshes;
     [NotCopied] private PositioningCar? m_PositioningCar;
@@ -85,12 +90,13 @@ public sealed partial class CarController : Component, ISetColor, IDrivenCar, IC
             : 1f;
     public bool CarIsVisible => BaseView is not null && BaseView.IsVisible;
 
-    /// <summary>The working copies of the four wheels: front left, front right, rear left, rear right.</summary>
+    /// <summary>The four wheels: front left, front right, rear left, rear right.</summary>
     public Wheel[] Wheels { get => _wheels; set => _wheels = value; }
-    public Wheel GetFrontLeftWheel => FrontLeftWheel;
-    public Wheel GetFrontRightWheel => FrontRightWheel;
-    public Wheel GetRearLeftWheel => RearLeftWheel;
-    public Wheel GetRearRightWheel => RearRightWheel;
+    /// <summary>Copies of the wheels as they are now.</summary>
+    public Wheel GetFrontLeftWheel => _wheels[0];
+    public Wheel GetFrontRightWheel => _wheels[1];
+    public Wheel GetRearLeftWheel => _wheels[2];
+    public Wheel GetRearRightWheel => _wheels[3];
     public CarConfig GetCarConfig => CarConfig;
 
     /// <summary>The rigid body on the car's root, looked up again when the cached one has gone.</summary>
@@ -155,7 +161,6 @@ public sealed partial class CarController : Component, ISetColor, IDrivenCar, IC
             return;
         }
         if (COM is not null) rb.CenterOfMass = COM.LocalPosition;
-        _wheels = [FrontLeftWheel, FrontRightWheel, RearLeftWheel, RearRightWheel];
         foreach (var w in _wheels)
             w.PhysicsWheel.ConfigureVehicleSubsteps(SubstepSpeedThreshold, SubstepsBelowThreshold, SubstepsAboveThreshold);
         (FirstDriveWheel, LastDriveWheel) = DriveWheels(CarConfig.DriveType);

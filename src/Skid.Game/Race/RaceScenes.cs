@@ -13,8 +13,12 @@ namespace Skid.Game.Race;
 public static class RaceScenes
 {
     public const string ControllerObject = "GameController", CountdownObject = "Countdown", DebugCars = "DebugCars";
-    /// <summary>Cars placed on a track scene for the debug path (a scene opened without the menu).</summary>
+    /// <summary>Cars placed on a track scene for the debug path (a scene opened without the menu) unless
+    /// <see cref="FieldSize"/> says otherwise.</summary>
     public const int DebugFieldSize = 4;
+
+    /// <summary>Cars placed on a track opened directly; at most the track's grid places are filled.</summary>
+    public static int FieldSize { get; set; } = DebugFieldSize;
 
     /// <summary>When set, the cars placed on a track opened directly are all driven by computer drivers,
     /// the player's too, and the race's results are printed when it ends.</summary>
@@ -89,7 +93,7 @@ public static class RaceScenes
     {
         var cars = regime.AvailableCars;
         if (cars.Count == 0) return;
-        var count = Math.Min(DebugFieldSize, info.CarPositions.Count);
+        var count = Math.Min(FieldSize, info.CarPositions.Count);
         for (var i = 0; i < count; i++)
         {
             var preset = cars[i % cars.Count]!;

@@ -6,10 +6,24 @@ public static class OtherExtentions
 {
     /// <summary>"mm:ss:hh" of the absolute value: whole minutes, whole seconds and hundredths, each truncated
     /// (75.456 gives "01:15:45").</summary>
-    public static string ToStringTime(this float seconds)
+    public static string ToStringTime(this float seconds) => new(seconds.FormatTime(stackalloc char[TimeTextLength]));
+
+    /// <summary>Room for any <see cref="FormatTime"/> text.</summary>
+    public const int TimeTextLength = 32;
+
+    /// <summary>The text of <see cref="ToStringTime(float)"/> written into <paramref name="buffer"/> (at least
+    /// <see cref="TimeTextLength"/> characters), without allocating; returns the part written.</summary>
+    public static ReadOnlySpan<char> FormatTime(this float seconds, Span<char> buffer)
     {
         var (minutes, wholeSeconds, fraction) = Split(seconds);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", minutes, wholeSeconds, (int)(fraction * 100));
+        var inv = CultureInfo.InvariantCulture;
+        minutes.TryFormat(buffer, out var n, "00", inv);
+        buffer[n++] = ':';
+        wholeSeconds.TryFormat(buffer[n..], out var w, "00", inv);
+        n += w;
+        buffer[n++] = ':';
+        ((int)(fraction * 100)).TryFormat(buffer[n..], out w, "00", inv);
+        return buffer[..(n + w)];
     }
 
     /// <summary>Minutes, seconds and thousandths of the absolute value, each truncated, as arguments 0, 1, 2

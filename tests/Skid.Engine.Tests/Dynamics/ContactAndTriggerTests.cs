@@ -86,6 +86,33 @@ public class ContactAndTriggerTests : PhysicsFixture
     }
 
     [Fact]
+    public void StaticTrigger_OverStaticColliders_FollowsTheirComingGoingMovingAndLayers()
+    {
+        Fresh();
+        var zone = new SceneObject("Zone");
+        var z = zone.AddComponent<BoxCollider>();
+        z.Size = new Vector3(4, 4, 4);
+        z.IsTrigger = true;
+        var rec = zone.AddComponent<Recorder>();
+        var post = new SceneObject("Post");
+        post.Transform.Position = new Vector3(10, 0, 0);
+        post.AddComponent<BoxCollider>();
+        Steps(2);
+        Assert.Empty(rec.Events);
+
+        var rock = new SceneObject("Rock") { Layer = 4 };
+        rock.AddComponent<SphereCollider>();
+        Steps(2);
+        post.Transform.Position = Vector3.Zero;
+        Steps(2);
+        Skid.Engine.Physics.IgnoreLayerCollision(0, 4);
+        Steps(2);
+        post.Transform.Position = new Vector3(10, 0, 0);
+        Steps(2);
+        Assert.Equal(new[] { "tenter Rock", "tenter Post", "texit Rock", "texit Post" }, rec.Events);
+    }
+
+    [Fact]
     public void IgnoredLayers_PassThrough_AndRaiseNoContact()
     {
         var ground = Ground();

@@ -64,6 +64,40 @@ public class QueryTests : PhysicsFixture
     }
 
     [Fact]
+    public void Raycast_AmongManyStaticShapes_HitsTheNearest_AndSeesShapesMovedRemovedOrMoving()
+    {
+        Fresh();
+        // 20 × 20 posts, 3 m apart: far more than a ray could test one by one.
+        var posts = new Dictionary<(int, int), BoxCollider>();
+        for (var x = 0; x < 20; x++)
+        for (var z = 0; z < 20; z++)
+        {
+            var o = new SceneObject($"Post {x} {z}");
+            o.Transform.Position = new Vector3(x * 3, 0, z * 3);
+            posts[(x, z)] = o.AddComponent<BoxCollider>();
+        }
+        var along = new Vector3(-5, 0, 12);
+        Assert.True(P.Raycast(along, Vector3.UnitX, out var hit, 100));
+        Assert.Equal("Post 0 4", hit.Collider.Name);
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        posts[(0, 4)].Transform.Position += new Vector3(0, 5, 0);
+        Assert.True(P.Raycast(along, Vector3.UnitX, out hit, 100));
+        Assert.Equal("Post 1 4", hit.Collider.Name);
+        EngineObject.DestroyImmediate(posts[(1, 4)].SceneObject);
+        Assert.True(P.Raycast(along, Vector3.UnitX, out hit, 100));
+        Assert.Equal("Post 2 4", hit.Collider.Name);
+
+        var runner = Box(new Vector3(2, 0, 12), Vector3.One, 1, "Runner");
+        runner.UseGravity = false;
+        runner.Velocity = new Vector3(-5, 0, 0);
+        Steps(10);
+        Assert.True(P.Raycast(along, Vector3.UnitX, out hit, 100));
+        Assert.Equal("Runner", hit.Collider.Name);
+        Assert.Equal(runner.Position.X - 0.5f + 5, hit.Distance, 2);
+    }
+
+    [Fact]
     public void SphereCast_HitsWhatTheRayMisses()
     {
         Row();

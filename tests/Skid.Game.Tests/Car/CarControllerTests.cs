@@ -153,6 +153,20 @@ public class CarControllerTests
     }
 
     [Fact]
+    public void NamedWheels_AreTheWheelArraysRecords_SoTheStepsSlipShowsThroughThem()
+    {
+        using var f = new CarFixture().Settled();
+        f.Run(40, vertical: 1);
+        var car = f.Car;
+        Assert.True(car.Wheels[2].CurrentForwardSleep > 0, "a launch spins the rear tyres");
+        Assert.Equal(car.Wheels[2].CurrentForwardSleep, car.RearLeftWheel.CurrentForwardSleep);
+        Assert.Equal(car.Wheels[3].CurrentSidewaysSleep, car.GetRearRightWheel.CurrentSidewaysSleep);
+        Assert.Same(car.Wheels[0].PhysicsWheel, car.FrontLeftWheel.PhysicsWheel);
+        car.FrontRightWheel.StopEmitFX = true;
+        Assert.True(car.Wheels[1].StopEmitFX);
+    }
+
+    [Fact]
     public void SteerAngle_OfTheFrontWheelsStaysWithinTenDegreesOfFullLock_WithTheCounterSteer()
     {
         using var f = new CarFixture(drift: true).Settled();

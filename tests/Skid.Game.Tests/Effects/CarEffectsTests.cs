@@ -56,11 +56,17 @@ public class CarEffectsTests
         var first = taken[0];
         Assert.True(first.SceneObject.ActiveInHierarchy);
 
+        // The pool is spent: a released trail that still fades is taken again, its mark cut short, rather
+        // than the pool growing; with none fading a new copy joins it.
         fx.SetFreeTrail(first);
-        var copied = fx.GetTrail(Vector3.Zero)!;   // the released trail still fades: the pool grows by one
+        Assert.Same(first, fx.GetTrail(Vector3.Zero));
+        Assert.True(first.Emitting);
+        Assert.Equal(fx.PooledTrails, fx.TrailsHolder!.ChildCount);
+        var copied = fx.GetTrail(Vector3.Zero)!;
         Assert.DoesNotContain(copied, taken);
         Assert.Equal(fx.PooledTrails + 1, fx.TrailsHolder!.ChildCount);
 
+        fx.SetFreeTrail(first);
         for (var t = 0f; t < first.Time + 0.1f; t += 0.02f) EngineRuntime.Current.RunFrame(0.02f);
         Assert.False(first.SceneObject.ActiveSelf);
         var reused = fx.GetTrail(new Vector3(5, 0, 5))!;

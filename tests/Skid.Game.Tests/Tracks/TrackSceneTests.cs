@@ -75,7 +75,8 @@ public class TrackSceneTests : IDisposable
             Assert.True(HitsRoadFirst(place.Position + Vector3.UnitY, out var hit), $"{scene}: {place.Name} is off the road");
             Assert.InRange(place.Position.Y - hit.Point.Y, 0.05f, 0.6f);
             var along = Vector3.Dot(place.Position - start.Position, start.Forward);
-            Assert.InRange(along, -60f, -3f);
+            // Sixteen places in two staggered columns reach about 66 m back.
+            Assert.InRange(along, -70f, -3f);
             var direction = route.GetRoutePoint(route.Length + along).direction;
             Assert.True(Vector3.Dot(place.Forward, direction) > 0.97f, $"{scene}: {place.Name} does not face the way of travel");
         }

@@ -12,8 +12,11 @@ public sealed class OtherExtentionsTests
     [InlineData(59.999f, "00:59:99")]
     [InlineData(60f, "01:00:00")]
     [InlineData(3725.5f, "62:05:50")]
-    public void ToStringTime_TruncatesMinutesSecondsHundredths(float seconds, string expected) =>
+    public void ToStringTime_TruncatesMinutesSecondsHundredths(float seconds, string expected)
+    {
         Assert.Equal(expected, seconds.ToStringTime());
+        Assert.Equal(expected, seconds.FormatTime(new char[OtherExtentions.TimeTextLength]).ToString());
+    }
 
     [Theory]
     [InlineData(75.456f, "{0:00}:{1:00}.{2:000}", "01:15.456")]

@@ -56,8 +56,9 @@ public sealed class FXController : Singleton<FXController>
     public ParticleSystem? GetAspahaltParticles() => AsphaltSmokeParticles;
     public ParticleSystem? GetGroundParticles() => GroundSmokeParticles;
 
-    /// <summary>A trail at <paramref name="startPos"/>, made active: a released one when one is waiting,
-    /// otherwise a new copy of <see cref="TrailRef"/> under <see cref="TrailsHolder"/>; none without a template.</summary>
+    /// <summary>A trail at <paramref name="startPos"/>, made active: a released one when one is waiting, else
+    /// the one that has faded longest (its mark ends early, so a full field of sliding cars stays inside the
+    /// pool), else a new copy of <see cref="TrailRef"/> under <see cref="TrailsHolder"/>; none without a template.</summary>
     public TrailRenderer? GetTrail(Vector3 startPos)
     {
         TrailRenderer? trail = null;
@@ -69,7 +70,7 @@ public sealed class FXController : Singleton<FXController>
         if (trail is null)
         {
             if (TrailRef is null) return null;
-            trail = NewTrail();
+            trail = OldestFadingTrail() ?? NewTrail();
         }
         trail.Transform.Position = startPos;
         trail.Clear();
@@ -128,6 +129,18 @@ public sealed class FXController : Singleton<FXController>
             _soundPauses.RemoveAtSwap(i);
             InPlayingCollissionCars.Remove(car);
         }
+    }
+
+    private TrailRenderer? OldestFadingTrail()
+    {
+        var oldest = -1;
+        for (var i = 0; i < _fadingTrails.Count; i++)
+            if (Exists(_fadingTrails[i].Trail) && (oldest < 0 || _fadingTrails[i].FreeAt < _fadingTrails[oldest].FreeAt)) oldest = i;
+        if (oldest < 0) return null;
+        var trail = _fadingTrails[oldest].Trail;
+        _fadingTrails.RemoveAtSwap(oldest);
+        trail.Emitting = true;
+        return trail;
     }
 
     private void FreeFadedTrails(double now)

@@ -25,7 +25,9 @@ public static class TrackFurniture
     public const int BarrierStep = 4;
     /// <summary>Grid places stand this high above the road so a car settles onto it.</summary>
     public const float GridLift = 0.3f;
-    public const int GridPlaces = 8;
+    /// <summary>Every track has at least <see cref="MinGridPlaces"/> grid places, and up to <see cref="GridPlaces"/>
+    /// where the road behind the start runs on straight enough.</summary>
+    public const int GridPlaces = 16, MinGridPlaces = 8;
     /// <summary>Corners tighter than this radius get a speed-limit zone before them, metres.</summary>
     public const float ZoneRadius = 80f;
     /// <summary>Top speed of a computer car on a straight (its default tuning), km/h.</summary>
@@ -171,10 +173,12 @@ public static class TrackFurniture
     }
 
     /// <summary>Grid places in two staggered columns behind the start line, facing the direction of travel:
-    /// position on the road surface lifted by <see cref="GridLift"/>, and rotation.</summary>
+    /// position on the road surface lifted by <see cref="GridLift"/>, and rotation. Places past the first
+    /// <see cref="MinGridPlaces"/> stop where the road behind turns more than 10° from the start's heading.</summary>
     public static List<(Vector3 Position, Quaternion Rotation)> Grid(Centreline c)
     {
         var list = new List<(Vector3, Quaternion)>();
+        var startForward = c.PointAt(0).Forward;
         for (var i = 0; i < GridPlaces; i++)
         {
             var row = i / 2;
@@ -182,6 +186,7 @@ public static class TrackFurniture
             var lateral = (column == 0 ? -1 : 1) * c.Widths[0] * 0.22f;
             var back = 6f + row * 8f + column * 4f;
             var (p, f) = c.PointAt(c.Length - back, lateral);
+            if (i >= MinGridPlaces && Vector3.Dot(f, startForward) < MathF.Cos(10 * MathF.PI / 180)) break;
             list.Add((p + Vector3.UnitY * GridLift, Rotations.LookRotation(f, Vector3.UnitY)));
         }
         return list;

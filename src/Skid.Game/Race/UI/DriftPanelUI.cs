@@ -28,6 +28,8 @@ public sealed class DriftPanelUI : Component
     public DriftEndGameStatisticsUI? EndGameStatistics;
     public int CurrentFrame;
     [NotCopied] public DriftRaceEntity? DriftRaceEntity;
+    /// <summary>The race time is formatted here and copied into its label, so the running clock makes no strings.</summary>
+    [NotCopied] private readonly char[] _timeText = new char[OtherExtentions.TimeTextLength];
 
     [NotCopied] private GameController? _controller;
     [NotCopied] private readonly LapTextCache _lapText = new();
@@ -70,7 +72,7 @@ public sealed class DriftPanelUI : Component
         if (Exists(MultiplierTimeImage2)) MultiplierTimeImage2!.SceneObject.SetActive(drifting);
         if (Exists(CurrentScoreText)) CurrentScoreText!.Text = HudText.Score(s.CurrentScore);
         if (Exists(MultiplierScoreText)) MultiplierScoreText!.Text = MultiplierText(s.CurrentMultiplier);
-        if (Exists(TotalRaceTimeText)) TotalRaceTimeText!.Text = s.TotalRaceTime.ToStringTime();
+        if (Exists(TotalRaceTimeText)) TotalRaceTimeText!.SetText(s.TotalRaceTime.FormatTime(_timeText));
     }
 
     /// <summary>"x" and the multiplier ("x#": x3), made again only when it changes.</summary>

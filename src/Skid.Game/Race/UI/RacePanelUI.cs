@@ -24,6 +24,8 @@ public sealed class RacePanelUI : Component
 
     [NotCopied] private GameController? _controller;
     [NotCopied] private readonly LapTextCache _lapText = new();
+    /// <summary>The times are formatted here and copied into their labels, so the running clock makes no strings.</summary>
+    [NotCopied] private readonly char[] _timeText = new char[OtherExtentions.TimeTextLength];
 
     protected override void Start()
     {
@@ -44,9 +46,9 @@ public sealed class RacePanelUI : Component
             return;
         }
         CurrentFrame = 0;
-        if (Exists(TotalRaceTimeText)) TotalRaceTimeText!.Text = s.TotalRaceTime.ToStringTime();
-        if (Exists(CurrentLapTimeText)) CurrentLapTimeText!.Text = s.CurrentLapTime.ToStringTime();
-        if (Exists(BestLapTimeText)) BestLapTimeText!.Text = s.BestLapTime.ToStringTime();
+        if (Exists(TotalRaceTimeText)) TotalRaceTimeText!.SetText(s.TotalRaceTime.FormatTime(_timeText));
+        if (Exists(CurrentLapTimeText)) CurrentLapTimeText!.SetText(s.CurrentLapTime.FormatTime(_timeText));
+        if (Exists(BestLapTimeText)) BestLapTimeText!.SetText(s.BestLapTime.FormatTime(_timeText));
         if (Exists(LapText)) LapText!.Text = _lapText.Get(s.CurrentLap, s.LapsCount);
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Skid.Engine;
 
@@ -27,7 +26,8 @@ public abstract class RatingOfPlayersBoard<TStatistic, TRow> : Component
     public int MaxPanels = 6;
     [NotCopied] public Dictionary<TStatistic, TRow> PanelCarStatisticsDict = new();
 
-    [NotCopied] private readonly List<SequenceHandle> _moves = new();
+    /// <summary>Rows sliding to their places, moved each frame; kept in a list so a re-ranking allocates nothing.</summary>
+    [NotCopied] private readonly List<(RectTransform Rect, Vector2 Target)> _slides = new();
     [NotCopied] private GameController? _controller;
     [NotCopied] private BaseRaceEntity? _race;
 
@@ -44,8 +44,7 @@ public abstract class RatingOfPlayersBoard<TStatistic, TRow> : Component
     /// once when <paramref name="instant"/> or the board is not active in the scene, else by a slide.</summary>
     public void UpdateRating(bool instant)
     {
-        foreach (var move in _moves) StopSequence(move);
-        _moves.Clear();
+        _slides.Clear();
         var ranking = RankedStatistics;
         if (ranking is null) return;
         var active = IsActiveAndEnabled;
@@ -63,7 +62,7 @@ public abstract class RatingOfPlayersBoard<TStatistic, TRow> : Component
             row.SceneObject.SetActive(place <= MaxPanels);
             var target = FirstPanelPosition + i * OffsetToNextPosition;
             if (instant || !active) row.RowRect.AnchoredPosition = target;
-            else _moves.Add(MoveToPosition(row, target));
+            else _slides.Add((row.RowRect, target));
         }
     }
 
@@ -75,16 +74,15 @@ public abstract class RatingOfPlayersBoard<TStatistic, TRow> : Component
         UpdateRating(true);
     }
 
-    /// <summary>Slides the row towards <paramref name="target"/>, one straight step a frame of at most
-    /// <see cref="MovePanelSpeed"/> × frame time, until it stands on the target in both coordinates.</summary>
-    public SequenceHandle MoveToPosition(TRow row, Vector2 target) => StartSequence(Slide(row.RowRect, target));
-
-    private IEnumerator Slide(RectTransform rect, Vector2 target)
+    /// <summary>Each frame a sliding row takes one straight step of at most <see cref="MovePanelSpeed"/> ×
+    /// frame time towards its place, until it stands on it in both coordinates.</summary>
+    protected override void Update()
     {
-        while (Exists(rect) && rect.AnchoredPosition != target)
+        for (var i = _slides.Count - 1; i >= 0; i--)
         {
-            yield return null;
+            var (rect, target) = _slides[i];
             if (Exists(rect)) rect.AnchoredPosition = MoveTowards(rect.AnchoredPosition, target, MovePanelSpeed * Time.DeltaTime);
+            if (!Exists(rect) || rect.AnchoredPosition == target) _slides.RemoveAt(i);
         }
     }
 
