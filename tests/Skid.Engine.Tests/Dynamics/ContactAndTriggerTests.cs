@@ -88,7 +88,6 @@ public class ContactAndTriggerTests : PhysicsFixture
     [Fact]
     public void StaticTrigger_OverStaticColliders_FollowsTheirComingGoingMovingAndLayers()
     {
-        Fresh();
         var zone = new SceneObject("Zone");
         var z = zone.AddComponent<BoxCollider>();
         z.Size = new Vector3(4, 4, 4);
@@ -97,18 +96,18 @@ public class ContactAndTriggerTests : PhysicsFixture
         var post = new SceneObject("Post");
         post.Transform.Position = new Vector3(10, 0, 0);
         post.AddComponent<BoxCollider>();
-        Steps(2);
+        Step(2);
         Assert.Empty(rec.Events);
 
         var rock = new SceneObject("Rock") { Layer = 4 };
         rock.AddComponent<SphereCollider>();
-        Steps(2);
+        Step(2);
         post.Transform.Position = Vector3.Zero;
-        Steps(2);
+        Step(2);
         Skid.Engine.Physics.IgnoreLayerCollision(0, 4);
-        Steps(2);
+        Step(2);
         post.Transform.Position = new Vector3(10, 0, 0);
-        Steps(2);
+        Step(2);
         Assert.Equal(new[] { "tenter Rock", "tenter Post", "texit Rock", "texit Post" }, rec.Events);
     }
 

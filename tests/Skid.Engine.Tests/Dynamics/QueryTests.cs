@@ -66,7 +66,6 @@ public class QueryTests : PhysicsFixture
     [Fact]
     public void Raycast_AmongManyStaticShapes_HitsTheNearest_AndSeesShapesMovedRemovedOrMoving()
     {
-        Fresh();
         // 20 × 20 posts, 3 m apart: far more than a ray could test one by one.
         var posts = new Dictionary<(int, int), BoxCollider>();
         for (var x = 0; x < 20; x++)
@@ -91,7 +90,7 @@ public class QueryTests : PhysicsFixture
         var runner = Box(new Vector3(2, 0, 12), Vector3.One, 1, "Runner");
         runner.UseGravity = false;
         runner.Velocity = new Vector3(-5, 0, 0);
-        Steps(10);
+        Step(10);
         Assert.True(P.Raycast(along, Vector3.UnitX, out hit, 100));
         Assert.Equal("Runner", hit.Collider.Name);
         Assert.Equal(runner.Position.X - 0.5f + 5, hit.Distance, 2);

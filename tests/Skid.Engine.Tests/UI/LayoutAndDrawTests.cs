@@ -212,21 +212,21 @@ public class LayoutAndDrawTests
     [Fact]
     public void Label_TextSetFromCharacters_DrawsAndReadsLikeAString_AndGivesWayToAStringAgain()
     {
-        var h = new UiHarness();
+        using var h = new UiHarness();
         var label = Ui.CreateLabel("L", h.Root, "start", 20, TextAnchor.UpperLeft, new Vector2(300, 100));
         var buffer = "01:15:45 and more".ToCharArray();
         label.SetText(buffer.AsSpan(0, 8));
         buffer[1] = '9';   // the label keeps its own copy
-        h.Frame();
+        h.Step();
         Assert.Equal("01:15:45", label.Text);
         label.SetText("two\nlines");
         label.Text = label.Text;
         h.Painter.Calls.Clear();
-        h.Frame();
+        h.Step();
         Assert.Equal(new[] { "two", "lines" }, h.Painter.Calls.Select(c => c.Text));
         label.Text = "plain";
         h.Painter.Calls.Clear();
-        h.Frame();
+        h.Step();
         Assert.Equal("plain", h.Painter.Calls.Single().Text);
     }
 }

@@ -156,7 +156,7 @@ public class CarControllerTests
     public void NamedWheels_AreTheWheelArraysRecords_SoTheStepsSlipShowsThroughThem()
     {
         using var f = new CarFixture().Settled();
-        f.Run(40, vertical: 1);
+        f.Drive(40, vertical: 1);
         var car = f.Car;
         Assert.True(car.Wheels[2].CurrentForwardSleep > 0, "a launch spins the rear tyres");
         Assert.Equal(car.Wheels[2].CurrentForwardSleep, car.RearLeftWheel.CurrentForwardSleep);
