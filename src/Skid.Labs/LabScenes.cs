@@ -10,5 +10,6 @@ public static class LabScenes
         GalleryScene.Register();
         UiGallery.Register();
         PhysicsLab.Register();
+        InputLab.Register();
     }
 }

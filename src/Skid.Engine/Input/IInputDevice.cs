@@ -11,6 +11,11 @@ public interface IInputDevice
 {
     bool IsKeyDown(Key key);
     bool IsMouseButtonDown(MouseButton button);
+    /// <summary>Whether the key went down since the last <see cref="InputState.Poll"/>, even if it is up again
+    /// (a tap shorter than a frame). Each poll asks once per key.</summary>
+    bool KeyWentDown(Key key);
+    /// <summary>Whether the button went down since the last poll, even if it is up again.</summary>
+    bool MouseButtonWentDown(MouseButton button);
     Vector2 MousePosition { get; }
     float MouseWheel { get; }
     /// <summary>Current touches (empty on a computer unless emulated).</summary>

@@ -4,7 +4,9 @@ namespace Skid.Engine;
 
 /// <summary>
 /// Input as the game sees it for one frame: held, went down this frame, went up this frame, and the
-/// named axes and buttons. <see cref="Poll"/> runs once per frame in the input phase.
+/// named axes and buttons. <see cref="Poll"/> runs once per frame in the input phase. A key or mouse button
+/// that went down and up again between two polls counts as held for one frame, so a tap shorter than a
+/// frame is still a press (and a release the frame after).
 /// </summary>
 public sealed class InputState
 {
@@ -14,8 +16,8 @@ public sealed class InputState
     /// <summary>How fast a named axis moves towards the pressed value and back to 0, in units per second.</summary>
     public const float AxisSensitivity = 3f, AxisGravity = 3f;
 
-    private readonly bool[] _keys = new bool[KeyCount], _prevKeys = new bool[KeyCount];
-    private readonly bool[] _mouse = new bool[3], _prevMouse = new bool[3];
+    private readonly bool[] _keys = new bool[KeyCount], _prevKeys = new bool[KeyCount], _keysWentDown = new bool[KeyCount];
+    private readonly bool[] _mouse = new bool[3], _prevMouse = new bool[3], _mouseWentDown = new bool[3];
     private readonly bool[] _pad = new bool[PadCount * PadButtons], _prevPad = new bool[PadCount * PadButtons];
     private float _horizontal, _vertical;
     private bool _jump, _prevJump, _submit, _prevSubmit;
@@ -35,8 +37,17 @@ public sealed class InputState
         Array.Copy(_keys, _prevKeys, KeyCount);
         Array.Copy(_mouse, _prevMouse, 3);
         Array.Copy(_pad, _prevPad, _pad.Length);
-        foreach (var k in KnownKeys) _keys[(int)k] = d.IsKeyDown(k);
-        for (var b = 0; b < 3; b++) _mouse[b] = d.IsMouseButtonDown((MouseButton)b);
+        foreach (var k in KnownKeys)
+        {
+            var i = (int)k;
+            _keysWentDown[i] = d.KeyWentDown(k);
+            _keys[i] = d.IsKeyDown(k) || _keysWentDown[i];
+        }
+        for (var b = 0; b < 3; b++)
+        {
+            _mouseWentDown[b] = d.MouseButtonWentDown((MouseButton)b);
+            _mouse[b] = d.IsMouseButtonDown((MouseButton)b) || _mouseWentDown[b];
+        }
         for (var p = 0; p < PadCount; p++)
         {
             var available = d.IsGamepadAvailable(p);
@@ -93,7 +104,8 @@ public sealed class InputState
     }
 
     public bool GetKey(Key key) => _keys[(int)key];
-    public bool GetKeyDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
+    /// <summary>Went down this frame; also when it was released and pressed again since the last frame.</summary>
+    public bool GetKeyDown(Key key) => _keys[(int)key] && (!_prevKeys[(int)key] || _keysWentDown[(int)key]);
     public bool GetKeyUp(Key key) => !_keys[(int)key] && _prevKeys[(int)key];
     public bool AnyKey
     {
@@ -106,7 +118,7 @@ public sealed class InputState
     }
 
     public bool GetMouseButton(int b) => _mouse[b];
-    public bool GetMouseButtonDown(int b) => _mouse[b] && !_prevMouse[b];
+    public bool GetMouseButtonDown(int b) => _mouse[b] && (!_prevMouse[b] || _mouseWentDown[b]);
     public bool GetMouseButtonUp(int b) => !_mouse[b] && _prevMouse[b];
 
     public bool GetGamepadButton(int pad, GamepadButton b) => _pad[pad * PadButtons + (int)b];

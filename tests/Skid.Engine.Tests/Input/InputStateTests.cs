@@ -80,6 +80,42 @@ public sealed class InputStateTests
         Assert.False(input.GetKeyUp(Key.Space));
     }
 
+    [Fact]
+    public void Taps_ShorterThanAFrame_AreHeldForOneFrame_ThenReleased()
+    {
+        var (input, device) = Make();
+        device.Tap(Key.Space);
+        device.Tap(MouseButton.Left);
+        input.Poll(Dt);
+        Assert.True(input.GetKeyDown(Key.Space));
+        Assert.True(input.GetKey(Key.Space));
+        Assert.True(input.GetButtonDown("Jump"));
+        Assert.True(input.GetMouseButtonDown(0));
+        Assert.True(input.AnyKey);
+        input.Poll(Dt);
+        Assert.False(input.GetKey(Key.Space));
+        Assert.True(input.GetKeyUp(Key.Space));
+        Assert.True(input.GetMouseButtonUp(0));
+        input.Poll(Dt);
+        Assert.False(input.GetKeyUp(Key.Space));
+    }
+
+    [Fact]
+    public void Taps_OnAHeldKey_GoDownAgain()
+    {
+        var (input, device) = Make();
+        device.Press(Key.Enter);
+        input.Poll(Dt);
+        input.Poll(Dt);
+        Assert.False(input.GetKeyDown(Key.Enter));
+        device.Tap(Key.Enter); // released and pressed again between two frames
+        input.Poll(Dt);
+        Assert.True(input.GetKeyDown(Key.Enter));
+        input.Poll(Dt);
+        Assert.False(input.GetKeyDown(Key.Enter));
+        Assert.True(input.GetKey(Key.Enter));
+    }
+
     [Theory]
     [InlineData("Jump")]
     [InlineData("Submit")]
