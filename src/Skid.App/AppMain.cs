@@ -46,12 +46,13 @@ public static class AppMain
             if (r.GetValueOrDefault<int?>() is { } n && n is < 1 or > Skid.Game.Race.Tracks.TrackFurniture.GridPlaces)
                 r.AddError($"--cars must be 1 to {Skid.Game.Race.Tracks.TrackFurniture.GridPlaces}, got {n}");
         });
+        var audioOut = new Option<string?>("--audio-out") { Description = "Write the sound of the run to this WAVE file instead of playing it (works headless and without a sound device)" };
         var autopilot = new Option<bool>("--autopilot") { Description = "On a track opened with --scene, computer drivers drive every car, the player's too, and the results are printed at the end" };
 
         var root = new RootCommand("Skid, a car-racing game")
         {
             scene, headless, frames, screenshot, profile, mobile, language, width, height, quality, listScenes,
-            listTracks, autopilot, cars,
+            listTracks, autopilot, cars, audioOut,
         };
         root.SetAction(parsed =>
         {
@@ -82,6 +83,7 @@ public static class AppMain
                 Width = parsed.GetValue(width),
                 Height = parsed.GetValue(height),
                 Quality = parsed.GetValue(quality),
+                AudioOutPath = parsed.GetValue(audioOut),
             };
             return Execute(options, error);
         });

@@ -11,7 +11,8 @@ namespace Skid.Engine.Raylib;
 /// the scene and the overlay, then the sound device takes the new part of the mix. Honours the quality
 /// level's frame-rate target and vsync, saves the frame shown after <see cref="HostOptions.Frames"/> to <see cref="HostOptions.ScreenshotPath"/>, and closes
 /// the window and its GPU resources when the loop ends. <see cref="HostOptions.Quality"/> (a level name or
-/// index) picks the starting quality level.
+/// index) picks the starting quality level. With <see cref="HostOptions.AudioOutPath"/> the mix goes to that
+/// file instead of the sound device.
 /// </summary>
 public sealed class WindowHost : IHost
 {
@@ -41,24 +42,31 @@ public sealed class WindowHost : IHost
         }
         if (options.Mobile) runtime.Rendering.Quality.TargetFrameRateOverride = 30;
 
+        WavRecorder? recorder = null;
+        if (options.AudioOutPath is { } audioOut && (recorder = WavRecorder.TryCreate(audioOut)) is null) return HostExitCodes.Failure;
         var window = GameWindow.Open(runtime, options.Mobile, width: options.Width ?? Screen.DefaultWidth, height: options.Height ?? Screen.DefaultHeight);
-        if (window is null) return HostExitCodes.Failure;
+        if (window is null)
+        {
+            recorder?.Dispose();
+            return HostExitCodes.Failure;
+        }
         var audio = new RaylibAudioOutput();
         try
         {
-            audio.Open();
+            if (recorder is null) audio.Open();
             if (options.Scene is not null && !runtime.Scenes.Load(options.Scene)) return HostExitCodes.UnknownScene;
-            return Loop(runtime, window, audio, options);
+            return Loop(runtime, window, audio, recorder, options);
         }
         finally
         {
             runtime.Shutdown();
             audio.Close();
+            recorder?.Dispose();
             window.Dispose();
         }
     }
 
-    private static int Loop(EngineRuntime runtime, GameWindow window, RaylibAudioOutput audio, HostOptions options)
+    private static int Loop(EngineRuntime runtime, GameWindow window, RaylibAudioOutput audio, WavRecorder? recorder, HostOptions options)
     {
         var appliedFps = -1;
         bool? appliedVsync = null;
@@ -82,7 +90,8 @@ public sealed class WindowHost : IHost
             var dt = frame == 0 ? 1f / 60f : (float)(now - last);
             last = now;
             runtime.RunFrame(dt);
-            audio.Update();
+            if (recorder is not null) recorder.Capture(AudioSystem.Current, dt);
+            else audio.Update();
             frame++;
         }
         if (options.ScreenshotPath is not null && options.Frames is not null && window.LastCaptureSucceeded != true)

@@ -114,6 +114,24 @@ public class AppMainTests
     }
 
     [Fact]
+    public void AudioOut_WritesTheRunsSound_AndABadPathFailsWithItsReason()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"skid-app-audio-{Guid.NewGuid():N}.wav");
+        var (code, _, _) = Run("--headless", "--frames", "120", "--audio-out", path);
+        Assert.Equal(0, code);
+        var sound = AudioClip.LoadWav(path);
+        File.Delete(path);
+        Assert.Equal(2f, sound.Length, 2);          // 120 frames of 1/60 s
+        Assert.True(sound.Samples.Max(MathF.Abs) > 0.05f, "the start screen's music is not in the file");
+
+        using var log = CapturingLogSink.Attach();
+        var missing = Path.Combine(Path.GetTempPath(), $"skid-no-such-folder-{Guid.NewGuid():N}", "out.wav");
+        (code, _, _) = Run("--headless", "--scene", "Empty", "--frames", "5", "--audio-out", missing);
+        Assert.Equal(1, code);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(missing));
+    }
+
+    [Fact]
     public void ListScenes_NamesTheRegisteredScenes()
     {
         var (code, output, _) = Run("--list-scenes");

@@ -10,7 +10,8 @@ public enum AudioRolloff { Logarithmic, Linear }
 /// <see cref="MinDistance"/> and <see cref="MaxDistance"/>. Playback time advances with the engine's real
 /// clock whether or not a device plays the samples, so <see cref="IsPlaying"/> ends after the clip's
 /// length (÷ pitch) on a silent machine too. Lower <see cref="Priority"/> values are more important when
-/// the device has too few voices.
+/// the device has too few voices. With a <see cref="Generator"/> the source plays that instead of its clip,
+/// from <see cref="Play"/> until <see cref="Stop"/>.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -31,6 +32,9 @@ public sealed class AudioSource : Component
     internal double ReadTime { get; set; }
 
     public AudioClip? Clip { get; set; }
+    /// <summary>A sound computed while it plays, played in place of <see cref="Clip"/>; each copy of a
+    /// template needs its own, so it is not copied.</summary>
+    [field: NotCopied] public AudioGenerator? Generator { get; set; }
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
     public bool Mute { get; set; }
@@ -49,8 +53,9 @@ public sealed class AudioSource : Component
         set => _priority = Math.Clamp(value, 0, 256);
     }
 
-    public bool IsPlaying => IsPlayingClip || _oneShots.Count > 0;
+    public bool IsPlaying => IsPlayingClip || IsGenerating || _oneShots.Count > 0;
     internal bool IsPlayingClip { get; private set; }
+    internal bool IsGenerating { get; private set; }
     internal List<Voice> OneShots => _oneShots;
 
     /// <summary>Moves the clip's read position after the device mixed from it.</summary>
@@ -68,9 +73,15 @@ public sealed class AudioSource : Component
         set => ReadTime = _time = Clip is null ? 0 : Math.Clamp(value, 0, Clip.Length);
     }
 
-    /// <summary>Starts the clip from the beginning (or restarts it).</summary>
+    /// <summary>Starts the generator, or the clip from the beginning (or restarts it).</summary>
     public void Play()
     {
+        if (Generator is not null)
+        {
+            IsGenerating = true;
+            AudioSystem.Current.Register(this);
+            return;
+        }
         if (Clip is null) { Log.Warning($"[AudioSource] '{SceneObject.Name}' has no clip to play"); return; }
         _time = ReadTime = 0;
         IsPlayingClip = Clip.Length > 0;
@@ -88,13 +99,14 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         IsPlayingClip = false;
+        IsGenerating = false;
         _time = 0;
         _oneShots.Clear();
     }
 
     protected internal override void OnEnable()
     {
-        if (PlayOnAwake && Clip is not null) Play();
+        if (PlayOnAwake && (Clip is not null || Generator is not null)) Play();
     }
 
     protected internal override void OnDisable() => Stop();

@@ -10,6 +10,8 @@ namespace Skid.Engine;
 public sealed class AudioSystem : IFrameSubsystem
 {
     private readonly List<AudioSource> _playing = new();
+    // Generators write here before their samples are added to the mix; grows only for a longer buffer.
+    private float[] _generated = new float[2048];
 
     /// <summary>The current runtime's sounds.</summary>
     public static AudioSystem Current => EngineRuntime.Current.Get<AudioSystem>();
@@ -89,6 +91,7 @@ public sealed class AudioSystem : IFrameSubsystem
                     var from = CatchUp(s.ReadTime, s.Time, s.Clip.Length, s.Loop);
                     s.ReadTime = Mix(output, frames, sampleRate, s.Clip, from, s.Pitch, s.Loop, left, rightGain);
                 }
+                if (s.IsGenerating && s.Generator is not null) MixGenerated(output, frames, sampleRate, s.Generator, s.Pitch, left, rightGain);
                 var shots = s.OneShots;
                 for (var k = 0; k < shots.Count; k++)
                 {
@@ -98,7 +101,27 @@ public sealed class AudioSystem : IFrameSubsystem
                 }
             }
         }
-        for (var i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1, 1);
+        Limit(output, sampleRate);
+    }
+
+    /// <summary>Highest level the mix reaches; louder moments are turned down, not clipped.</summary>
+    public const float LimiterCeiling = 0.95f;
+    private const float LimiterRecoverySeconds = 0.25f;
+    private float _limiterGain = 1;
+
+    /// <summary>The master limiter: where the mix would pass the ceiling its gain drops at once to just reach
+    /// it, then recovers smoothly, so many loud sounds at once are turned down instead of clipped.</summary>
+    private void Limit(Span<float> output, int sampleRate)
+    {
+        var recovery = 1 - MathF.Exp(-1f / (LimiterRecoverySeconds * sampleRate));
+        for (var i = 0; i + 1 < output.Length; i += 2)
+        {
+            var peak = MathF.Max(MathF.Abs(output[i]), MathF.Abs(output[i + 1]));
+            _limiterGain += (1 - _limiterGain) * recovery;
+            if (peak * _limiterGain > LimiterCeiling) _limiterGain = LimiterCeiling / peak;
+            output[i] *= _limiterGain;
+            output[i + 1] *= _limiterGain;
+        }
     }
 
     /// <summary>The read position to mix from: where the device left off, unless that trails the clock by
@@ -114,13 +137,27 @@ public sealed class AudioSystem : IFrameSubsystem
         return lag > MaxReadLag ? clock : read;
     }
 
-    /// <summary>Adds a clip from <paramref name="startSeconds"/> and returns the seconds into the clip after the
+    private void MixGenerated(Span<float> output, int frames, int sampleRate, AudioGenerator generator, float pitch, float left, float right)
+    {
+        if (_generated.Length < frames) _generated = new float[frames];
+        var mono = _generated.AsSpan(0, frames);
+        generator.Generate(mono, sampleRate, pitch);
+        for (var f = 0; f < frames; f++)
+        {
+            output[2 * f] += mono[f] * left;
+            output[2 * f + 1] += mono[f] * right;
+        }
+    }
+
+    /// <summary>Adds a clip (a stereo clip each channel to its side) from <paramref name="startSeconds"/> and returns the seconds into the clip after the
     /// last mixed sample.</summary>
     private static double Mix(Span<float> output, int frames, int sampleRate, AudioClip clip, double startSeconds, float pitch, bool loop, float left, float right)
     {
         var step = (double)clip.SampleRate / sampleRate * MathF.Abs(pitch);
         var pos = startSeconds * (double)clip.SampleRate;
         var total = clip.Frames;
+        var samples = clip.Samples;
+        var stereo = clip.Channels == 2;
         for (var f = 0; f < frames; f++)
         {
             if (pos >= total)
@@ -128,9 +165,18 @@ public sealed class AudioSystem : IFrameSubsystem
                 if (!loop || total == 0) break;
                 pos -= total;
             }
-            var v = clip.Sample((int)pos);
-            output[2 * f] += v * left;
-            output[2 * f + 1] += v * right;
+            if (stereo)
+            {
+                var i = 2 * (int)pos;
+                output[2 * f] += samples[i] * left;
+                output[2 * f + 1] += samples[i + 1] * right;
+            }
+            else
+            {
+                var v = samples[(int)pos];
+                output[2 * f] += v * left;
+                output[2 * f + 1] += v * right;
+            }
             pos += step;
         }
         if (loop && total > 0) pos %= total;

@@ -3,7 +3,8 @@ namespace Skid.Engine;
 /// <summary>
 /// Runs registered scenes without a window, at a fixed frame time, as fast as the machine allows.
 /// Tests drive it frame by frame (<see cref="Advance"/>, <see cref="RunUntil"/>); the app runs it
-/// through <see cref="Run"/>. Never touches a native library. <see cref="Start"/> replaces the process's
+/// through <see cref="Run"/>, which also writes the mix to <see cref="HostOptions.AudioOutPath"/> when given.
+/// Never touches a native library. <see cref="Start"/> replaces the process's
 /// runtime; <see cref="StartBeside"/> gives the host a runtime of its own, so several hosts (game clients)
 /// can run in one process. Either way the host's runtime is current inside its frames, its conditions and
 /// <see cref="Do"/>.
@@ -103,14 +104,23 @@ public sealed class HeadlessHost : IHost
 
     public int Run(HostOptions options)
     {
-        if (!Start(options)) return HostExitCodes.UnknownScene;
-        if (options.ScreenshotPath is not null)
-            Log.Warning("Screenshots need the window; --screenshot is ignored in headless mode");
-        if (options.Frames is { } frames) Advance(frames);
-        else
-            using (Runtime.Enter())
-                while (!Application.QuitRequested) Runtime.RunFrame(FrameTime);
-        Runtime.Shutdown();
+        WavRecorder? recorder = null;
+        if (options.AudioOutPath is { } audioOut && (recorder = WavRecorder.TryCreate(audioOut)) is null) return HostExitCodes.Failure;
+        using (recorder)
+        {
+            if (!Start(options)) return HostExitCodes.UnknownScene;
+            if (options.ScreenshotPath is not null)
+                Log.Warning("Screenshots need the window; --screenshot is ignored in headless mode");
+            var rt = Runtime;
+            using (rt.Enter())
+                for (var frame = 0; options.Frames is not { } limit || frame < limit; frame++)
+                {
+                    if (Application.QuitRequested) break;
+                    rt.RunFrame(FrameTime);
+                    recorder?.Capture(rt.Get<AudioSystem>(), FrameTime);
+                }
+            rt.Shutdown();
+        }
         return HostExitCodes.Success;
     }
 }

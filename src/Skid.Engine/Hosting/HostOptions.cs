@@ -29,6 +29,9 @@ public sealed record HostOptions
     /// <summary>Quality level to start the window at, by name or index (window host only); null for the default.</summary>
     public string? Quality { get; init; }
 
+    /// <summary>Where to write the mix of the run as a WAVE file, in place of the sound device.</summary>
+    public string? AudioOutPath { get; init; }
+
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }
 

@@ -22,6 +22,11 @@ public static class RegimeScenes
 
     private static void Build(Scene scene, bool drift)
     {
+        // A track opened directly starts the game here: options, mixer presets and the interface language
+        // must be in place before the texts are built.
+        GameStart.EnsureStarted();
+        MenuLanguage.SelectInterfaceLanguage();
+        SceneMusic.Add(MusicSynth.Race);
         var canvas = Ui.CreateCanvas(CanvasName, sortingOrder: CanvasSortingOrder);
         var hud = Ui.CreateRect(HudLayer, canvas.Transform);
         hud.Stretch();

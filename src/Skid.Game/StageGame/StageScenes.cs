@@ -17,11 +17,12 @@ public static class StageScenes
 
     public static void Register()
     {
-        SceneRegistry.Register(Loader, LoaderScene.Build, LoaderIndex);
-        SceneRegistry.Register(Green, _ => GreenStage.Build(), GreenIndex);
-        SceneRegistry.Register(Candy, _ => CandyStage.Build(), CandyIndex);
-        SceneRegistry.Register(Pull, _ => PullStage.Build(), PullIndex);
-        SceneRegistry.Register(Glass, _ => GlassStage.Build(), GlassIndex);
+        // The stages bring their own music; the menus' bed fades out.
+        SceneRegistry.Register(Loader, scene => { SceneMusic.Add(null); LoaderScene.Build(scene); }, LoaderIndex);
+        SceneRegistry.Register(Green, _ => { SceneMusic.Add(null); GreenStage.Build(); }, GreenIndex);
+        SceneRegistry.Register(Candy, _ => { SceneMusic.Add(null); CandyStage.Build(); }, CandyIndex);
+        SceneRegistry.Register(Pull, _ => { SceneMusic.Add(null); PullStage.Build(); }, PullIndex);
+        SceneRegistry.Register(Glass, _ => { SceneMusic.Add(null); GlassStage.Build(); }, GlassIndex);
         SceneRegistry.Register(Green + DemoSuffix, _ => { GreenStage.Build(); StageDemo.Attach(stages.green); });
         SceneRegistry.Register(Candy + DemoSuffix, _ => { CandyStage.Build(); StageDemo.Attach(stages.candy); });
         SceneRegistry.Register(Pull + DemoSuffix, _ => { PullStage.Build(); StageDemo.Attach(stages.pull); });

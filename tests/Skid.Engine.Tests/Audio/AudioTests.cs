@@ -186,7 +186,7 @@ public class AudioTests
     public void Synth_MakesEveryStartUpSound_WithinRange()
     {
         var all = AudioSynth.CreateAll();
-        Assert.Superset(new HashSet<string> { "EngineLoop", "TyreSlipAsphalt", "TyreSlipGround", "CollisionThump", "Backfire", "UiClick", "MusicBed" }, all.Keys.ToHashSet());
+        Assert.Superset(new HashSet<string> { "TyreSlipAsphalt", "TyreSlipGround", "CollisionThump", "Crash", "Backfire", "UiClick", "MusicBed" }, all.Keys.ToHashSet());
         foreach (var clip in all.Values)
         {
             Assert.True(clip.Length > 0.01f, clip.Name);

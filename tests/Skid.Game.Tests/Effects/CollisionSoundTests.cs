@@ -42,6 +42,8 @@ public sealed class CollisionSoundTests : IDisposable
         Assert.Equal(point, source.Transform.Position);
         Assert.Equal(Math.Clamp(speed / B.SoundSettings.CollisionSoundMultiplier, 0, 1), source.Volume, 4);
         Assert.True(source.Volume > 0.05f, $"a hit at {speed:0.0} m/s should be heard");
+        var layerSound = B.SoundSettings.GetAudioClipCollision(_hits[0].Collision.SceneObject.Layer);
+        Assert.Same(CarSoundClips.FindImpact(layerSound, source.Volume), source.Clip);
         Assert.Contains(_race.Car, Fx.InPlayingCollissionCars);
     }
 

@@ -37,7 +37,8 @@ public static class CarEffectsKit
     public static void AddTo(SceneObject car)
     {
         var sound = car.AddComponent<CarSoundController>();
-        sound.EngineSource = Source(car.Transform, "EngineSound", CarSoundClips.Find(CarSoundClips.Engine), loop: true, volume: 0.5f);
+        // The engine source plays the car's own note, which the sound controller gives it when the car is created.
+        sound.EngineSource = Source(car.Transform, "EngineSound", null, loop: true, volume: 0.5f);
         sound.SlipSource = Source(car.Transform, "SlipSound", null, loop: true, volume: 0);
         sound.EngineBackFireClip = CarSoundClips.Find(CarSoundClips.Backfire);
 
@@ -91,6 +92,7 @@ public static class CarEffectsKit
     private static AudioSource Source(Transform parent, string name, AudioClip? clip, bool loop, float volume)
     {
         var source = new SceneObject(name, parent).AddComponent<AudioSource>();
+        source.OutputGroup = EngineOptionsBackend.EffectsGroup;
         source.Clip = clip;
         source.Loop = loop;
         source.PlayOnAwake = clip is not null;
@@ -127,6 +129,7 @@ public static class CarEffectsKit
 
         fx.SoundsHolder = new SceneObject("CollisionSounds", root.Transform).Transform;
         var source = new SceneObject("CollisionSound", root.Transform).AddComponent<AudioSource>();
+        source.OutputGroup = EngineOptionsBackend.EffectsGroup;
         source.SpatialBlend = 1;
         source.MinDistance = 5;
         fx.AudioSourceRef = source;

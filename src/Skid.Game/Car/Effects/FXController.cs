@@ -159,7 +159,7 @@ public sealed class FXController : Singleton<FXController>
     }
 
     /// <summary>The sound of a car's contact, at the first contact point, as loud as the contact's relative
-    /// speed over the sound settings' multiplier. Silent without a contact (a reset trigger), for a car off
+    /// speed over the sound settings' multiplier, and in its heavy form for a hard impact. Silent without a contact (a reset trigger), for a car off
     /// screen, within the car's pause, or when every source is busy and the cap is reached.</summary>
     public void PlayCollisionSound(CarController car, Collision? collision)
     {
@@ -170,8 +170,9 @@ public sealed class FXController : Singleton<FXController>
 
         if (collision.ContactCount > 0) source.Transform.Position = collision.GetContact(0).Point;
         var sounds = B.SoundSettings;
-        source.Clip = CarSoundClips.Find(sounds.GetAudioClipCollision(collision.SceneObject.Layer));
-        source.Volume = MathUtil.Clamp(collision.RelativeVelocity.Length() / sounds.CollisionSoundMultiplier, 0, 1);
+        var strength = MathUtil.Clamp(collision.RelativeVelocity.Length() / sounds.CollisionSoundMultiplier, 0, 1);
+        source.Clip = CarSoundClips.FindImpact(sounds.GetAudioClipCollision(collision.SceneObject.Layer), strength);
+        source.Volume = strength;
         PlayAndFree(source);
 
         InPlayingCollissionCars.Add(car);

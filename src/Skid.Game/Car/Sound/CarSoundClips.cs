@@ -2,11 +2,16 @@ using Skid.Engine;
 
 /// <summary>
 /// The car sounds named in the sound settings, made by the synthesiser on first use and kept for the run:
-/// engine loop, backfire, the two tyre slips and the collision sounds of each surface.
+/// backfire, the two tyre slips and the collision sounds of each surface, each in a light and a heavy form
+/// (the engine note is computed while it plays, <see cref="EngineSynth"/>).
 /// </summary>
 public static class CarSoundClips
 {
-    public const string Engine = "engine", Backfire = "backfire";
+    public const string Backfire = "backfire";
+    /// <summary>Ending of the heavy form of a collision sound's name.</summary>
+    public const string HeavySuffix = "_heavy";
+    /// <summary>Impact strength (the collision volume, 0..1) from which a collision sounds heavy.</summary>
+    public const float HeavyImpact = 0.5f;
 
     private static Dictionary<string, AudioClip>? _clips;
     private static readonly HashSet<string> Unknown = new();
@@ -22,27 +27,43 @@ public static class CarSoundClips
         return null;
     }
 
+    /// <summary>The collision sound called <paramref name="name"/> for an impact of <paramref name="strength"/>
+    /// (0..1): its heavy form from <see cref="HeavyImpact"/> on, when it has one.</summary>
+    public static AudioClip? FindImpact(string? name, float strength)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        _clips ??= Create();
+        if (strength >= HeavyImpact && _clips.TryGetValue(name + HeavySuffix, out var heavy)) return heavy;
+        return Find(name);
+    }
+
     private static Dictionary<string, AudioClip> Create()
     {
         var thump = AudioSynth.CollisionThump();
+        var crash = AudioSynth.Crash("Crash", metal: false);
+        var clang = Clang(thump);
+        var metalCrash = AudioSynth.Crash("MetalCrash", metal: true);
         return new Dictionary<string, AudioClip>
         {
-            [Engine] = AudioSynth.EngineLoop(),
             [Backfire] = AudioSynth.Backfire(),
             ["slip_asphalt"] = AudioSynth.TyreSlipAsphalt(),
             ["slip_ground"] = AudioSynth.TyreSlipGround(),
             ["hit_default"] = thump,
+            ["hit_default" + HeavySuffix] = crash,
             ["hit_road"] = thump,
+            ["hit_road" + HeavySuffix] = crash,
             ["hit_ground"] = thump,
-            ["hit_barrier"] = Clang(),
+            ["hit_ground" + HeavySuffix] = crash,
+            ["hit_barrier"] = clang,
+            ["hit_barrier" + HeavySuffix] = metalCrash,
             ["hit_car"] = thump,
+            ["hit_car" + HeavySuffix] = metalCrash,
         };
     }
 
-    /// <summary>A barrier hit: the thump with a short metallic ring over it.</summary>
-    private static AudioClip Clang()
+    /// <summary>A light barrier hit: the thump with a short metallic ring over it.</summary>
+    private static AudioClip Clang(AudioClip thump)
     {
-        var thump = AudioSynth.CollisionThump();
         var samples = (float[])thump.Samples.Clone();
         for (var i = 0; i < samples.Length; i++)
         {

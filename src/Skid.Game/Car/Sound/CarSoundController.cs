@@ -1,11 +1,12 @@
 using Skid.Engine;
 
 /// <summary>
-/// A car's engine note and tyre-slip sound. The engine source loops and is pitched with the revs every
-/// frame (<c>Update</c>); the slip source plays the slipping wheel's surface sound, louder with more slip;
-/// a backfire bangs once over the engine. Hooks: <c>Awake</c> silences and disables it in the main menu,
-/// otherwise finds the car and subscribes <see cref="PlayBackfire"/> to its backfires; <c>Update</c> follows
-/// the car.
+/// A car's engine note and tyre-slip sound. The engine source plays the car's own <see cref="EngineSynth"/>,
+/// pitched with the revs every frame (<c>Update</c>), its timbre following the throttle's load and stuttering
+/// while the rev limiter cuts; the slip source plays the slipping wheel's surface sound, louder and higher
+/// with more slip; a backfire bangs once over the engine. Hooks: <c>Awake</c> silences and disables it in
+/// the main menu, otherwise gives the engine source its note, finds the car and subscribes
+/// <see cref="PlayBackfire"/> to its backfires; <c>Update</c> follows the car.
 /// </summary>
 public sealed class CarSoundController : Component
 {
@@ -19,6 +20,8 @@ public sealed class CarSoundController : Component
     /// <summary>Slip that gives the full slip volume.</summary>
     public float MaxSlipForSound = 1f;
     [NotCopied] public CarController? CarController;
+    /// <summary>This car's engine note, made at creation (each car keeps its own running state).</summary>
+    [NotCopied] public EngineSynth? EngineNote;
 
     protected override void Awake()
     {
@@ -28,6 +31,11 @@ public sealed class CarSoundController : Component
             SlipSource?.Stop();
             Enabled = false;
             return;
+        }
+        if (EngineSource is not null)
+        {
+            EngineNote = new EngineSynth();
+            EngineSource.Generator = EngineNote;
         }
         CarController = GetComponent<CarController>();
         if (CarController is not null) CarController.BackFireAction += PlayBackfire;
@@ -48,7 +56,12 @@ public sealed class CarSoundController : Component
         if (EngineSource is not null)
         {
             EngineSource.Pitch = EnginePitch(car!.EngineRPM, car.MaxRPM, PitchOffset);
-            if (!EngineSource.IsPlaying && EngineSource.Clip is not null) EngineSource.Play();
+            if (EngineNote is not null)
+            {
+                EngineNote.Load = EngineLoad(car.CurrentAcceleration, car.CurrentGear);
+                EngineNote.Cut = car.InCutOff;
+            }
+            if (!EngineSource.IsPlaying && (EngineSource.Generator is not null || EngineSource.Clip is not null)) EngineSource.Play();
         }
         if (SlipSource is null) return;
         if (!(car!.CurrentMaxSlip > MinSlipSound))
@@ -79,6 +92,10 @@ public sealed class CarSoundController : Component
     /// <summary>Engine pitch: the share of the rev limit plus the offset.</summary>
     public static float EnginePitch(float rpm, float maxRpm, float pitchOffset) =>
         (maxRpm > 0 ? rpm / maxRpm : 0) + pitchOffset;
+
+    /// <summary>How hard the engine works: the throttle in the gear's direction (forward gears and neutral
+    /// forwards, reverse backwards); braking is no load.</summary>
+    public static float EngineLoad(float throttle, int gear) => MathUtil.Clamp(gear < 0 ? -throttle : throttle, 0, 1);
 
     /// <summary>Slip volume (half the share of <paramref name="maxSlipForSound"/>) and pitch (that share
     /// clamped into 0.75..1).</summary>

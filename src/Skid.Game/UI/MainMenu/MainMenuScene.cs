@@ -45,6 +45,7 @@ public static class MainMenuScene
     {
         GameStart.EnsureStarted();
         MenuLanguage.SelectInterfaceLanguage();
+        SceneMusic.Add(MusicSynth.Menu);
         var (carPosition, displayCar) = MenuShowroom.Build();
         var rig = BuildCameraRig(carPosition);
 

@@ -16,6 +16,7 @@ public static class StartScene
     {
         GameStart.EnsureStarted();
         MenuLanguage.LoadTable();
+        SceneMusic.Add(MusicSynth.Menu);
         var services = new SceneObject("Services");
         services.AddComponent<AdsController>();
         services.AddComponent<AnalyticsInit>();
