@@ -6,18 +6,8 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = WindowFactAttribute.NoDisplay;
-    }
-}
-
-/// <summary>A fact that needs a display; skipped with the reason when there is none.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public const string NoDisplay = "no display: set DISPLAY or install Xvfb (run-tests.sh then starts one)";
-
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = NoDisplay;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display: set DISPLAY or install Xvfb (run-tests.sh then starts one)";
     }
 }
 

@@ -9,16 +9,24 @@ using Skid.Engine;
 public sealed class MusicPlayer : Component
 {
     public const float FadeSeconds = 1.5f, Volume = 0.35f;
+    // The beds are the same for every runtime of the process, so they are made once.
     private static readonly Dictionary<string, AudioClip> Beds = new(StringComparer.Ordinal);
-    private static MusicPlayer? _instance;
 
-    [NotCopied] private EngineRuntime? _runtime;
     [NotCopied] private AudioSource? _playing, _leaving;
     [NotCopied] private float _fade = 1;
 
+    /// <summary>The player of one runtime.</summary>
+    private sealed class Slot : IRuntimeSubsystem
+    {
+        public MusicPlayer? Instance;
+    }
+
     /// <summary>The living player of the current runtime, or null before the first bed was asked for.</summary>
-    public static MusicPlayer? Instance =>
-        Exists(_instance) && ReferenceEquals(_instance!._runtime, EngineRuntime.Current) ? _instance : null;
+    public static MusicPlayer? Instance
+    {
+        get => EngineRuntime.Current.Get<Slot>().Instance is { } i && Exists(i) ? i : null;
+        private set => EngineRuntime.Current.Get<Slot>().Instance = value;
+    }
 
     /// <summary>The bed now playing or fading in; null when the music is off or fading out.</summary>
     public AudioClip? Current => _playing?.Clip;
@@ -44,15 +52,11 @@ public sealed class MusicPlayer : Component
         return clip;
     }
 
-    protected override void Awake()
-    {
-        _runtime = EngineRuntime.Current;
-        _instance = this;
-    }
+    protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(EngineRuntime.Current.Get<Slot>().Instance, this)) Instance = null;
     }
 
     private void FadeTo(AudioClip? clip)
