@@ -124,11 +124,11 @@ public class AppMainTests
         Assert.Equal(2f, sound.Length, 2);          // 120 frames of 1/60 s
         Assert.True(sound.Samples.Max(MathF.Abs) > 0.05f, "the start screen's music is not in the file");
 
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         var missing = Path.Combine(Path.GetTempPath(), $"skid-no-such-folder-{Guid.NewGuid():N}", "out.wav");
         (code, _, _) = Run("--headless", "--scene", "Empty", "--frames", "5", "--audio-out", missing);
         Assert.Equal(1, code);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(missing));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(missing));
     }
 
     [Fact]

@@ -81,14 +81,14 @@ public class SynthTests
     [Fact]
     public void GeneratorSource_PlaysUntilStopped_ThroughTheSourcesGain_WithoutAllocating()
     {
-        var rt = EngineRuntime.Reset();
+        using var scene = new SceneTest();
         var source = new SceneObject("Engine").AddComponent<AudioSource>();
         source.Generator = new EngineSynth { Load = 1 };
         source.Volume = 0.5f;
         source.Play();
         var mix = new float[2048];
         var system = AudioSystem.Current;
-        for (var i = 0; i < 120; i++) rt.RunFrame(1f / 60);
+        scene.Step(120);
         Assert.True(source.IsPlaying);
         system.Render(mix, Rate); // first call warms up
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -107,7 +107,7 @@ public class SynthTests
     [Fact]
     public void Limiter_KeepsManyLoudSoundsUnderTheCeiling_AndLeavesQuietOnesAlone()
     {
-        var rt = EngineRuntime.Reset();
+        using var scene = new SceneTest();
         var full = new AudioClip("full", Enumerable.Range(0, 4410).Select(i => MathF.Sin(i * 0.05f)).ToArray(), Rate);
         var quiet = new SceneObject("Quiet").AddComponent<AudioSource>();
         quiet.Clip = full;
@@ -124,7 +124,7 @@ public class SynthTests
             loud.Loop = true;
             loud.Play();
         }
-        rt.RunFrame(0.01f);
+        scene.Step();
         AudioSystem.Current.Render(mix, Rate);
         Assert.All(mix, v => Assert.InRange(MathF.Abs(v), 0, AudioSystem.LimiterCeiling + 1e-6f));
         Assert.True(mix.Max() > 0.9f * AudioSystem.LimiterCeiling, "turned down more than needed");
@@ -162,8 +162,8 @@ public class SynthTests
     [Fact]
     public void Recorder_WritesEachFramesSound_CarryingTheFractionOfASample()
     {
-        var rt = EngineRuntime.Reset();
-        var path = Path.Combine(Path.GetTempPath(), $"skid-recorder-{Guid.NewGuid():N}.wav");
+        using var scene = new SceneTest();
+        var path = Path.Combine(scene.DataPath, "recorded.wav");
         var source = new SceneObject("Tone").AddComponent<AudioSource>();
         source.Clip = new AudioClip("half", Enumerable.Repeat(0.5f, Rate).ToArray(), Rate);
         source.Loop = true;
@@ -171,11 +171,10 @@ public class SynthTests
         using (var recorder = new WavRecorder(path))
             for (var i = 0; i < 7; i++)
             {
-                rt.RunFrame(1f / 60);
-                recorder.Capture(AudioSystem.Current, 1f / 60); // 735 frames each; 1/60 s is not a whole number of them in float
+                scene.Step();
+                recorder.Capture(AudioSystem.Current, scene.FrameTime); // 735 sound frames each; 1/60 s is not a whole number of them in float
             }
         var clip = AudioClip.LoadWav(path);
-        File.Delete(path);
         Assert.Equal((WavRecorder.SampleRate, 2), (clip.SampleRate, clip.Channels));
         Assert.InRange(clip.Frames, 7 * 735 - 1, 7 * 735);
         Assert.All(clip.Samples, v => Assert.Equal(0.5f, v, 3));
@@ -184,8 +183,8 @@ public class SynthTests
     [Fact]
     public void Recorder_ForAFolderThatCannotBeWritten_LogsWhyAndGivesNothing()
     {
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         Assert.Null(WavRecorder.TryCreate(Path.Combine(Path.GetTempPath(), $"skid-missing-{Guid.NewGuid():N}", "out.wav")));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("The sound cannot be written to"));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("The sound cannot be written to"));
     }
 }

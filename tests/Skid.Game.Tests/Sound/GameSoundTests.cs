@@ -29,22 +29,22 @@ public class GameSoundTests
         var menuSource = BedSource(MusicSynth.Menu.Name);
         Assert.Equal(EngineOptionsBackend.MusicGroup, menuSource.OutputGroup);
         Assert.True(menuSource.IsPlaying);
-        menu.RunSeconds(MusicPlayer.FadeSeconds);
+        menu.StepSeconds(MusicPlayer.FadeSeconds);
         Assert.Equal(MusicPlayer.Volume, menuSource.Volume, 3);
 
         MusicPlayer.Play(MusicSynth.Race);
-        menu.RunSeconds(MusicPlayer.FadeSeconds / 2);
+        menu.StepSeconds(MusicPlayer.FadeSeconds / 2);
         var raceSource = BedSource(MusicSynth.Race.Name);
         Assert.InRange(raceSource.Volume, 0.3f * MusicPlayer.Volume, 0.7f * MusicPlayer.Volume);
         Assert.InRange(menuSource.Volume, 0.3f * MusicPlayer.Volume, 0.7f * MusicPlayer.Volume);
-        menu.RunSeconds(MusicPlayer.FadeSeconds);
+        menu.StepSeconds(MusicPlayer.FadeSeconds);
         Assert.False(EngineObject.Exists(menuSource), "the old bed is removed once faded out");
         Assert.Equal(MusicPlayer.Volume, raceSource.Volume, 3);
 
         MusicPlayer.Play(MusicSynth.Race); // the same bed again changes nothing
         Assert.Equal(MusicPlayer.Volume, raceSource.Volume, 3);
         MusicPlayer.Play(null);
-        menu.RunSeconds(MusicPlayer.FadeSeconds + 0.1f);
+        menu.StepSeconds(MusicPlayer.FadeSeconds + 0.1f);
         Assert.Null(player.Current);
         Assert.False(EngineObject.Exists(raceSource));
     }

@@ -23,7 +23,7 @@ public sealed class RaceMixTests(ITestOutputHelper output)
     [Fact]
     public void RaceLap_Mix_IsHeard_NeverClips_AndFollowsRevsAndSlip()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"skid-race-mix-{Environment.ProcessId}.wav");
+        var path = Path.Combine(Path.GetTempPath(), $"skid-race-mix-{Guid.NewGuid():N}.wav");
         var frames = RecordLap("Track_CoastLoop", path);
         var clip = AudioClip.LoadWav(path);
         File.Delete(path);
@@ -68,22 +68,20 @@ public sealed class RaceMixTests(ITestOutputHelper output)
     private static List<Frame> RecordLap(string scene, string path)
     {
         TestContent.UseShipped();
-        Preferences.UseInMemory();
         RaceFixture.Reset();
         GameScenes.RegisterAll();
         RaceScenes.Autopilot = true;
         RaceResultsReport.Output = TextWriter.Null;
-        var host = new HeadlessHost();
         var frames = new List<Frame>();
         try
         {
-            Assert.True(host.Start(new HostOptions { Scene = scene, FrameTime = FrameTime }));
+            using var race = new SceneTest(new HostOptions { Scene = scene, FrameTime = FrameTime });
             Rng.Seed(5);
             using var recorder = new WavRecorder(path);
             var lap = 0f;
-            for (var i = 0; i < 60 * 60 * 50 / 10; i++)
+            for (var i = 0; i < race.FramesFor(5 * 60); i++)
             {
-                host.Advance(1);
+                race.Step();
                 Audio.Mixer.SetVolume(EngineOptionsBackend.MusicGroup, 0);
                 recorder.Capture(AudioSystem.Current, FrameTime);
                 var car = GameController.PlayerCar;
@@ -98,7 +96,6 @@ public sealed class RaceMixTests(ITestOutputHelper output)
         {
             RaceScenes.Autopilot = false;
             RaceResultsReport.Output = Console.Out;
-            host.Runtime.Shutdown();
             RaceFixture.Reset();
         }
         return frames;
