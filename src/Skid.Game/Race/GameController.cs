@@ -8,9 +8,10 @@ using Skid.Engine;
 /// in a scene opened directly), places them on the grid, gives them the regime's handling, builds the race
 /// model and starts the start sequence with its countdown. Each physics step (<c>FixedUpdate</c>) it raises
 /// <see cref="FixedUpdateAction"/>; it does nothing per frame. It owns the end-of-game notification, whose
-/// first subscriber is its own handler. The online flow hooks in through the partial members at the bottom.
+/// first subscriber is its own handler. What differs between a single-player and an online race is the
+/// <see cref="Flow"/> chosen at creation (<see cref="RaceFlows"/>), which the controller calls at fixed points.
 /// </summary>
-public sealed partial class GameController : Component
+public sealed class GameController : Component
 {
     public const string TooManyPlayersError = "CarControllers with UserControl script count > 1";
     public const string DebugPlayerMissingError = "[Debug Scene] PlayerCar not found ";
@@ -33,6 +34,7 @@ public sealed partial class GameController : Component
     private bool m_RaceIsStarted;
     private readonly List<CarController> m_AllCars = new();
     private CarController? m_PlayerCar;
+    private IRaceFlow? _flow;
 
     /// <summary>Raised by the race model when the ranking changed.</summary>
     public event Action? RatingOfPlayersChanged;
@@ -78,6 +80,15 @@ public sealed partial class GameController : Component
 
     public PositioningSystem? PositioningSystem => m_PositioningSystem;
 
+    /// <summary>The flow of this race, chosen at creation; null when this build has none for it.</summary>
+    public IRaceFlow? Flow => _flow;
+
+    /// <summary>The cars of the race, for the flow that builds the field.</summary>
+    internal List<CarController> Cars => m_AllCars;
+
+    /// <summary>The car this device's player drives, as the flow sets it.</summary>
+    internal CarController? Player { get => m_PlayerCar; set => m_PlayerCar = value; }
+
     protected override void Awake()
     {
         if (!WorldLoading.HasLoadingParams)
@@ -88,6 +99,7 @@ public sealed partial class GameController : Component
         }
         Instance = this;
         OnEndGameAction += EndGame;
+        _flow = RaceFlows.ForCurrentRace();
         StartSequence(StartRaceSequence());
         CollectCars();
         foreach (var place in CarPositions)
@@ -95,19 +107,8 @@ public sealed partial class GameController : Component
         foreach (var car in m_AllCars)
             if (car.GetComponent<AudioListener>() is { } listener) Destroy(listener);
 
-        if (WorldLoading.IsMultiplayer)
-        {
-            var handled = false;
-            SetUpOnlineRace(ref handled);
-            if (!handled) Log.Error("[GameController] this build has no online race flow; the race is not set up");
-            return;
-        }
-        if (WorldLoading.HasLoadingParams)
-        {
-            if (!SetUpChosenRace()) return;
-        }
-        else SetUpDebugRace();
-        InitRaceEntity();
+        if (_flow is null) Log.Error("[GameController] this build has no online race flow; the race is not set up");
+        else _flow.SetUp(this);
     }
 
     private void CollectCars()
@@ -121,86 +122,6 @@ public sealed partial class GameController : Component
             }
             m_AllCars.Add(car);
         }
-    }
-
-    /// <summary>The race chosen in the menu: the player's car and the computer cars replace the scene's cars.</summary>
-    private bool SetUpChosenRace()
-    {
-        foreach (var car in m_AllCars) Destroy(car.SceneObject);
-        m_AllCars.Clear();
-        m_PlayerCar = null;
-
-        var player = CreateCar(WorldLoading.PlayerCar!);
-        if (player is not null)
-        {
-            m_PlayerCar = player;
-            if (player.GetComponent<UserControl>() is null) player.SceneObject.AddComponent<UserControl>();
-            player.SetColor(WorldLoading.SelectedColor);
-            m_AllCars.Add(player);
-        }
-        for (var i = 0; i < WorldLoading.AIsCount; i++)
-        {
-            var preset = WorldLoading.AvailableCars.RandomChoiceAI();
-            if (preset is null) continue;
-            var car = CreateCar(preset);
-            if (car is null) continue;
-            ComputerDrivers.Add(car.SceneObject);
-            if (car.GetComponent<UserControl>() is { } user) DestroyImmediate(user);
-            car.SetColor(preset.GetRandomColor());
-            m_AllCars.Add(car);
-        }
-        var n = m_AllCars.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var j = Rng.Range(0, n);
-            (m_AllCars[i], m_AllCars[j]) = (m_AllCars[j], m_AllCars[i]);
-        }
-        if (m_PlayerCar is not null) m_PlayerCar.SceneObject.AddComponent<AudioListener>();
-        if (CarPositions.Count < n)
-        {
-            Log.Error($"CarPositions less loaded cars count: CarPositions: {CarPositions.Count}, Loaded cars: {n}");
-            return false;
-        }
-        for (var i = 0; i < n; i++)
-        {
-            var place = CarPositions[i];
-            m_AllCars[i].RB.Teleport(place.Position, place.Rotation);
-            m_AllCars[i].Transform.SetPositionAndRotation(place.Position, place.Rotation);
-            SetDriftConfigForCar(m_AllCars[i]);
-        }
-        return true;
-    }
-
-    /// <summary>A scene opened directly: the cars placed in it race where they stand.</summary>
-    private void SetUpDebugRace()
-    {
-        if (m_PlayerCar is null && m_AllCars.Count > 0)
-        {
-            var first = m_AllCars[0];
-            var user = first.SceneObject.AddComponent<UserControl>();
-            m_PlayerCar = first;
-            if (ComputerDrivers.Has(first.SceneObject)) user.Enabled = false;
-        }
-        if (m_PlayerCar is not null)
-        {
-            if (m_PlayerCar.GetComponent<AudioListener>() is null) m_PlayerCar.SceneObject.AddComponent<AudioListener>();
-        }
-        else Log.Error(DebugPlayerMissingError);
-        foreach (var car in m_AllCars) SetDriftConfigForCar(car);
-    }
-
-    private static CarController? CreateCar(CarPreset preset)
-    {
-        var template = preset.CarTemplate;
-        if (template is null)
-        {
-            Log.Error($"[GameController] the car template \"{preset.CarTemplateName}\" of {preset.Name} is not registered");
-            return null;
-        }
-        var copy = Templates.Instantiate(template);
-        var car = copy.GetComponent<CarController>();
-        if (car is null) Log.Error($"[GameController] the car template \"{preset.CarTemplateName}\" has no car controller");
-        return car;
     }
 
     /// <summary>Builds the race model of the regime from the cars now in the race.</summary>
@@ -222,7 +143,7 @@ public sealed partial class GameController : Component
     /// <summary>Waits for the loading screen, shows the countdown, gives the start, hides the countdown.</summary>
     public IEnumerator StartRaceSequence()
     {
-        MarkLoadedOnline();
+        _flow?.OnStartSequence(this);
         while (!LoadingScreenUI.IsLoaded) yield return null;
         if (CountdownObject is not null) Templates.Instantiate(CountdownObject).SetActive(true);
         yield return new WaitForSeconds(CountdownTime);
@@ -241,16 +162,21 @@ public sealed partial class GameController : Component
 
     private void EndGame() => m_GameIsEnded = true;
 
-    /// <summary>The online finish of the player's car; the online race flow sends it.</summary>
-    public static void SendFinishEvent() => SendFinishEventOnline();
+    /// <summary>This client's car finished an online race: the race's flow tells the other clients.</summary>
+    public static void SendFinishEvent()
+    {
+        if (Instance is { } controller && Exists(controller)) controller._flow?.SendFinish(controller);
+    }
+
+    /// <summary>The player leaves the race through the in-game menu: an online flow leaves its room.</summary>
+    public static void LeaveRoom()
+    {
+        if (Instance is { } controller && Exists(controller)) controller._flow?.Leave(controller);
+    }
 
     protected override void OnDestroy()
     {
+        _flow?.End(this);
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
-
-    // The online race flow extends this controller in a partial file of its own.
-    partial void SetUpOnlineRace(ref bool handled);
-    partial void MarkLoadedOnline();
-    static partial void SendFinishEventOnline();
 }

@@ -120,4 +120,27 @@ public class GameControllerTests
         Assert.Null(GameController.PlayerCar);
         RaceFixture.Reset();
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Flow_IsChosenFromTheHandOver_AndAnOnlineRaceWithoutItsFlowIsNotSetUp(bool online)
+    {
+        EngineRuntime.Reset();
+        TestContent.UseShipped();
+        RaceFixture.Reset();
+        CarTemplates.RegisterAll();
+        WorldLoading.IsMultiplayer = online;
+        Templates.Instantiate(B.GameSettings.RaceRegimeSettings!.AvailableCars[0]!.CarTemplate!, Vector3.UnitY, Quaternion.Identity);
+        using var log = CapturingLogSink.Attach();
+        var o = new SceneObject("GameController", active: false);
+        o.AddComponent<GameController>().RegimeForDebug = B.GameSettings.RaceRegimeSettings;
+        o.SetActive(true);
+
+        Assert.Equal(online, GameController.Instance!.Flow is null);
+        Assert.Equal(!online, GameController.Instance.Flow is SinglePlayerRaceFlow);
+        Assert.Equal(online ? 1 : 0, log.Count(LogLevel.Error, "[GameController] this build has no online race flow; the race is not set up"));
+        Assert.Equal(!online, GameController.RaceEntity is not null);
+        RaceFixture.Reset();
+    }
 }

@@ -111,6 +111,7 @@ public sealed class InGameMenu : Component
     {
         if (WorldLoading.IsMultiplayer) GameAds.ShowInterstitialIfLoaded(_interstitialAd, RewardedBonusTaken());
         SetTimeScale(1);
+        GameController.LeaveRoom();
         LoadingScreenUI.LoadScene(B.GameSettings.MainMenuSceneName, LoadMode.Single);
     }
 
