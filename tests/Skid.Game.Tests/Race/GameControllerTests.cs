@@ -112,6 +112,7 @@ public class GameControllerTests
         EngineRuntime.Reset();
         TestContent.UseShipped();
         RaceFixture.Reset();
+        Game.Race.RegimeScenes.RegisterAll();
         using var log = LogWatch.Attach();
         var o = new SceneObject("GameController", active: false);
         o.AddComponent<GameController>().RegimeForDebug = B.GameSettings.RaceRegimeSettings;
@@ -130,9 +131,10 @@ public class GameControllerTests
         TestContent.UseShipped();
         RaceFixture.Reset();
         CarTemplates.RegisterAll();
+        Game.Race.RegimeScenes.RegisterAll();
         WorldLoading.IsMultiplayer = online;
         Templates.Instantiate(B.GameSettings.RaceRegimeSettings!.AvailableCars[0]!.CarTemplate!, Vector3.UnitY, Quaternion.Identity);
-        using var log = CapturingLogSink.Attach();
+        using var log = LogWatch.Attach();
         var o = new SceneObject("GameController", active: false);
         o.AddComponent<GameController>().RegimeForDebug = B.GameSettings.RaceRegimeSettings;
         o.SetActive(true);
