@@ -74,7 +74,15 @@ public sealed class ServerBench : IBenchmark
             BareRelay? relay = null;
             if (_velmar)
             {
-                server = new VelmarServer(new ServerSettings { MaxConcurrentUsers = _clients.Length + 8, MaxRooms = _clients.Length, DisconnectTimeoutMs = 10000, ClientTimeoutMs = 30000 });
+                server = new VelmarServer(new ServerSettings
+                {
+                    MaxConcurrentUsers = _clients.Length + 8,
+                    // Every benchmark client connects from loopback.
+                    MaxConnectionsPerAddress = _clients.Length + 8,
+                    MaxRooms = _clients.Length,
+                    DisconnectTimeoutMs = 10000,
+                    ClientTimeoutMs = 30000,
+                });
                 server.Start();
                 _port = server.Port;
             }

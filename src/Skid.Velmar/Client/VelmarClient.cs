@@ -31,6 +31,7 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
 
     public VelmarClient()
     {
+        TransportLog.Install();
         _net = new NetManager(this)
         {
             AutoRecycle = true,

@@ -54,6 +54,7 @@ public enum CloseReason : byte
     ProtocolViolation = 5,
     ClientTimeout = 6,
     ServerShutdown = 7,
+    TooManyConnectionsFromAddress = 8,
 }
 
 /// <summary>Which clients of the room receive an event or a remote call.</summary>

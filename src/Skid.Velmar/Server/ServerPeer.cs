@@ -12,6 +12,11 @@ internal sealed class ServerPeer(NetPeer peer, string nickname, double nowMs)
     public int Actor;
     public Dictionary<string, object?> Properties = new();
     public bool Closing;
+    /// <summary>Accepted but silent so far: not yet a user (see <see cref="ServerSettings.HandshakeTimeoutMs"/>).</summary>
+    public bool Pending = true;
+    /// <summary>Counted against <see cref="ServerSettings.MaxConcurrentUsers"/>.</summary>
+    public bool IsUser;
+    public readonly System.Net.IPAddress Address = peer.Address;
 
     public double LastMessageMs = nowMs;
     private double _windowStartMs = nowMs;

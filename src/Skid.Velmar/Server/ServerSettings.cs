@@ -9,7 +9,13 @@ public sealed record ServerSettings
     public string Region { get; init; } = "local";
     /// <summary>The only application version this server accepts in the handshake.</summary>
     public string AppVersion { get; init; } = "1";
+    /// <summary>Clients whose handshake has completed (see <see cref="HandshakeTimeoutMs"/>); pending ones do not count.</summary>
     public int MaxConcurrentUsers { get; init; } = 1000;
+    /// <summary>Connections, pending or complete, from one source address: one host cannot crowd out the rest.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+    /// <summary>Time an accepted connection has to send its first message (a real client sends one at once)
+    /// before it is dropped; until then it is pending.</summary>
+    public int HandshakeTimeoutMs { get; init; } = 2000;
     public int MaxRooms { get; init; } = 1000;
     /// <summary>Silence after which the transport drops a peer.</summary>
     public int DisconnectTimeoutMs { get; init; } = 10000;

@@ -3,13 +3,17 @@ namespace Skid.Velmar.Server;
 /// <summary>Counters of one server, readable from any thread while it runs.</summary>
 public sealed class ServerStats
 {
-    internal long _dropped, _refused, _disconnectedForAbuse, _relayedStreams, _relayedEvents, _rateLimited, _loopAllocatedBytes;
+    internal long _dropped, _refused, _refusedHandshakes, _expiredHandshakes, _disconnectedForAbuse, _relayedStreams, _relayedEvents, _rateLimited, _loopAllocatedBytes;
 
     /// <summary>Packets that did not parse or broke a limit.</summary>
     public long DroppedMalformed => Interlocked.Read(ref _dropped);
     /// <summary>Well-formed operations the sender had no right to perform.</summary>
     public long RefusedOperations => Interlocked.Read(ref _refused);
     public long RateLimited => Interlocked.Read(ref _rateLimited);
+    /// <summary>Connection requests refused because their address already had its share of connections.</summary>
+    public long RefusedHandshakes => Interlocked.Read(ref _refusedHandshakes);
+    /// <summary>Accepted connections dropped because they never sent a first message.</summary>
+    public long ExpiredHandshakes => Interlocked.Read(ref _expiredHandshakes);
     public long DisconnectedForAbuse => Interlocked.Read(ref _disconnectedForAbuse);
     public long RelayedStreams => Interlocked.Read(ref _relayedStreams);
     /// <summary>Events and remote calls passed on to a room.</summary>

@@ -9,6 +9,7 @@ public sealed partial class VelmarServer
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod delivery)
     {
         if (!_peers.TryGetValue(peer.Id, out var p) || p.Closing) return;
+        if (p.Pending && !CompleteHandshake(p)) return;
         var now = NowMs;
         if (!p.Admit(now))
         {

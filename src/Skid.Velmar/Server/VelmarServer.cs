@@ -19,6 +19,10 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Dictionary<int, ServerPeer> _peers = new();
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
+    // Pending and complete connections of each source address.
+    private readonly Dictionary<IPAddress, int> _connectionsByAddress = new();
+    private readonly List<ServerPeer> _expired = new();
+    private int _userCount, _pendingCount;
     private readonly NetDataWriter _out = new(true, 1500);
     private readonly NetDataWriter _relay = new(true, Limits.SafeMtu + 64);
     private readonly Random _random = new();
@@ -31,8 +35,10 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
     public ServerStats Stats { get; } = new();
     public int Port => _net.LocalPort;
     public bool IsRunning => _running;
-    /// <summary>Connected clients (approximate when read off the loop thread).</summary>
-    public int ClientCount => _net.ConnectedPeersCount;
+    /// <summary>Connected clients whose handshake has completed (approximate when read off the loop thread).</summary>
+    public int ClientCount => Volatile.Read(ref _userCount);
+    /// <summary>Accepted connections that have not sent their first message yet.</summary>
+    public int PendingCount => Volatile.Read(ref _pendingCount);
     public int RoomCount => Volatile.Read(ref _roomCount);
     private int _roomCount;
 
@@ -41,6 +47,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
 
     public VelmarServer(ServerSettings settings)
     {
+        TransportLog.Install();
         Settings = settings;
         _net = new NetManager(this)
         {
@@ -61,13 +68,32 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
     {
         if (_running) throw new InvalidOperationException("server already running");
         var address = IPAddress.Parse(Settings.BindAddress);
-        if (!_net.Start(address, IPAddress.IPv6Any, Settings.Port))
-            throw new InvalidOperationException($"could not bind {Settings.BindAddress}:{Settings.Port}");
+        var transportSaid = new List<string>();
+        bool bound;
+        using (TransportLog.CaptureOnThisThread(transportSaid)) bound = _net.Start(address, IPAddress.IPv6Any, Settings.Port);
+        if (!bound) throw new InvalidOperationException($"could not bind {Settings.BindAddress}:{Settings.Port} ({BindFailure(address, Settings.Port)})");
+        foreach (var line in transportSaid) VelmarLog.Info("transport: " + line);
         _running = true;
         VelmarLog.Info($"Velmar server for region {Settings.Region} listening on {Settings.BindAddress}:{Port}");
         if (!ownThread) return;
         _loop = new Thread(RunLoop) { IsBackground = true, Name = $"velmar-server-{Port}" };
         _loop.Start();
+    }
+
+    /// <summary>Why the address cannot be bound, in the system's words: the transport reports it only with a
+    /// stack trace, which is held back.</summary>
+    private static string BindFailure(IPAddress address, int port)
+    {
+        try
+        {
+            using var probe = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(address, port));
+            return "the transport could not start";
+        }
+        catch (SocketException e)
+        {
+            return e.Message;
+        }
     }
 
     private void RunLoop()
@@ -95,6 +121,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         {
             _nextTimeoutCheckMs = now + 250;
             DropSilentClients(now);
+            TransportLog.Instance.Flush();
         }
     }
 
@@ -107,6 +134,9 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         _net.Stop(true);
         _peers.Clear();
         _rooms.Clear();
+        _connectionsByAddress.Clear();
+        Volatile.Write(ref _userCount, 0);
+        Volatile.Write(ref _pendingCount, 0);
     }
 
     /// <summary>Ends the process's sockets without telling anyone: what a crashed server looks like to clients.</summary>
@@ -133,9 +163,34 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
             return;
         }
         if (version != Settings.AppVersion) { Reject(request, CloseReason.VersionRejected); return; }
-        if (_net.ConnectedPeersCount >= Settings.MaxConcurrentUsers) { Reject(request, CloseReason.MaxConcurrentUsers); return; }
+        var address = request.RemoteEndPoint.Address;
+        _connectionsByAddress.TryGetValue(address, out var fromAddress);
+        if (fromAddress >= Settings.MaxConnectionsPerAddress)
+        {
+            Interlocked.Increment(ref Stats._refusedHandshakes);
+            Reject(request, CloseReason.TooManyConnectionsFromAddress);
+            return;
+        }
+        if (_userCount >= Settings.MaxConcurrentUsers) { Reject(request, CloseReason.MaxConcurrentUsers); return; }
         var peer = request.Accept();
         _peers[peer.Id] = new ServerPeer(peer, nick, NowMs);
+        _connectionsByAddress[address] = fromAddress + 1;
+        Volatile.Write(ref _pendingCount, _pendingCount + 1);
+    }
+
+    /// <summary>A pending connection's first message makes it a user, if there is room for one more.</summary>
+    private bool CompleteHandshake(ServerPeer p)
+    {
+        Volatile.Write(ref _pendingCount, _pendingCount - 1);
+        p.Pending = false;
+        if (_userCount >= Settings.MaxConcurrentUsers)
+        {
+            Close(p, CloseReason.MaxConcurrentUsers);
+            return false;
+        }
+        p.IsUser = true;
+        Volatile.Write(ref _userCount, _userCount + 1);
+        return true;
     }
 
     private void Reject(ConnectionRequest request, CloseReason reason)
@@ -151,6 +206,13 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
     {
         if (!_peers.Remove(peer.Id, out var p)) return;
         if (p.Room is not null) RemoveFromRoom(p, becameInactive: false);
+        if (p.Pending) Volatile.Write(ref _pendingCount, _pendingCount - 1);
+        if (p.IsUser) Volatile.Write(ref _userCount, _userCount - 1);
+        if (_connectionsByAddress.TryGetValue(p.Address, out var n))
+        {
+            if (n <= 1) _connectionsByAddress.Remove(p.Address);
+            else _connectionsByAddress[p.Address] = n - 1;
+        }
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -182,8 +244,20 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
     private void DropSilentClients(double now)
     {
         List<ServerPeer>? silent = null;
+        _expired.Clear();
         foreach (var p in _peers.Values)
-            if (!p.Closing && now - p.LastMessageMs > Settings.ClientTimeoutMs) (silent ??= new()).Add(p);
+        {
+            if (p.Closing) continue;
+            if (p.Pending && now - p.LastMessageMs > Settings.HandshakeTimeoutMs) _expired.Add(p);
+            else if (now - p.LastMessageMs > Settings.ClientTimeoutMs) (silent ??= new()).Add(p);
+        }
+        // An unanswered handshake gets no goodbye: its sender may not be the address it claims.
+        foreach (var p in _expired)
+        {
+            Interlocked.Increment(ref Stats._expiredHandshakes);
+            p.Closing = true;
+            _net.DisconnectPeerForce(p.Peer);
+        }
         if (silent is null) return;
         foreach (var p in silent) Close(p, CloseReason.ClientTimeout);
     }

@@ -30,6 +30,7 @@ public class ConnectionTests
     {
         using var net = new NetStack(new ServerSettings { MaxConcurrentUsers = 1, DisconnectTimeoutMs = 2000 });
         net.Connect("First");
+        net.PumpUntil(() => net.Server.ClientCount == 1, "the server counts the first client");
 
         var wrongVersion = net.NewClient("Old");
         wrongVersion.Client.ConnectUsingSettings(net.AppSettings(version: "0.9"));
@@ -128,7 +129,9 @@ public class ConnectionTests
         net.PumpUntil(() => !c.Client.IsConnected, "disconnects");
         Assert.True(c.Client.ConnectToRegion("far"));
         net.PumpUntil(() => c.Client.IsConnectedAndReady, "connects to far");
-        Assert.Equal(("far", 1, 0), (c.Client.CurrentRegion, other.ClientCount, net.Server.ClientCount));
+        // A client counts as a user once the server has heard from it.
+        net.PumpUntil(() => other.ClientCount == 1 && net.Server.ClientCount == 0, "only the far server counts the traveller");
+        Assert.Equal("far", c.Client.CurrentRegion);
         Assert.Throws<ArgumentException>(() => { c.Client.Disconnect(); net.PumpUntil(() => !c.Client.IsConnected, "disconnects"); c.Client.ConnectToRegion("nowhere"); });
     }
 

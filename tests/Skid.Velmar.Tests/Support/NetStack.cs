@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
 using Skid.Engine;
+using Skid.Velmar.Protocol;
 using Skid.Velmar.Server;
 
 namespace Skid.Velmar.Tests.Support;
@@ -50,6 +53,32 @@ public sealed class NetStack : IDisposable
         server.Start(ownThread);
         _servers.Add(server);
         return server;
+    }
+
+    /// <summary>Waits until the server has read every datagram sent so far from <paramref name="address"/>: it
+    /// reads its socket in order, so once it echoes a region probe sent after them, it has seen them all.</summary>
+    public void WaitUntilTheServerHasRead(IPAddress address)
+    {
+        var echoed = false;
+        var listener = new EventBasedNetListener();
+        listener.NetworkReceiveUnconnectedEvent += (_, _, _) => echoed = true;
+        var prober = new NetManager(listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
+        Assert.True(prober.Start(address, IPAddress.IPv6Any, 0));
+        try
+        {
+            var probe = new byte[RegionProbe.Length];
+            RegionProbe.Write(probe, 0);
+            prober.SendUnconnectedMessage(probe, new IPEndPoint(IPAddress.Loopback, Server.Port));
+            PumpUntil(() =>
+            {
+                prober.PollEvents();
+                return echoed;
+            }, "the server echoes a probe sent after the datagrams");
+        }
+        finally
+        {
+            prober.Stop();
+        }
     }
 
     public AppSettings AppSettings(string version = "1", int timeoutMs = 2000, VelmarServer? server = null) => new()
