@@ -48,16 +48,33 @@ public static class AppMain
         });
         var audioOut = new Option<string?>("--audio-out") { Description = "Write the sound of the run to this WAVE file instead of playing it (works headless and without a sound device)" };
         var autopilot = new Option<bool>("--autopilot") { Description = "On a track opened with --scene, computer drivers drive every car, the player's too, and the results are printed at the end" };
+        var frameTime = new Option<float?>("--frame-time")
+        {
+            Description = "Seconds of game time per frame: the headless step (default 1/60), and in the window a fixed step in place of the measured time, so a screenshot after --frames shows the same moment on every run",
+            CustomParser = r =>
+            {
+                var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0.001f && s <= 1f) return s;
+                r.AddError($"--frame-time must be a number of seconds from 0.001 to 1, got '{token}'");
+                return null;
+            },
+        };
+        var rivalColor = new Option<string?>("--rival-color") { Description = "On a track opened with --scene, paint the other cars this colour (RRGGBB), to pick them out in a screenshot" };
+        rivalColor.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } hex && ParseHexColor(hex) is null) r.AddError($"--rival-color must be six hex digits RRGGBB, got '{hex}'");
+        });
 
         var root = new RootCommand("Skid, a car-racing game")
         {
             scene, headless, frames, screenshot, profile, mobile, language, width, height, quality, listScenes,
-            listTracks, autopilot, cars, audioOut,
+            listTracks, autopilot, cars, audioOut, rivalColor, frameTime,
         };
         root.SetAction(parsed =>
         {
             Skid.Game.Race.RaceScenes.Autopilot = parsed.GetValue(autopilot);
             Skid.Game.Race.RaceScenes.FieldSize = parsed.GetValue(cars) ?? Skid.Game.Race.RaceScenes.DebugFieldSize;
+            Skid.Game.Race.RaceScenes.RivalColor = parsed.GetValue(rivalColor) is { } hex ? ParseHexColor(hex) : null;
             RaceResultsReport.Output = output;
             if (!TryRegisterScenes(error)) return HostExitCodes.Failure;
             if (parsed.GetValue(listTracks))
@@ -84,6 +101,8 @@ public static class AppMain
                 Height = parsed.GetValue(height),
                 Quality = parsed.GetValue(quality),
                 AudioOutPath = parsed.GetValue(audioOut),
+                FrameTime = parsed.GetValue(frameTime) ?? 1f / 60f,
+                FixedFrameTime = parsed.GetValue(frameTime) is not null,
             };
             return Execute(options, error);
         });
@@ -173,4 +192,10 @@ public static class AppMain
         AppScenes.RegisterAll();
         Skid.Game.GameScenes.RegisterAll();
     }
+
+    /// <summary>An opaque colour from six hex digits RRGGBB, or null when the text is not one.</summary>
+    private static Color? ParseHexColor(string hex) =>
+        hex.Length == 6 && int.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v)
+            ? new Color(((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f)
+            : null;
 }

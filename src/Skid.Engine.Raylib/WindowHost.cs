@@ -7,7 +7,8 @@ namespace Skid.Engine.Raylib;
 /// <summary>
 /// Runs the game in a resizable window (<see cref="HostOptions.Width"/>×<see cref="HostOptions.Height"/>,
 /// 1280×720 by default) with the sound device opened after it: each frame it runs
-/// <see cref="EngineRuntime.RunFrame"/> with the measured frame time, and the runtime's draw phase draws
+/// <see cref="EngineRuntime.RunFrame"/> with the measured frame time (or the fixed one of
+/// <see cref="HostOptions.FixedFrameTime"/>), and the runtime's draw phase draws
 /// the scene and the overlay, then the sound device takes the new part of the mix. Honours the quality
 /// level's frame-rate target and vsync, saves the frame shown after <see cref="HostOptions.Frames"/> to <see cref="HostOptions.ScreenshotPath"/>, and closes
 /// the window and its GPU resources when the loop ends. <see cref="HostOptions.Quality"/> (a level name or
@@ -87,7 +88,7 @@ public sealed class WindowHost : IHost
             if (options.ScreenshotPath is { } shot && options.Frames is { } n && frame == n - 1) window.CaptureNextFrame(shot);
             var now = clock.Elapsed.TotalSeconds;
             // The first frame gets a nominal step; later ones the measured time between frames.
-            var dt = frame == 0 ? 1f / 60f : (float)(now - last);
+            var dt = options.FixedFrameTime ? options.FrameTime : frame == 0 ? 1f / 60f : (float)(now - last);
             last = now;
             runtime.RunFrame(dt);
             if (recorder is not null) recorder.Capture(AudioSystem.Current, dt);

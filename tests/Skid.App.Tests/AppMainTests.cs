@@ -36,6 +36,8 @@ public class AppMainTests
     [InlineData(new[] { "--headless", "--scene", "Empty", "--height", "1e9" }, "--height must be a whole number of pixels from 64 to 8192, got '1e9'")]
     [InlineData(new[] { "--headless", "--scene", "Empty", "--height", "100000" }, "--height must be a whole number of pixels from 64 to 8192, got '100000'")]
     [InlineData(new[] { "--headless", "--scene", "Empty", "--profile", "../escape" }, "--profile '../escape': use 1 to 64 letters, digits, '-' or '_'")]
+    [InlineData(new[] { "--headless", "--scene", "Empty", "--frame-time", "0" }, "--frame-time must be a number of seconds from 0.001 to 1, got '0'")]
+    [InlineData(new[] { "--headless", "--scene", "Empty", "--rival-color", "red" }, "--rival-color must be six hex digits RRGGBB, got 'red'")]
     [InlineData(new[] { "--headless", "--bogus" }, "Unrecognized command or argument '--bogus'.")]
     public void BadArguments_GiveOneClearLine_AndExitCodeTwo(string[] args, string expectedError)
     {

@@ -37,6 +37,10 @@ public sealed record HostOptions
 
     /// <summary>Seconds of real time each headless frame stands for.</summary>
     public float FrameTime { get; init; } = 1f / 60f;
+
+    /// <summary>The window host too advances every frame by <see cref="FrameTime"/> instead of the measured
+    /// time, so a screenshot after <see cref="Frames"/> shows the same moment of the game on every run.</summary>
+    public bool FixedFrameTime { get; init; }
 }
 
 /// <summary>Something that runs the frame loop: the headless host or the window host.</summary>

@@ -24,6 +24,9 @@ public static class RaceScenes
     /// the player's too, and the race's results are printed when it ends.</summary>
     public static bool Autopilot { get; set; }
 
+    /// <summary>When set, the cars placed on a track opened directly other than the player's wear this colour.</summary>
+    public static Color? RivalColor { get; set; }
+
     public static void RegisterAll()
     {
         foreach (var layout in TrackLayouts.All)
@@ -104,7 +107,9 @@ public static class RaceScenes
             car.Name = i == 0 ? "PlayerCar" : $"Car {i}";
             if (i == 0 && !Autopilot) car.AddComponent<UserControl>();
             else ComputerDrivers.Add(car);
-            car.GetComponent<CarController>()!.SetColor(preset.AvailibleColors.Count > 0 ? preset.AvailibleColors[i % preset.AvailibleColors.Count] : default);
+            var paint = preset.AvailibleColors.Count > 0 ? preset.AvailibleColors[i % preset.AvailibleColors.Count] : default;
+            if (i > 0 && RivalColor is { } rival) paint = new CarColorPreset(rival, paint.Smoothness);
+            car.GetComponent<CarController>()!.SetColor(paint);
         }
     }
 }

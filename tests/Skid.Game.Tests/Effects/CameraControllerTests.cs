@@ -35,8 +35,8 @@ public sealed class CameraControllerTests
     }
 
     [Theory]
-    [InlineData(0, -7.5f, true)]   // chase near: behind the car
-    [InlineData(1, -10f, true)]    // chase far: further behind
+    [InlineData(0, -9.6f, true)]   // chase near: behind the car
+    [InlineData(1, -12.8f, true)]  // chase far: further behind
     [InlineData(2, 2.3f, false)]   // bumper: on the nose, the car's own body behind the lens
     public void Rig_FollowsTheCarAtSpeed_FromThePresetsPlace(int preset, float along, bool seesCar)
     {
@@ -55,6 +55,82 @@ public sealed class CameraControllerTests
             Vector3.Normalize(car.Transform.Forward with { Y = 0 }));
         Assert.True(heading > 0.99f, $"camera heading off the car's by {MathF.Acos(heading) * 180 / MathF.PI:0.0}°");
         Assert.Equal(seesCar, car.CarIsVisible);
+    }
+
+    [Fact]
+    public void CarReset_PutsTheRigOnTheCar_WithALevelViewAlongItsHeading()
+    {
+        using var race = Race(0);
+        race.Run(6);
+        var holder = Rig.ActivePreset!.CameraHolder!;
+        holder.Rotation = Rotations.FromEuler(12, 90, 6); // as if left looking across the track, tilted
+        race.Car.ResetPosition();
+        race.Step();
+
+        var car = race.Car;
+        Assert.True(Vector3.Distance(Rig.Transform.Position with { Y = 0 }, car.Transform.Position with { Y = 0 }) < 0.5f,
+            $"rig {Rig.Transform.Position} left behind the reset car at {car.Transform.Position}");
+        var forward = holder.Forward;
+        Assert.True(MathF.Abs(forward.Y) < 1e-3f && MathF.Abs(holder.Right.Y) < 1e-3f, $"view not level: forward {forward}, right {holder.Right}");
+        Assert.True(Vector3.Dot(forward, Vector3.Normalize(car.Transform.Forward with { Y = 0 })) > 0.999f, $"view {forward} off the car's heading {car.Transform.Forward}");
+    }
+
+    [Fact]
+    public void SpeedEffects_WidenTheView_AndShakeIt_MoreAsTheCarGoesFaster()
+    {
+        using var race = Race(0);
+        var preset = Rig.ActivePreset!;
+        var camera = Rig.ActiveCamera!;
+        Assert.Equal(60f, camera.FieldOfView, 2); // at the start line
+        Assert.True(Vector3.Distance(camera.Transform.LocalPosition, CarEffectsKit.ChaseNearOffset) < 1e-3f);
+
+        race.Run(3);
+        var (slowSpeed, slowFov) = (race.Car.SpeedInHour, camera.FieldOfView);
+        race.Run(5);
+        var (fastSpeed, fastFov) = (race.Car.SpeedInHour, camera.FieldOfView);
+        Assert.True(fastSpeed > slowSpeed + 20, $"the car should speed up: {slowSpeed:0} then {fastSpeed:0} km/h");
+        Assert.InRange(slowFov, 60.01f, fastFov - 0.5f);
+        Assert.InRange(fastFov, 60.5f, 60 + preset.FovAtSpeed);
+
+        var offsets = new List<float>();
+        for (var i = 0; i < 50; i++)
+        {
+            race.Step();
+            offsets.Add(Vector3.Distance(camera.Transform.LocalPosition, CarEffectsKit.ChaseNearOffset));
+        }
+        Assert.InRange(offsets.Max(), 1e-3f, preset.ShakeAtSpeed);
+        Assert.True(offsets.Max() - offsets.Min() > 1e-3f, "the shake should move");
+
+        Rig.SetNextCamera();
+        Assert.Equal((60f, CarEffectsKit.ChaseNearOffset), (camera.FieldOfView, camera.Transform.LocalPosition)); // a preset left behind rests
+    }
+
+    [Fact]
+    public void NearCarHider_HidesACarBetweenTheLensAndThePlayer_AndShowsExactlyWhatItHid()
+    {
+        using var race = Race(0);
+        race.Run(1);
+        var rivalObject = Templates.Instantiate(B.GameSettings.RaceRegimeSettings!.AvailableCars[0]!.CarTemplate!, new Vector3(0, 0.6f, -20), Quaternion.Identity);
+        var rival = rivalObject.GetComponent<CarController>()!;
+        rival.RB.UseGravity = false;
+        GameController.AllCars.Add(rival);
+        var renderers = rivalObject.GetComponentsInChildren<MeshRenderer>();
+        renderers[^1].Enabled = false; // switched off by someone else: it must stay off
+        var hider = Rig.GetComponent<NearCarHider>()!;
+
+        void PlaceRival(float behindPlayer)
+        {
+            var car = race.Car.Transform;
+            rival.RB.Teleport(car.Position - car.Forward * behindPlayer + Vector3.UnitY * 0.1f, car.Rotation);
+            race.Step();
+        }
+
+        PlaceRival(4);   // right behind the player, between the lens and the car
+        Assert.True(hider.IsHidden(rival));
+        Assert.All(renderers, r => Assert.False(r.Enabled));
+        PlaceRival(-30); // well ahead
+        Assert.False(hider.IsHidden(rival));
+        Assert.Equal(renderers.Select((_, i) => i < renderers.Length - 1), renderers.Select(r => r.Enabled));
     }
 
     [Fact]

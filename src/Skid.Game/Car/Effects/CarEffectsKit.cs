@@ -160,22 +160,30 @@ public static class CarEffectsKit
         return smoke;
     }
 
-    /// <summary>The follow camera rig with its three presets; the scene's overview camera, when given, is
-    /// switched off because the rig's active camera takes over.</summary>
+    /// <summary>The follow camera rig with its three presets and the hider that keeps other cars from filling
+    /// its view; the scene's overview camera, when given, is switched off because the rig's active camera takes
+    /// over. The chase cameras sit high enough behind the car to look over a car following it.</summary>
     public static CameraController BuildCameraRig(Scene scene, SceneObject? overviewCamera = null)
     {
         overviewCamera?.SetActive(false);
         var rig = new SceneObject(CameraRigName, scene, active: false);
         var controller = rig.AddComponent<CameraController>();
-        controller.CamerasPreset.Add(Preset(rig.Transform, "ChaseNear", new Vector3(0, 2.7f, -7.5f), 11f, 62f, positionSpeed: 5f, velocity: 0.2f, rotationSpeed: 4f));
-        controller.CamerasPreset.Add(Preset(rig.Transform, "ChaseFar", new Vector3(0, 3.6f, -10f), 11f, 58f, positionSpeed: 3.5f, velocity: 0.28f, rotationSpeed: 2.5f));
-        controller.CamerasPreset.Add(Preset(rig.Transform, "Bumper", new Vector3(0, 0.75f, 2.3f), 1f, 70f, positionSpeed: 25f, velocity: 0.04f, rotationSpeed: 14f));
+        controller.CamerasPreset.Add(Preset(rig.Transform, "ChaseNear", ChaseNearOffset, 14f, 60f, positionSpeed: 5f, velocity: 0.2f, rotationSpeed: 4f,
+            fovAtSpeed: 14f, shakeAtSpeed: 0.04f));
+        controller.CamerasPreset.Add(Preset(rig.Transform, "ChaseFar", ChaseFarOffset, 16f, 56f, positionSpeed: 3.5f, velocity: 0.28f, rotationSpeed: 2.5f,
+            fovAtSpeed: 12f, shakeAtSpeed: 0.03f));
+        controller.CamerasPreset.Add(Preset(rig.Transform, "Bumper", BumperOffset, 1f, 68f, positionSpeed: 25f, velocity: 0.04f, rotationSpeed: 14f,
+            fovAtSpeed: 16f, shakeAtSpeed: 0.015f));
+        rig.AddComponent<NearCarHider>();
         rig.SetActive(true);
         return controller;
     }
 
+    /// <summary>Where each preset's camera sits from the rig (the point followed), metres.</summary>
+    public static readonly Vector3 ChaseNearOffset = new(0, 3.7f, -9.6f), ChaseFarOffset = new(0, 5f, -12.8f), BumperOffset = new(0, 0.75f, 2.3f);
+
     private static CameraController.CameraPreset Preset(Transform rig, string name, Vector3 offset, float pitch, float fov,
-        float positionSpeed, float velocity, float rotationSpeed)
+        float positionSpeed, float velocity, float rotationSpeed, float fovAtSpeed, float shakeAtSpeed)
     {
         var holder = new SceneObject(name, rig);
         var view = new SceneObject(name + "Camera", holder.Transform) { Tag = Camera.MainCameraTag };
@@ -183,7 +191,7 @@ public static class CarEffectsKit
         view.Transform.LocalRotation = Rotations.FromEuler(pitch, 0, 0);
         var camera = view.AddComponent<Camera>();
         camera.FieldOfView = fov;
-        camera.NearClipPlane = 0.2f;
+        camera.NearClipPlane = 0.3f;
         camera.FarClipPlane = 1500f;
         return new CameraController.CameraPreset
         {
@@ -193,6 +201,8 @@ public static class CarEffectsKit
             EnableRotation = true,
             MinDistanceForRotation = 0.5f,
             SetRotationSpeed = rotationSpeed,
+            FovAtSpeed = fovAtSpeed,
+            ShakeAtSpeed = shakeAtSpeed,
         };
     }
 }
