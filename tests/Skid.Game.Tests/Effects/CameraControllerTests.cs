@@ -61,7 +61,7 @@ public sealed class CameraControllerTests
     public void CarReset_PutsTheRigOnTheCar_WithALevelViewAlongItsHeading()
     {
         using var race = Race(0);
-        race.Run(6);
+        race.StepSeconds(6);
         var holder = Rig.ActivePreset!.CameraHolder!;
         holder.Rotation = Rotations.FromEuler(12, 90, 6); // as if left looking across the track, tilted
         race.Car.ResetPosition();
@@ -84,9 +84,9 @@ public sealed class CameraControllerTests
         Assert.Equal(60f, camera.FieldOfView, 2); // at the start line
         Assert.True(Vector3.Distance(camera.Transform.LocalPosition, CarEffectsKit.ChaseNearOffset) < 1e-3f);
 
-        race.Run(3);
+        race.StepSeconds(3);
         var (slowSpeed, slowFov) = (race.Car.SpeedInHour, camera.FieldOfView);
-        race.Run(5);
+        race.StepSeconds(5);
         var (fastSpeed, fastFov) = (race.Car.SpeedInHour, camera.FieldOfView);
         Assert.True(fastSpeed > slowSpeed + 20, $"the car should speed up: {slowSpeed:0} then {fastSpeed:0} km/h");
         Assert.InRange(slowFov, 60.01f, fastFov - 0.5f);
@@ -109,7 +109,7 @@ public sealed class CameraControllerTests
     public void NearCarHider_HidesACarBetweenTheLensAndThePlayer_AndShowsExactlyWhatItHid()
     {
         using var race = Race(0);
-        race.Run(1);
+        race.StepSeconds(1);
         var rivalObject = Templates.Instantiate(B.GameSettings.RaceRegimeSettings!.AvailableCars[0]!.CarTemplate!, new Vector3(0, 0.6f, -20), Quaternion.Identity);
         var rival = rivalObject.GetComponent<CarController>()!;
         rival.RB.UseGravity = false;
