@@ -13,9 +13,9 @@ public sealed record ServerSettings
     public int MaxConcurrentUsers { get; init; } = 1000;
     /// <summary>Connections, pending or complete, from one source address: one host cannot crowd out the rest.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 32;
-    /// <summary>Time an accepted connection has to send its first message (a real client sends one at once)
-    /// before it is dropped; until then it is pending.</summary>
-    public int HandshakeTimeoutMs { get; init; } = 2000;
+    /// <summary>Time an accepted connection has to send its first message or answer the transport's first
+    /// ping (a real client does both within a second or so) before it is dropped; until then it is pending.</summary>
+    public int HandshakeTimeoutMs { get; init; } = 5000;
     public int MaxRooms { get; init; } = 1000;
     /// <summary>Silence after which the transport drops a peer.</summary>
     public int DisconnectTimeoutMs { get; init; } = 10000;

@@ -216,7 +216,12 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    /// <summary>A peer that answers the transport's pings is there, even while its game is too busy to send
+    /// anything (a scene loading right after connecting): its handshake is complete.</summary>
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+        if (_peers.TryGetValue(peer.Id, out var p) && p.Pending && !p.Closing) CompleteHandshake(p);
+    }
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
     void INetEventListener.OnNtpResponse(NtpPacket packet) { }
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }

@@ -5,8 +5,9 @@ using Skid.Velmar.Tests.Support;
 
 namespace Skid.Velmar.Tests.Network;
 
-/// <summary>One host replaying a real client's handshake from ever new ports, as fast as it can.</summary>
-public class HandshakeFloodTests
+/// <summary>When a connection counts as a user: a host replaying a real client's handshake from ever new
+/// ports must not crowd out fresh players, and a real player whose game is busy must not be dropped.</summary>
+public class HandshakeTests
 {
     private static readonly IPAddress Flooder = IPAddress.Parse("127.0.0.2");
 
@@ -35,10 +36,27 @@ public class HandshakeFloodTests
         // The flooder holds no more than its address's share, and only until its handshakes expire.
         Assert.InRange(net.Server.PendingCount, 0, settings.MaxConnectionsPerAddress);
         Assert.True(net.Server.Stats.RefusedHandshakes > 0);
-        net.PumpUntil(() => net.Server.PendingCount == 0, "unanswered handshakes expire");
+        net.PumpUntil(() => net.Server.PendingCount == 0, "unanswered handshakes expire", timeoutMs: 4 * settings.HandshakeTimeoutMs);
         Assert.True(net.Server.Stats.ExpiredHandshakes > 0);
         Assert.Equal(1, net.Server.ClientCount);
         Assert.True(fresh.Client.IsConnectedAndReady);
+    }
+
+    [Fact]
+    public void ClientWhoseGameIsBusy_CompletesItsHandshakeByAnsweringTheTransport()
+    {
+        using var net = new NetStack(new ServerSettings { HandshakeTimeoutMs = 30000, DisconnectTimeoutMs = 30000, ClientTimeoutMs = 30000 });
+        var busy = net.NewClient("Loading");
+        busy.Client.ConnectUsingSettings(net.AppSettings());
+
+        // Nothing services the client: its game sends nothing, only its transport answers.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (net.Server.ClientCount == 0)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail("the server never counted the busy client");
+            Thread.Sleep(5);
+        }
+        Assert.Equal(0, net.Server.PendingCount);
     }
 
     /// <summary>The connection request a real client sends, caught on its way.</summary>
