@@ -10,6 +10,7 @@ public static class GameScenes
         CarEffectsKit.AddToTrackScenes();
         Race.RaceScenes.RegisterAll();
         TestTrack.TestTrackScene.Register();
+        HandlingLab.HandlingLabScene.Register();
         WindowsLab.Register();
         AdsLab.Register();
         StartScene.Register();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -53,22 +54,19 @@ public sealed partial class PhysicsWorld
     {
         _generation++;
         _events.Clear();
-        // Every contact has a moving body on one side; one between two moving bodies is read from its first.
-        for (var i = 0; i < _movingBodies.Count; i++)
+        // The engine's own list of contacts, awake and asleep: walking the bodies instead would visit every
+        // static body of a track, and a body's list of contacts leaves out some of those with static bodies.
+        var contacts = _world.RawData.Contacts;
+        for (var i = 0; i < contacts.Length; i++)
         {
-            var body = _movingBodies[i];
-            foreach (var arbiter in body.Body.Contacts)
-            {
-                var other = ReferenceEquals(arbiter.Body1, body.Body) ? arbiter.Body2 : arbiter.Body1;
-                if (!ReferenceEquals(arbiter.Body1, body.Body) && (other.Tag as PhysicsBody)?.Rigidbody is not null) continue;
-                ref var data = ref arbiter.Handle.Data;
-                if ((data.UsageMask & ContactData.MaskContactAll) == 0) continue;
-                var c1 = OwnerOfShape(data.Key.Key1);
-                var c2 = OwnerOfShape(data.Key.Key2);
-                if (c1 is null || c2 is null) continue;
-                if (!ReferenceEquals(c1.Body?.Body, arbiter.Body1)) (c1, c2) = (c2, c1);
-                RecordContact(arbiter, ref data, c1, c2);
-            }
+            ref var data = ref contacts[i];
+            var touching = TouchingSlots(ref data);
+            if (touching == 0) continue;
+            var c1 = OwnerOfShape(data.Key.Key1);
+            var c2 = OwnerOfShape(data.Key.Key2);
+            if (c1?.Body is null || c2?.Body is null) continue;
+            if (!Unsafe.AreSame(ref data.Body1.Data, ref c1.Body.Body.Data)) (c1, c2) = (c2, c1);
+            RecordContact(ref data, touching, c1, c2);
         }
         _endedKeys.Clear();
         foreach (var (key, pair) in _contactPairs)
@@ -97,7 +95,24 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < PairCapacity / 2; i++) _freePairs.Push(new ContactPair { ForA = new Collision(), ForB = new Collision() });
     }
 
-    private void RecordContact(Arbiter arbiter, ref ContactData data, Collider c1, Collider c2)
+    /// <summary>
+    /// The contact slots that touch: valid after the step, or pushed apart by the solver during it (a car that
+    /// glances off a wall has left it by the end of the step that turned it, and that is the hit). A slot the
+    /// solver only kept as a possible contact, with no impulse, does not count.
+    /// </summary>
+    private static uint TouchingSlots(ref ContactData data)
+    {
+        var mask = data.UsageMask;
+        var valid = mask & ContactData.MaskContactAll;
+        var solved = (mask >> 4) & ContactData.MaskContactAll;
+        if ((solved & ContactData.MaskContact0) != 0 && data.Contact0.Impulse > 0) valid |= ContactData.MaskContact0;
+        if ((solved & ContactData.MaskContact1) != 0 && data.Contact1.Impulse > 0) valid |= ContactData.MaskContact1;
+        if ((solved & ContactData.MaskContact2) != 0 && data.Contact2.Impulse > 0) valid |= ContactData.MaskContact2;
+        if ((solved & ContactData.MaskContact3) != 0 && data.Contact3.Impulse > 0) valid |= ContactData.MaskContact3;
+        return valid;
+    }
+
+    private void RecordContact(ref ContactData data, uint touching, Collider c1, Collider c2)
     {
         // The pair is stored with the older collider first, so its order does not depend on the engine's.
         var swap = c1.Id > c2.Id;
@@ -125,10 +140,10 @@ public sealed partial class PhysicsWorld
         }
         var body1 = c1.Body!;
         var body2 = c2.Body!;
-        AddPoint(pair, ref data.Contact0, data.UsageMask & ContactData.MaskContact0, body1, c1, c2, swap);
-        AddPoint(pair, ref data.Contact1, data.UsageMask & ContactData.MaskContact1, body1, c1, c2, swap);
-        AddPoint(pair, ref data.Contact2, data.UsageMask & ContactData.MaskContact2, body1, c1, c2, swap);
-        AddPoint(pair, ref data.Contact3, data.UsageMask & ContactData.MaskContact3, body1, c1, c2, swap);
+        AddPoint(pair, ref data.Contact0, touching & ContactData.MaskContact0, body1, c1, c2, swap);
+        AddPoint(pair, ref data.Contact1, touching & ContactData.MaskContact1, body1, c1, c2, swap);
+        AddPoint(pair, ref data.Contact2, touching & ContactData.MaskContact2, body1, c1, c2, swap);
+        AddPoint(pair, ref data.Contact3, touching & ContactData.MaskContact3, body1, c1, c2, swap);
         if (pair.ForA.ContactCount > 0)
         {
             var p = pair.ForA.GetContact(0).Point;

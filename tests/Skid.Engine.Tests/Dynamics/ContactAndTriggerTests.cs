@@ -38,6 +38,21 @@ public class ContactAndTriggerTests : PhysicsFixture
     }
 
     [Fact]
+    public void GlancingHit_OnAWall_IsReported_ThoughTheBodyLeavesItInTheSameStep()
+    {
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(5, 0, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(1, 4, 100);
+        var runner = Box(Vector3.Zero, new Vector3(1.8f, 1, 4), 1200, "Runner");
+        runner.UseGravity = false;
+        runner.Velocity = new Vector3(11, 0, 19);   // 22 m/s, 30° into the wall
+        var rec = runner.AddComponent<Recorder>();
+        Step(40);
+        Assert.Contains("enter Wall", rec.Events);
+        Assert.True(runner.Velocity.X < 1, "the wall turned the box along it");
+    }
+
+    [Fact]
     public void ContactExit_IsRaisedOnce_WhenBodyLeaves()
     {
         Ground();

@@ -28,6 +28,8 @@ public static class TrackFurniture
     /// <summary>Every track has at least <see cref="MinGridPlaces"/> grid places, and up to <see cref="GridPlaces"/>
     /// where the road behind the start runs on straight enough.</summary>
     public const int GridPlaces = 16, MinGridPlaces = 8;
+    /// <summary>Friction of the barriers (the larger of a pair counts, so the car's body has no more).</summary>
+    public const float BarrierFriction = 0.3f;
     /// <summary>Corners tighter than this radius get a speed-limit zone before them, metres.</summary>
     public const float ZoneRadius = 80f;
     /// <summary>Top speed of a computer car on a straight (its default tuning), km/h.</summary>

@@ -110,7 +110,7 @@ public static class TrackSceneBuilder
             o.Transform.SetPositionAndRotation(b.Center, b.Rotation);
             var collider = o.AddComponent<BoxCollider>();
             collider.Size = b.Size;
-            collider.Friction = 0.3f;
+            collider.Friction = TrackFurniture.BarrierFriction;
             // Pieces come left and right in turn; colours alternate along each side.
             ((i / 2) % 2 == 0 ? plain : accent).Add((unit, b.Matrix));
         }
