@@ -41,7 +41,6 @@ public sealed class WindowHost : IHost
             }
             runtime.Rendering.Quality.SetLevel(level);
         }
-        if (options.Mobile) runtime.Rendering.Quality.TargetFrameRateOverride = 30;
 
         WavRecorder? recorder = null;
         if (options.AudioOutPath is { } audioOut && (recorder = WavRecorder.TryCreate(audioOut)) is null) return HostExitCodes.Failure;

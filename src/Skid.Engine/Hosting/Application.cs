@@ -52,10 +52,16 @@ public static class Application
     /// unset), unless a test or tool chose another with <see cref="SetPersistentDataPath"/>.</summary>
     public static string PersistentDataPath => DataFolder.Path;
 
+    /// <summary>The start-up options of this run as the host was given them (the command line): the one
+    /// record every part of the game reads them from. What the game does with one that also has a stored
+    /// preference is written where it is applied: the command line wins for the run, the store stays as it is.</summary>
+    public static HostOptions Options { get; private set; } = new() { Headless = true };
+
     /// <summary>Applies the host options. Called by the hosts before the first frame; clears a pending quit.</summary>
     public static void Configure(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        Options = options;
         IsMobile = options.Mobile;
         IsHeadless = options.Headless;
         Profile = options.Profile;

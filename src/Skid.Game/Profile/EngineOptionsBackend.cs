@@ -18,6 +18,11 @@ public sealed class EngineOptionsBackend : IOptionsBackend
 
     public int CurrentQualityLevel => QualitySettings.CurrentLevel;
 
+    /// <summary><c>--quality</c> of <see cref="Application.Options"/> as a level of the engine's list; null
+    /// when none was given (the host has already refused one that names no level).</summary>
+    public int? StartQualityLevel =>
+        Application.Options.Quality is { } name && RenderWorld.Current.Quality.TryParseLevel(name, out var level, out _) ? level : null;
+
     /// <summary>A level outside the engine's list (a damaged store) logs an error and keeps the level in use.</summary>
     public void SetQualityLevel(int level)
     {

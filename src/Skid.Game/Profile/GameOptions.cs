@@ -123,11 +123,19 @@ public static class GameOptions
         Backend.TransitionToSnapshot(snapshot, MixerTransitionSeconds);
     }
 
-    /// <summary>Start-up, once: applies the mixer preset, then the stored quality (or the engine's own), which
-    /// always sets the frame-rate target and the shader limit.</summary>
+    /// <summary>Start-up, once per runtime: applies the mixer preset, then the quality level, which always sets the
+    /// frame-rate target and the shader limit. The level is, in this order: the one the command line chose for
+    /// this run (<c>--quality</c>; the stored preference is left as it is), else the stored one, else the
+    /// engine's own.</summary>
     public static void OnLoadScene()
     {
         UpdateAudioMixer();
-        CurrentQuality = CurrentQuality;
+        if (Backend.StartQualityLevel is { } chosen)
+        {
+            // Switched at the engine, so the setter below finds it there and stores nothing.
+            if (Backend.CurrentQualityLevel != chosen) Backend.SetQualityLevel(chosen);
+            CurrentQuality = chosen;
+        }
+        else CurrentQuality = CurrentQuality;
     }
 }

@@ -7,6 +7,8 @@ public interface IOptionsBackend
 {
     /// <summary>The engine's current quality level (an index into its configured list).</summary>
     int CurrentQualityLevel { get; }
+    /// <summary>The level the command line chose for this run (<c>--quality</c>), or null.</summary>
+    int? StartQualityLevel => null;
     void SetQualityLevel(int level);
     void SetTargetFrameRate(int framesPerSecond);
     void SetShaderLodLimit(int limit);

@@ -44,6 +44,23 @@ public sealed class EngineOptionsBackendTests : IDisposable
         Assert.Contains(_f.Log.Messages(LogLevel.Error), m => m.Contains("Quality level 9 does not exist"));
     }
 
+    [Theory]
+    [InlineData(null, null, 1, false)]
+    [InlineData(null, 2, 2, true)]
+    [InlineData("Ultra", 2, 3, true)]
+    [InlineData("0", null, 0, false)]
+    public void StartUp_TheCommandLineQualityWinsOverTheStoredOne_ForThisRunOnly(string? commandLine, int? stored, int level, bool storedAfter)
+    {
+        Application.Configure(new HostOptions { Headless = true, Quality = commandLine });
+        if (stored is { } s) Preferences.SetInt(C.QualityPrefName, s);
+
+        GameOptions.OnLoadScene();
+
+        Assert.Equal(level, QualitySettings.CurrentLevel);
+        Assert.Equal(storedAfter, Preferences.HasKey(C.QualityPrefName));
+        if (stored is { } kept) Assert.Equal(kept, Preferences.GetInt(C.QualityPrefName));
+    }
+
     [Fact]
     public void StartUp_AppliesTheStoredQuality()
     {
