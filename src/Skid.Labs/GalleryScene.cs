@@ -99,15 +99,17 @@ public static class GalleryScene
 
         var smoke = new SceneObject("Smoke", scene);
         smoke.Transform.Position = SmokeAt;
-        var ps = smoke.AddComponent<ParticleSystem>();
-        ps.MaxParticles = 300;
-        ps.RateOverTime = 40;
-        ps.StartSpeed = 1.6f;
-        ps.StartLifetime = 2.5f;
-        ps.StartSize = 0.8f;
-        ps.EndSize = 2.4f;
-        ps.StartColor = new Color(0.95f, 0.95f, 0.95f, 0.9f);
-        ps.EndColor = new Color(0.9f, 0.9f, 0.9f, 0f);
+        smoke.AddComponent<ParticleSystem>().Apply(new ParticleDefinition
+        {
+            MaxParticles = 300,
+            RateOverTime = 40,
+            StartSpeed = 1.6f,
+            StartLifetime = 2.5f,
+            StartSize = 0.8f,
+            EndSize = 2.4f,
+            StartColor = new Color(0.95f, 0.95f, 0.95f, 0.9f),
+            EndColor = new Color(0.9f, 0.9f, 0.9f, 0f),
+        });
 
         var skid = new SceneObject("Skid mark", scene);
         skid.Transform.Position = TrailCentre + new Vector3(TrailRadius, 0, 0);

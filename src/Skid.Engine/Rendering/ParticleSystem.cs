@@ -16,34 +16,82 @@ public struct Particle
 }
 
 /// <summary>
+/// How a <see cref="ParticleSystem"/> emits and draws, as a definition record: every value has its default
+/// here, so a system is described by what differs (<c>new ParticleDefinition { StartSpeed = 4, … }</c>) and
+/// set up in one call (<see cref="ParticleSystem.Apply"/>).
+/// </summary>
+public sealed record ParticleDefinition
+{
+    public float StartLifetime { get; init; } = 1.5f;
+    public float StartSpeed { get; init; } = 1f;
+    /// <summary>Half-angle in degrees of the emission cone around the object's up axis (180 = all round).</summary>
+    public float ConeAngle { get; init; } = 25f;
+    public float StartSize { get; init; } = 0.5f;
+    public float EndSize { get; init; } = 1.5f;
+    public Color StartColor { get; init; } = new(0.85f, 0.85f, 0.85f, 0.8f);
+    public Color EndColor { get; init; } = new(0.85f, 0.85f, 0.85f, 0f);
+    /// <summary>Acceleration in m/s² (negative y pulls down; smoke rises with a small positive value).</summary>
+    public Vector3 Gravity { get; init; } = new(0, 0.4f, 0);
+    /// <summary>Velocity kept per second (1 = no drag).</summary>
+    public float Damping { get; init; } = 0.6f;
+    /// <summary>Particles emitted per second while enabled; 0 = only by <see cref="ParticleSystem.Emit"/>.</summary>
+    public float RateOverTime { get; init; }
+    public bool AdditiveBlending { get; init; }
+    /// <summary>Room in the system's pool.</summary>
+    public int MaxParticles { get; init; } = 256;
+}
+
+/// <summary>
 /// Camera-facing billboards emitted on demand (<see cref="Emit"/>) or at a steady <see cref="RateOverTime"/>.
 /// Particles live in world space from a fixed pool of <see cref="MaxParticles"/>; size and colour run from
 /// start to end over each particle's life. The quality level's particle budget caps all systems together.
-/// Simulated in the per-frame hook with game time.
+/// Simulated in the per-frame hook with game time. Starts with the values of a default
+/// <see cref="ParticleDefinition"/>.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private Particle[] _pool = new Particle[256];
+    private static readonly ParticleDefinition Defaults = new();
+
+    private Particle[] _pool = new Particle[Defaults.MaxParticles];
     private int _count;
     private uint _rng = 0x9E3779B9u;
     private float _rateCarry;
 
-    public float StartLifetime { get; set; } = 1.5f;
-    public float StartSpeed { get; set; } = 1f;
-    /// <summary>Half-angle in degrees of the emission cone around the object's up axis (180 = all round).</summary>
-    public float ConeAngle { get; set; } = 25f;
-    public float StartSize { get; set; } = 0.5f;
-    public float EndSize { get; set; } = 1.5f;
-    public Color StartColor { get; set; } = new(0.85f, 0.85f, 0.85f, 0.8f);
-    public Color EndColor { get; set; } = new(0.85f, 0.85f, 0.85f, 0f);
-    /// <summary>Acceleration in m/s² (negative y pulls down; smoke rises with a small positive value).</summary>
-    public Vector3 Gravity { get; set; } = new(0, 0.4f, 0);
-    /// <summary>Velocity kept per second (1 = no drag).</summary>
-    public float Damping { get; set; } = 0.6f;
-    /// <summary>Particles emitted per second while enabled; 0 = only by <see cref="Emit"/>.</summary>
-    public float RateOverTime { get; set; }
+    public float StartLifetime { get; set; } = Defaults.StartLifetime;
+    public float StartSpeed { get; set; } = Defaults.StartSpeed;
+    /// <inheritdoc cref="ParticleDefinition.ConeAngle"/>
+    public float ConeAngle { get; set; } = Defaults.ConeAngle;
+    public float StartSize { get; set; } = Defaults.StartSize;
+    public float EndSize { get; set; } = Defaults.EndSize;
+    public Color StartColor { get; set; } = Defaults.StartColor;
+    public Color EndColor { get; set; } = Defaults.EndColor;
+    /// <inheritdoc cref="ParticleDefinition.Gravity"/>
+    public Vector3 Gravity { get; set; } = Defaults.Gravity;
+    /// <inheritdoc cref="ParticleDefinition.Damping"/>
+    public float Damping { get; set; } = Defaults.Damping;
+    /// <inheritdoc cref="ParticleDefinition.RateOverTime"/>
+    public float RateOverTime { get; set; } = Defaults.RateOverTime;
     public Texture2D? Texture { get; set; }
-    public bool AdditiveBlending { get; set; }
+    public bool AdditiveBlending { get; set; } = Defaults.AdditiveBlending;
+
+    /// <summary>Takes every value of <paramref name="definition"/>; returns this system.</summary>
+    public ParticleSystem Apply(ParticleDefinition definition)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        StartLifetime = definition.StartLifetime;
+        StartSpeed = definition.StartSpeed;
+        ConeAngle = definition.ConeAngle;
+        StartSize = definition.StartSize;
+        EndSize = definition.EndSize;
+        StartColor = definition.StartColor;
+        EndColor = definition.EndColor;
+        Gravity = definition.Gravity;
+        Damping = definition.Damping;
+        RateOverTime = definition.RateOverTime;
+        AdditiveBlending = definition.AdditiveBlending;
+        if (MaxParticles != definition.MaxParticles) MaxParticles = definition.MaxParticles;
+        return this;
+    }
 
     public int MaxParticles
     {

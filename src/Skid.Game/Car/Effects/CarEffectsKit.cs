@@ -142,21 +142,22 @@ public static class CarEffectsKit
     private static ParticleSystem Smoke(Transform parent, string name, Color albedo, float lifetime, float startSize, float endSize, float rise)
     {
         var o = new SceneObject(name, parent);
-        var smoke = o.AddComponent<ParticleSystem>();
-        smoke.StartLifetime = lifetime;
-        smoke.StartSpeed = 1.1f;
-        smoke.ConeAngle = 60f; // around the up axis: puffs roll out sideways and rise
-        smoke.StartSize = startSize;
-        smoke.EndSize = endSize;
-        smoke.Gravity = new Vector3(0, rise, 0);
-        smoke.Damping = 0.45f;
-        smoke.MaxParticles = 400;
-        smoke.AdditiveBlending = false;
+        var smoke = o.AddComponent<ParticleSystem>().Apply(new ParticleDefinition
+        {
+            StartLifetime = lifetime,
+            StartSpeed = 1.1f,
+            ConeAngle = 60f, // around the up axis: puffs roll out sideways and rise
+            StartSize = startSize,
+            EndSize = endSize,
+            Gravity = new Vector3(0, rise, 0),
+            Damping = 0.45f,
+            MaxParticles = 400,
+            StartColor = albedo,
+            EndColor = albedo.WithAlpha(0),
+        });
         var shading = o.AddComponent<SmokeShading>();
         shading.StartAlbedo = albedo;
         shading.EndAlbedo = albedo.WithAlpha(0);
-        smoke.StartColor = albedo;
-        smoke.EndColor = albedo.WithAlpha(0);
         return smoke;
     }
 

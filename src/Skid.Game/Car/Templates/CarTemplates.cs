@@ -206,17 +206,18 @@ public static class CarTemplates
         o.Transform.LocalPosition = position;
         o.Transform.LocalRotation = Rotations.FromEuler(0, 180, 0);
         Part(o.Transform, "Pipe", MeshBuilder.Cylinder(0.05f, 0.16f, 8), new Vector3(0, 0, -0.04f), Trim, rotation: Rotations.FromEuler(90, 0, 0));
-        var flame = o.AddComponent<ParticleSystem>();
-        flame.StartLifetime = 0.15f;
-        flame.StartSpeed = 4f;
-        flame.ConeAngle = 10f;
-        flame.StartSize = 0.18f;
-        flame.EndSize = 0.05f;
-        flame.StartColor = new Color(1f, 0.7f, 0.2f, 1f);
-        flame.EndColor = new Color(1f, 0.2f, 0.05f, 0f);
-        flame.Gravity = Vector3.Zero;
-        flame.AdditiveBlending = true;
-        flame.MaxParticles = 16;
-        return flame;
+        return o.AddComponent<ParticleSystem>().Apply(new ParticleDefinition
+        {
+            StartLifetime = 0.15f,
+            StartSpeed = 4f,
+            ConeAngle = 10f,
+            StartSize = 0.18f,
+            EndSize = 0.05f,
+            StartColor = new Color(1f, 0.7f, 0.2f, 1f),
+            EndColor = new Color(1f, 0.2f, 0.05f, 0f),
+            Gravity = Vector3.Zero,
+            AdditiveBlending = true,
+            MaxParticles = 16,
+        });
     }
 }

@@ -150,19 +150,20 @@ internal static class GreenStage
             var guard = parts.Root.AddComponent<soilder>();
             StageKit.Sound(parts.Root, StageSounds.Gunshot, volume: 0.8f);
             var muzzle = StageKit.Create("Bullets", parts.Root.Transform, new Vector3(0.3f, 1.4f, 0.4f));
-            var ps = muzzle.AddComponent<ParticleSystem>();
-            ps.MaxParticles = 120;
-            ps.StartSpeed = 60;
-            ps.ConeAngle = 2;
-            ps.StartLifetime = 0.4f;
-            ps.StartSize = 0.12f;
-            ps.EndSize = 0.05f;
-            ps.StartColor = new Color(1f, 0.9f, 0.3f);
-            ps.EndColor = new Color(1f, 0.5f, 0.1f, 0f);
-            ps.Gravity = Vector3.Zero;
-            ps.Damping = 0;
-            ps.AdditiveBlending = true;
-            guard.bulletParticle = ps;
+            guard.bulletParticle = muzzle.AddComponent<ParticleSystem>().Apply(new ParticleDefinition
+            {
+                MaxParticles = 120,
+                StartSpeed = 60,
+                ConeAngle = 2,
+                StartLifetime = 0.4f,
+                StartSize = 0.12f,
+                EndSize = 0.05f,
+                StartColor = new Color(1f, 0.9f, 0.3f),
+                EndColor = new Color(1f, 0.5f, 0.1f, 0f),
+                Gravity = Vector3.Zero,
+                Damping = 0,
+                AdditiveBlending = true,
+            });
         }
 
         var detector = doll.AddComponent<Detector>();

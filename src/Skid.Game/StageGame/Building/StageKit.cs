@@ -109,18 +109,20 @@ internal static class StageKit
     {
         var obj = Create(name, parent, position, active);
         obj.Transform.Forward = Vector3.UnitY;
-        var ps = obj.AddComponent<ParticleSystem>();
-        ps.MaxParticles = 400;
-        ps.RateOverTime = rate;
-        ps.StartSpeed = speed;
-        ps.ConeAngle = 50;
-        ps.StartLifetime = 1.6f;
-        ps.StartSize = size;
-        ps.EndSize = size * 0.4f;
-        ps.StartColor = start;
-        ps.EndColor = end;
-        ps.Gravity = new Vector3(0, -6f, 0);
-        ps.Damping = 0.2f;
+        obj.AddComponent<ParticleSystem>().Apply(new ParticleDefinition
+        {
+            MaxParticles = 400,
+            RateOverTime = rate,
+            StartSpeed = speed,
+            ConeAngle = 50,
+            StartLifetime = 1.6f,
+            StartSize = size,
+            EndSize = size * 0.4f,
+            StartColor = start,
+            EndColor = end,
+            Gravity = new Vector3(0, -6f, 0),
+            Damping = 0.2f,
+        });
         obj.AddComponent<EmitOnShow>().Count = burst;
         return obj;
     }
