@@ -56,39 +56,32 @@ internal static class DriftResultsScreen
 {
     public static DriftEndGameStatisticsUI Build(Transform results)
     {
-        var (window, panel, animator) = RegimeHud.ResultsWindow(RegimeHud.DriftResults, results, "Results.DriftTitle");
-        var p = panel.Transform;
         var header = new Vector2(0.5f, 1);
-        HudKit.Caption(p, "Results.Driver", header, new Vector2(-470, -92), new Vector2(200, 22));
-        HudKit.Caption(p, "Results.Score", header, new Vector2(-20, -92), new Vector2(120, 22), TextAnchor.MiddleRight);
-        var ui = window.SceneObject.AddComponent<DriftEndGameStatisticsUI>();
-        for (var i = 0; i < RegimeHud.ResultRows; i++) ui.Players.Add(Row(p, i));
-
-        (ui.EndTotalScoreText, ui.PrevTotalScoreText) = RegimeHud.ResultBlock(p, "Results.TotalScore", "Results.Before", -92);
-        (ui.EndBestScoreText, ui.PrevBestScoreText) = RegimeHud.ResultBlock(p, "Results.BestDrift", "Results.Before", -162);
-        (ui.EndTotalTimeText, ui.PrevRaceTimeText) = RegimeHud.ResultBlock(p, "Results.RaceTime", "Results.Before", -232);
-        (ui.TotalDistanceText, ui.PrevTotalDistanceText) = RegimeHud.ResultBlock(p, "Results.Distance", "Results.Before", -302);
-        (ui.MoneyCaptionText, ui.MoneyRewardedText) = RegimeHud.RewardBlock(p, -380);
-        (ui.RestartGameButton, ui.ExitToMainMenuButton) = RegimeHud.ResultButtons(p);
+        var (ui, p) = RegimeHud.ResultsScreen<DriftEndGameStatisticsUI, DriftRatingPlayerUI>(RegimeHud.DriftResults, results, "Results.DriftTitle",
+            panel =>
+            {
+                HudKit.Caption(panel, "Results.Driver", header, new Vector2(-470, -92), new Vector2(200, 22));
+                HudKit.Caption(panel, "Results.Score", header, new Vector2(-20, -92), new Vector2(120, 22), TextAnchor.MiddleRight);
+            },
+            screen => screen.Players, FillRow,
+            (screen, panel) =>
+            {
+                (screen.EndTotalScoreText, screen.PrevTotalScoreText) = RegimeHud.ResultBlock(panel, "Results.TotalScore", "Results.Before", -92);
+                (screen.EndBestScoreText, screen.PrevBestScoreText) = RegimeHud.ResultBlock(panel, "Results.BestDrift", "Results.Before", -162);
+                (screen.EndTotalTimeText, screen.PrevRaceTimeText) = RegimeHud.ResultBlock(panel, "Results.RaceTime", "Results.Before", -232);
+                (screen.TotalDistanceText, screen.PrevTotalDistanceText) = RegimeHud.ResultBlock(panel, "Results.Distance", "Results.Before", -302);
+                (screen.MoneyCaptionText, screen.MoneyRewardedText) = RegimeHud.RewardBlock(panel, -380);
+            });
         // Kept hidden by the screen; the video is offered in the restart place instead.
         var rewarded = WindowKit.CreateButton("RewardedMenuButton", p, Localization.Get("Results.WatchVideo"), new Vector2(200, 48));
         rewarded.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 32), new Vector2(200, 48));
         ui.RewardedMenuButton = rewarded;
-        ui.EndGameStatisticHolder = animator;
         return ui;
     }
 
-    private static DriftRatingPlayerUI Row(Transform panel, int index)
+    private static void FillRow(RectTransform row, DriftRatingPlayerUI ui)
     {
-        var row = HudKit.Panel("Row", panel, new Vector2(0.5f, 1), new Vector2(-250, -124 + index * RegimeHud.RowOffset.Y), new Vector2(500, 36), HudKit.RowColor);
-        row.Pivot = new Vector2(0.5f, 0.5f);
-        var name = HudKit.Text("Name", row.Transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(330, 30));
-        var score = HudKit.Text("Score", row.Transform, "", 20, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(140, 30), Ui.Accent, bold: true);
-        var ui = row.SceneObject.AddComponent<DriftRatingPlayerUI>();
-        ui.PlayerNameText = name;
-        ui.ScoreText = score;
-        HudKit.Highlightable(row, out ui.Background, out ui.NormalColor, out ui.HighlightColor);
-        row.SceneObject.SetActive(false);
-        return ui;
+        ui.PlayerNameText = HudKit.Text("Name", row.Transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(330, 30));
+        ui.ScoreText = HudKit.Text("Score", row.Transform, "", 20, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(140, 30), Ui.Accent, bold: true);
     }
 }

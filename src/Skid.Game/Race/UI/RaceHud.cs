@@ -65,37 +65,29 @@ internal static class RaceResultsScreen
 {
     public static RaceEndGameStatisticsUI Build(Transform results)
     {
-        var (window, panel, animator) = RegimeHud.ResultsWindow(RegimeHud.RaceResults, results, "Results.RaceTitle");
-        var p = panel.Transform;
         var header = new Vector2(0.5f, 1);
-        HudKit.Caption(p, "Results.Place", header, new Vector2(-470, -92), new Vector2(60, 22));
-        HudKit.Caption(p, "Results.Driver", header, new Vector2(-360, -92), new Vector2(200, 22));
-        HudKit.Caption(p, "Results.Time", header, new Vector2(-20, -92), new Vector2(120, 22), TextAnchor.MiddleRight);
-        var ui = window.SceneObject.AddComponent<RaceEndGameStatisticsUI>();
-        for (var i = 0; i < RegimeHud.ResultRows; i++) ui.Players.Add(Row(p, i));
-
-        (ui.RaceTimeText, ui.PrevRaceTimeText) = RegimeHud.ResultBlock(p, "Results.RaceTime", "Results.Record", -92);
-        (ui.BestLapText, ui.PrevBestLapText) = RegimeHud.ResultBlock(p, "Results.BestLap", "Results.Record", -182);
-        (ui.MoneyCaptionText, ui.MoneyRewardedText) = RegimeHud.RewardBlock(p, -290);
-        (ui.RestartGameButton, ui.ExitToMainMenuButton) = RegimeHud.ResultButtons(p);
-        ui.EndGameStatisticHolder = animator;
+        var (ui, _) = RegimeHud.ResultsScreen<RaceEndGameStatisticsUI, RaceRatingPlayerUI>(RegimeHud.RaceResults, results, "Results.RaceTitle",
+            panel =>
+            {
+                HudKit.Caption(panel, "Results.Place", header, new Vector2(-470, -92), new Vector2(60, 22));
+                HudKit.Caption(panel, "Results.Driver", header, new Vector2(-360, -92), new Vector2(200, 22));
+                HudKit.Caption(panel, "Results.Time", header, new Vector2(-20, -92), new Vector2(120, 22), TextAnchor.MiddleRight);
+            },
+            screen => screen.Players, FillRow,
+            (screen, panel) =>
+            {
+                (screen.RaceTimeText, screen.PrevRaceTimeText) = RegimeHud.ResultBlock(panel, "Results.RaceTime", "Results.Record", -92);
+                (screen.BestLapText, screen.PrevBestLapText) = RegimeHud.ResultBlock(panel, "Results.BestLap", "Results.Record", -182);
+                (screen.MoneyCaptionText, screen.MoneyRewardedText) = RegimeHud.RewardBlock(panel, -290);
+            });
         ui.MainMenuSceneName = B.GameSettings.MainMenuSceneName;
         return ui;
     }
 
-    private static RaceRatingPlayerUI Row(Transform panel, int index)
+    private static void FillRow(RectTransform row, RaceRatingPlayerUI ui)
     {
-        var row = HudKit.Panel("Row", panel, new Vector2(0.5f, 1), new Vector2(-250, -124 + index * RegimeHud.RowOffset.Y), new Vector2(500, 36), HudKit.RowColor);
-        row.Pivot = new Vector2(0.5f, 0.5f);
-        var place = HudKit.Text("Position", row.Transform, "", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(44, 32), Ui.Accent, bold: true);
-        var name = HudKit.Text("Name", row.Transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(270, 30));
-        var time = HudKit.Text("Time", row.Transform, "", 20, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(150, 30), bold: true);
-        var ui = row.SceneObject.AddComponent<RaceRatingPlayerUI>();
-        ui.PlayerNameText = name;
-        ui.PositionText = place;
-        ui.TimeText = time;
-        HudKit.Highlightable(row, out ui.Background, out ui.NormalColor, out ui.HighlightColor);
-        row.SceneObject.SetActive(false);
-        return ui;
+        ui.PositionText = HudKit.Text("Position", row.Transform, "", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(44, 32), Ui.Accent, bold: true);
+        ui.PlayerNameText = HudKit.Text("Name", row.Transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(270, 30));
+        ui.TimeText = HudKit.Text("Time", row.Transform, "", 20, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(150, 30), bold: true);
     }
 }

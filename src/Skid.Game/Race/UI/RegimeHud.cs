@@ -73,6 +73,40 @@ public static class RegimeHud
     internal static RectTransform BoardRect(Transform parent) =>
         HudKit.Panel(RatingBoard, parent, new Vector2(1, 1), new Vector2(-20, -84), new Vector2(300, 6 * 40 - 4), Color.Clear);
 
+    /// <summary>
+    /// Builds a result screen in the order both regimes share: the fading window with its title, the
+    /// regime's column headers, its screen component, a hidden ranking row per place (the regime fills each
+    /// with its texts), its result blocks, then the restart and menu buttons. Returns the screen and its panel
+    /// for what the regime adds after that.
+    /// </summary>
+    internal static (TScreen Screen, Transform Panel) ResultsScreen<TScreen, TRow>(string name, Transform parent, string titleKey,
+        Action<Transform> headers, Func<TScreen, List<TRow>> rowsOf, Action<RectTransform, TRow> fillRow, Action<TScreen, Transform> blocks)
+        where TScreen : EndGameStatisticsUI, new() where TRow : RatingRowUI, new()
+    {
+        var (window, panel, animator) = ResultsWindow(name, parent, titleKey);
+        var p = panel.Transform;
+        headers(p);
+        var screen = window.SceneObject.AddComponent<TScreen>();
+        var rows = rowsOf(screen);
+        for (var i = 0; i < ResultRows; i++) rows.Add(ResultRow(p, i, fillRow));
+        blocks(screen, p);
+        (screen.RestartGameButton, screen.ExitToMainMenuButton) = ResultButtons(p);
+        screen.EndGameStatisticHolder = animator;
+        return (screen, p);
+    }
+
+    /// <summary>Row <paramref name="index"/> of a result screen's ranking, hidden until the results fill it.</summary>
+    private static TRow ResultRow<TRow>(Transform panel, int index, Action<RectTransform, TRow> fill) where TRow : RatingRowUI, new()
+    {
+        var row = HudKit.Panel("Row", panel, new Vector2(0.5f, 1), new Vector2(-250, -124 + index * RowOffset.Y), new Vector2(500, 36), HudKit.RowColor);
+        row.Pivot = new Vector2(0.5f, 0.5f);
+        var ui = row.SceneObject.AddComponent<TRow>();
+        fill(row, ui);
+        HudKit.Highlightable(row, out ui.Background, out ui.NormalColor, out ui.HighlightColor);
+        row.SceneObject.SetActive(false);
+        return ui;
+    }
+
     /// <summary>The screen's fading window: a dimmed full-screen backdrop with the standard window animator.</summary>
     internal static (RectTransform Window, RectTransform Panel, Animator Animator) ResultsWindow(string name, Transform parent, string titleKey)
     {
