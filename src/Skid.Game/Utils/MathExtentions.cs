@@ -1,3 +1,5 @@
+using Skid.Engine;
+
 /// <summary>Small numeric helpers used across the game.</summary>
 public static class MathExtentions
 {
@@ -6,13 +8,13 @@ public static class MathExtentions
     public static int Abs(this int x) => Math.Abs(x);
 
     /// <summary>Clamps into 0..1.</summary>
-    public static float Clamp(this float x) => Clamp(x, 0f, 1f);
+    public static float Clamp(this float x) => MathUtil.Clamp01(x);
 
-    /// <summary>Clamps into min..max, testing the minimum first.</summary>
-    public static float Clamp(this float x, float min, float max) => x < min ? min : x > max ? max : x;
+    /// <summary>Clamps into min..max, testing the minimum first (the engine's <see cref="MathUtil.Clamp(float, float, float)"/>).</summary>
+    public static float Clamp(this float x, float min, float max) => MathUtil.Clamp(x, min, max);
 
     /// <inheritdoc cref="Clamp(float, float, float)"/>
-    public static int Clamp(this int x, int min, int max) => x < min ? min : x > max ? max : x;
+    public static int Clamp(this int x, int min, int max) => MathUtil.Clamp(x, min, max);
 
     /// <summary>min(|x|, 1).</summary>
     public static float AbsClamp(this float x) => MathF.Min(MathF.Abs(x), 1f);
