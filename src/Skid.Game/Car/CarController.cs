@@ -143,11 +143,12 @@ public sealed partial class CarController : Component, ISetColor, IDrivenCar, IC
     public float AngularVelucityInMaxAngle => CarDriftConfig.AngularVelucityInMaxAngle;
     public float AngularVelucityInMinAngle => CarDriftConfig.AngularVelucityInMinAngle;
 
-    /// <summary>Set-up at creation; a car in the main menu is a still display and disables itself.</summary>
+    /// <summary>Set-up at creation; a car in the main menu is a still display: it disables its body tilt and itself.</summary>
     protected override void Awake()
     {
         if (GameController.InMainMenuScene)
         {
+            if (GetComponent<BodyTilt>() is { } tilt) tilt.Enabled = false;
             Enabled = false;
             return;
         }

@@ -115,9 +115,12 @@ public sealed class LoadingScreenUI : Component
         }
         if (WorldLoading.IsMultiplayer && Scenes.Manager.SceneCount > 1)
         {
-            while (!AllPlayersLoaded(out var loaded, out var total))
+            // The wait text stands from the start of the wait, also when every player has loaded already.
+            while (true)
             {
+                var all = AllPlayersLoaded(out var loaded, out var total);
                 ShowText(Localization.Get(LoadingWaitKey, loaded, total));
+                if (all) break;
                 yield return null;
             }
             yield return new WaitForSeconds(B.MultiplayerSettings.WaitOtherPlayersTime);

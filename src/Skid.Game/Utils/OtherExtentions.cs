@@ -39,9 +39,10 @@ public static class OtherExtentions
 
     private static (long Minutes, int Seconds, double Fraction) Split(float seconds)
     {
-        // Decimal keeps the float's value exact, so 75.456 has hundredths 45 rather than a rounding artefact.
-        var t = Math.Abs((decimal)seconds);
-        var whole = decimal.Truncate(t);
-        return ((long)(whole / 60), (int)(whole % 60), (double)(t - whole));
+        // A float widens to a double exactly, and its fraction times 100 or 1000 is still exact in a double, so
+        // every part is truncated from the float's own value (59.999996 stays short of a minute).
+        var t = Math.Abs((double)seconds);
+        var whole = Math.Floor(t);
+        return ((long)(whole / 60), (int)(whole % 60), t - whole);
     }
 }

@@ -1,6 +1,9 @@
+using System.Diagnostics;
 using Skid.Engine;
 using Skid.Game.Tests.Config;
 using Skid.Game.Tests.Race;
+using Skid.Velmar;
+using Skid.Velmar.Engine;
 
 namespace Skid.Game.Tests.Loading;
 
@@ -56,6 +59,66 @@ public class LoadingScreenTests
         Assert.Equal(["Loading 0%", "Loading 90%"], Texts(4));
         Assert.True(LoadingScreenUI.IsLoaded);
         WorldLoading.IsMultiplayer = false;
+    }
+
+    [Fact]
+    public void OnlineLoad_WhenEveryPlayerHasAlreadyLoaded_ShowsTheWaitTextForTheWholeWait()
+    {
+        using var scene = new SceneTest(new HostOptions { FrameTime = 0.02f });
+        TestContent.UseShipped();
+        SceneRegistry.Register("LoadTest_Track", s => new SceneObject("TrackThing"));
+        SceneRegistry.Register("LoadTest_Regime", s => new SceneObject("RegimeThing"));
+        try
+        {
+            JoinARoomAndReportLoaded(scene);
+            WorldLoading.IsMultiplayer = true;
+            LoadingScreenUI.LoadScene("LoadTest_Track", "LoadTest_Regime");
+
+            var shown = new List<(string Text, int Frames)>();
+            while (!LoadingScreenUI.IsLoaded && shown.Sum(t => t.Frames) < 1000)
+            {
+                var text = LoadingScreenUI.Instance!.LoadedProcentText!.Text;
+                if (shown.Count > 0 && shown[^1].Text == text) shown[^1] = (text, shown[^1].Frames + 1);
+                else shown.Add((text, 1));
+                scene.Step();
+            }
+
+            var wait = Localization.Get(LoadingScreenUI.LoadingWaitKey, 1, 1);
+            Assert.Equal(["Loading 0%", "Loading 63%", "Loading 70%", "Loading 97%", wait], shown.Select(t => t.Text));
+            Assert.Equal(1, shown[^2].Frames);
+            Assert.InRange(shown[^1].Frames * scene.FrameTime, B.MultiplayerSettings.WaitOtherPlayersTime, B.MultiplayerSettings.WaitOtherPlayersTime + 0.1f);
+        }
+        finally
+        {
+            WorldLoading.IsMultiplayer = false;
+            VelmarNetwork.Reset();
+            LocalRegion.Stop();
+        }
+    }
+
+    /// <summary>The only player of a room on the local region, with its "loaded" property already set.</summary>
+    private static void JoinARoomAndReportLoaded(SceneTest scene)
+    {
+        var region = LocalRegion.EnsureStarted("loading-test");
+        var client = VelmarNetwork.Client;
+        client.ConnectUsingSettings(new AppSettings { AppVersion = "loading-test", FixedRegion = region.Token, Regions = [region] });
+        StepUntil(scene, () => client.IsConnectedAndReady, "connected");
+        client.CreateRoom("load", new RoomOptions { MaxPlayers = 2 });
+        StepUntil(scene, () => client.InRoom, "in the room");
+        client.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { [C.IsLoaded] = true });
+        StepUntil(scene, () => client.LocalPlayer!.CustomProperties.TryGetValue(C.IsLoaded, out var v) && v is true, "the room knows");
+    }
+
+    /// <summary>Frames until the network has answered (real time passes, bounded for a loaded machine).</summary>
+    private static void StepUntil(SceneTest scene, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail($"timed out waiting until {what}");
+            scene.Step();
+            Thread.Sleep(1);
+        }
     }
 
     [Fact]

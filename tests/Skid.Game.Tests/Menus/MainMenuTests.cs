@@ -32,6 +32,21 @@ public sealed class MainMenuTests : IDisposable
     private static Button MainButton(string name) => MenuFixture.Find<CustomButton>(name);
 
     [Fact]
+    public void DrivableCarShownInTheMenu_IsAStillDisplay_ItsControllerAndBodyTiltSwitchedOff()
+    {
+        _f.OpenMenu();
+        Assert.True(GameController.InMainMenuScene);
+        // A car without a showroom model is shown as its race template.
+        var template = B.GameSettings.RaceRegimeSettings!.AvailableCars[0]!.CarTemplate!;
+
+        var car = Templates.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        _f.Step();
+
+        Assert.False(car.GetComponent<CarController>()!.Enabled);
+        Assert.False(car.GetComponent<BodyTilt>()!.Enabled);
+    }
+
+    [Fact]
     public void Keyboard_ReachesEveryButton_SubmitOpensAndEscapeGoesBack()
     {
         AddTrackAndLobbyWindows();

@@ -106,7 +106,7 @@ public sealed class InGameMenuTests
     }
 
     [Fact]
-    public void RestartAfterTheRewardedBonus_ShowsNoInterstitial()
+    public void RestartAfterTheRewardedBonus_StillShowsALoadedInterstitial()
     {
         using var f = new PauseFixture();
         f.Race.Positioning.FinishRace();
@@ -117,7 +117,7 @@ public sealed class InGameMenuTests
         f.Menu.PauseButton!.OnClick.Invoke();
         f.Race.Step(30);
         f.Menu.RestartButton!.OnClick.Invoke();
-        Assert.False(f.Interstitial.IsShowing);
+        Assert.True(f.Interstitial.IsShowing);
         Assert.NotNull(LoadingScreenUI.Instance);
     }
 

@@ -12,6 +12,8 @@ public sealed class OtherExtentionsTests
     [InlineData(59.999f, "00:59:99")]
     [InlineData(60f, "01:00:00")]
     [InlineData(3725.5f, "62:05:50")]
+    [InlineData(59.999996f, "00:59:99")]        // just short of a minute stays short of it
+    [InlineData(1000.0099f, "16:40:00")]        // 1000.00988…: the hundredths are truncated, not rounded up
     public void ToStringTime_TruncatesMinutesSecondsHundredths(float seconds, string expected)
     {
         Assert.Equal(expected, seconds.ToStringTime());
@@ -22,6 +24,7 @@ public sealed class OtherExtentionsTests
     [InlineData(75.456f, "{0:00}:{1:00}.{2:000}", "01:15.456")]
     [InlineData(-1.0005f, "{0}:{1}:{2}", "0:1:0")]
     [InlineData(61.25f, "{1}s {2}ms", "1s 250ms")]
+    [InlineData(1234.5678f, "{0}:{1:00}.{2:000}", "20:34.567")]  // 1234.56774…: truncated thousandths
     public void ToStringTime_WithFormat_GivesThousandths(float seconds, string format, string expected) =>
         Assert.Equal(expected, seconds.ToStringTime(format));
 

@@ -100,28 +100,21 @@ public sealed class InGameMenu : Component
         GameOptions.UpdateAudioMixer();
     }
 
+    // The pause menu's rule stands on its own: a restart always shows a loaded interstitial, an exit only
+    // online, whether or not the result screen's rewarded bonus was taken (that spares only the screen's own buttons).
     private void Restart()
     {
-        GameAds.ShowInterstitialIfLoaded(_interstitialAd, RewardedBonusTaken());
+        GameAds.ShowInterstitialIfLoaded(_interstitialAd);
         SetTimeScale(1);
         LoadingScreenUI.ReloadCurrentScene();
     }
 
     private void Exit()
     {
-        if (WorldLoading.IsMultiplayer) GameAds.ShowInterstitialIfLoaded(_interstitialAd, RewardedBonusTaken());
+        if (WorldLoading.IsMultiplayer) GameAds.ShowInterstitialIfLoaded(_interstitialAd);
         SetTimeScale(1);
         GameController.LeaveRoom();
         LoadingScreenUI.LoadScene(B.GameSettings.MainMenuSceneName, LoadMode.Single);
-    }
-
-    // After the race the pause button still works; a player who watched the rewarded video on the result
-    // screen is spared the interstitial here as well as there.
-    private static bool RewardedBonusTaken()
-    {
-        foreach (var screen in Scenes.FindObjectsOfType<EndGameStatisticsUI>(includeInactive: true))
-            if (screen.showRewardedAds) return true;
-        return false;
     }
 
     protected override void OnDestroy()
