@@ -20,6 +20,7 @@ public static class AppMain
         error ??= Console.Error;
         var scene = new Option<string?>("--scene") { Description = "Open this registered scene directly" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed frame time, as fast as possible" };
+        var realtime = new Option<bool>("--realtime") { Description = "With --headless, keep frames in step with the wall clock (online play needs it)" };
         var frames = WholeNumberOption("--frames", "Quit after this many frames", 0, int.MaxValue, "");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this image file" };
         var profile = new Option<string?>("--profile") { Description = "Use a separate preference store" };
@@ -67,7 +68,7 @@ public static class AppMain
 
         var root = new RootCommand("Skid, a car-racing game")
         {
-            scene, headless, frames, screenshot, profile, mobile, language, width, height, quality, listScenes,
+            scene, headless, realtime, frames, screenshot, profile, mobile, language, width, height, quality, listScenes,
             listTracks, autopilot, cars, audioOut, rivalColor, frameTime,
         };
         root.SetAction(parsed =>
@@ -92,6 +93,7 @@ public static class AppMain
             {
                 Scene = parsed.GetValue(scene) ?? StartScene,
                 Headless = parsed.GetValue(headless),
+                Realtime = parsed.GetValue(realtime),
                 Frames = parsed.GetValue(frames),
                 ScreenshotPath = parsed.GetValue(screenshot),
                 Profile = parsed.GetValue(profile),

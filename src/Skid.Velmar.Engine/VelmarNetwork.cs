@@ -68,6 +68,15 @@ public static class VelmarNetwork
     public static SceneObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
         Session.Instantiate(templateName, position, rotation, group, data);
 
+    /// <summary>See <see cref="VelmarSession.Destroy"/>: removes an owned networked object for everyone.</summary>
+    public static bool Destroy(SceneObject networkedObject)
+    {
+        ArgumentNullException.ThrowIfNull(networkedObject);
+        if (networkedObject.GetComponent<VelmarView>() is { } view) return (view.Session ?? Session).Destroy(view);
+        Log.Error($"Destroy: '{networkedObject.Name}' has no network view");
+        return false;
+    }
+
     private static void ForwardLog(VelmarLogLevel level, string line)
     {
         switch (level)

@@ -8,7 +8,9 @@ namespace Skid.Velmar.Engine;
 /// knows (views by id) and the send cadence of the views it owns. A session plugs into its runtime's
 /// network phase (after input, before the fixed steps): there it services the client, so callbacks,
 /// remote calls and received states run on the main thread, and then lets owned views send their
-/// state at <see cref="SerializationRate"/>. The game uses the runtime's session through
+/// state at <see cref="SerializationRate"/>. States go out only when the runtime's real time follows the
+/// wall clock: an unpaced headless run would burst past the server's message rate and be disconnected,
+/// so it streams nothing and says so once. The game uses the runtime's session through
 /// <see cref="VelmarNetwork"/>; a test may run more than one in a runtime, each its own player.
 /// </summary>
 public sealed class VelmarSession : IDisposable
@@ -16,7 +18,9 @@ public sealed class VelmarSession : IDisposable
     private readonly Dictionary<int, VelmarView> _views = new();
     private readonly List<VelmarView> _viewScratch = new();
     private readonly VelmarStream _outStream = new();
+    private readonly PeerFaults _peerFaults = new();
     private double _nextSendTime;
+    private bool _unpacedReported;
     private bool _disposed;
 
     /// <summary>Creates a session with a fresh client and attaches it to <paramref name="runtime"/>'s network phase.</summary>
@@ -48,10 +52,15 @@ public sealed class VelmarSession : IDisposable
 
     public IReadOnlyDictionary<int, VelmarView> AllViews => _views;
 
+    /// <summary>Received remote calls that no marked method took, and received creations of templates not
+    /// open to the network; each is logged once per name and sender.</summary>
+    public long RefusedPeerRequests => _peerFaults.Count;
+
     /// <summary>
     /// Creates a networked object from the template registered as <paramref name="templateName"/>, here
     /// and on every other client of the room (also on players who join later), owned by this client.
-    /// Returns null (with an error line) when not in a room, or when the template is missing or has no view.
+    /// Returns null (with an error line) when not in a room, when the template is not open to network
+    /// creation (<see cref="NetworkTemplates"/>), or when it is missing or has no view.
     /// </summary>
     public SceneObject? Instantiate(string templateName, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
     {
@@ -62,6 +71,11 @@ public sealed class VelmarSession : IDisposable
             Log.Error($"Instantiate '{templateName}': not in a room");
             return null;
         }
+        if (!NetworkTemplates.IsRegistered(templateName))
+        {
+            Log.Error(NotNetworkedMessage(templateName));
+            return null;
+        }
         var obj = Create(templateName, position, rotation);
         if (obj is null) return null;
         var id = Client.AllocateViewId();
@@ -69,6 +83,27 @@ public sealed class VelmarSession : IDisposable
         Client.SendInstantiate(id, templateName, position, rotation, group, data);
         return obj;
     }
+
+    /// <summary>
+    /// Removes an object this client created, here and on every other client of the room; players who join
+    /// later never receive it. Destroying the object has the same effect (at the end of the frame), so a
+    /// scene that ends takes its owned networked objects with it. A copy cannot be removed for others:
+    /// false with an error line.
+    /// </summary>
+    public bool Destroy(VelmarView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        if (!view.IsMine || view.Session != this)
+        {
+            Log.Error($"Destroy of view {view.ViewID} on '{view.SceneObject.Name}': only its owner removes a networked object");
+            return false;
+        }
+        EngineObject.Destroy(view.SceneObject);
+        return true;
+    }
+
+    private static string NotNetworkedMessage(string templateName) =>
+        $"Template '{templateName}' is not open to network creation; the object is not created";
 
     private SceneObject? Create(string templateName, Vector3 position, Quaternion rotation)
     {
@@ -89,10 +124,24 @@ public sealed class VelmarSession : IDisposable
         _views[id] = view;
     }
 
-    internal void Forget(VelmarView view)
+    /// <summary>A view whose object is going; with <paramref name="removeFromRoom"/> the room removes it too.</summary>
+    internal void Forget(VelmarView view, bool removeFromRoom = false)
     {
-        if (view.Registered && _views.TryGetValue(view.ViewID, out var v) && v == view) _views.Remove(view.ViewID);
+        if (view.Registered && _views.TryGetValue(view.ViewID, out var v) && v == view)
+        {
+            _views.Remove(view.ViewID);
+            if (removeFromRoom && !_disposed && Client.InRoom) Client.SendDestroy(view.ViewID);
+        }
         view.Unbind();
+    }
+
+    /// <summary>Runs a call on a view's object; a call that no marked method takes is counted and logged
+    /// once per method name and sender.</summary>
+    internal void RunCall(VelmarView view, string methodName, object?[] args, VelmarMessageInfo info)
+    {
+        if (view.Invoke(methodName, args, info)) return;
+        _peerFaults.Report(info.SenderActor, "call:" + methodName,
+            $"RPC '{methodName}' with {args.Length} argument(s) from player {info.SenderActor} has no marked method on '{view.SceneObject.Name}' (view {view.ViewID})");
     }
 
     /// <summary>The network phase: services the client, then lets owned views send their state when due.</summary>
@@ -109,10 +158,22 @@ public sealed class VelmarSession : IDisposable
         foreach (var view in _views.Values)
         {
             if (!view.IsMine || view.ObservedComponents.Count == 0 || !view.IsActiveAndEnabled) continue;
+            if (!Runtime.Time.PacedToWallClock)
+            {
+                ReportUnpaced();
+                return;
+            }
             _outStream.BeginWrite();
             view.Serialize(_outStream, info);
             if (_outStream.Length > 0) Client.SendStream(view.ViewID, _outStream);
         }
+    }
+
+    private void ReportUnpaced()
+    {
+        if (_unpacedReported) return;
+        _unpacedReported = true;
+        Log.Error("States of networked objects are not sent: this run is not paced to the wall clock (run headless with --realtime)");
     }
 
     /// <summary>Leaves the network phase, closes the connection and lets go of every view (their objects stay).</summary>
@@ -132,6 +193,11 @@ public sealed class VelmarSession : IDisposable
         public void OnInstantiate(int ownerActor, int viewId, string templateName, Vector3 position, Quaternion rotation, byte group, object?[] data)
         {
             if (session._views.ContainsKey(viewId)) return;
+            if (!NetworkTemplates.IsRegistered(templateName))
+            {
+                session._peerFaults.Report(ownerActor, "template:" + templateName, $"{NotNetworkedMessage(templateName)} (asked for by player {ownerActor})");
+                return;
+            }
             var obj = session.Create(templateName, position, rotation);
             if (obj is null) return;
             session.Register(obj.GetComponent<VelmarView>()!, viewId, ownerActor, data);
@@ -149,7 +215,7 @@ public sealed class VelmarSession : IDisposable
 
         public void OnRpc(int viewId, string methodName, object?[] args, VelmarMessageInfo info)
         {
-            if (session._views.TryGetValue(viewId, out var view) && view.IsActiveAndEnabled) view.Invoke(methodName, args, info);
+            if (session._views.TryGetValue(viewId, out var view) && view.IsActiveAndEnabled) session.RunCall(view, methodName, args, info);
         }
 
         public void OnStream(int viewId, VelmarStream stream, VelmarMessageInfo info)
@@ -159,6 +225,7 @@ public sealed class VelmarSession : IDisposable
 
         public void OnRoomCleared()
         {
+            session._peerFaults.Clear();
             var scratch = session._viewScratch;
             scratch.Clear();
             scratch.AddRange(session._views.Values);

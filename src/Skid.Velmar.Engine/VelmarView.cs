@@ -52,12 +52,13 @@ public sealed class VelmarView : Component
             return;
         }
         if (target == RpcTarget.All)
-            Invoke(methodName, args, new VelmarMessageInfo(OwnerActorNr, session.Client.ServerTimeMs));
+            session.RunCall(this, methodName, args, new VelmarMessageInfo(OwnerActorNr, session.Client.ServerTimeMs));
         session.Client.SendRpc(ViewID, methodName, Protocol.ReceiverGroup.Others, args);
     }
 
-    /// <summary>Runs a received call on every component of the object that has a marked method of that name and fitting parameters.</summary>
-    internal void Invoke(string methodName, object?[] args, VelmarMessageInfo info)
+    /// <summary>Runs a call on every component of the object that has a marked method of that name and
+    /// fitting parameters; false when none has.</summary>
+    internal bool Invoke(string methodName, object?[] args, VelmarMessageInfo info)
     {
         var found = false;
         foreach (var component in SceneObject.Components)
@@ -72,7 +73,7 @@ public sealed class VelmarView : Component
                 catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, component); }
             }
         }
-        if (!found) Log.Error($"RPC '{methodName}' with {args.Length} argument(s) has no marked method on '{SceneObject.Name}' (view {ViewID})");
+        return found;
     }
 
     private static object?[]? Bind(MethodInfo method, object?[] args, VelmarMessageInfo info)
@@ -91,12 +92,19 @@ public sealed class VelmarView : Component
         return call;
     }
 
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> MethodCache = new();
+    /// <summary>The marked methods of each component type by name, found once per type: a name a peer
+    /// makes up never enters it, so remote calls cannot grow it.</summary>
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, MethodInfo[]>> MethodCache = new();
 
-    private static MethodInfo[] MarkedMethods(Type type, string name) => MethodCache.GetOrAdd((type, name), static key =>
-        key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(m => m.Name == key.Item2 && m.IsDefined(typeof(VelmarRpcAttribute), inherit: true))
-            .ToArray());
+    private static MethodInfo[] MarkedMethods(Type type, string name) =>
+        MethodCache.GetOrAdd(type, static t => t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Where(m => m.IsDefined(typeof(VelmarRpcAttribute), inherit: true))
+                .GroupBy(m => m.Name, StringComparer.Ordinal)
+                .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal))
+            .TryGetValue(name, out var methods) ? methods : [];
+
+    /// <summary>Methods held by the cache, over every component type seen.</summary>
+    internal static int CachedMethodCount => MethodCache.Values.Sum(byName => byName.Values.Sum(m => m.Length));
 
     /// <summary>Lets every observed component write (owner) or read (copies) its values, in list order.</summary>
     internal void Serialize(VelmarStream stream, VelmarMessageInfo info)
@@ -114,6 +122,7 @@ public sealed class VelmarView : Component
         }
     }
 
-    /// <summary>Runs when the object is destroyed: the view leaves the registry.</summary>
-    protected override void OnDestroy() => Session?.Forget(this);
+    /// <summary>Runs when the object is destroyed: the view leaves the registry, and an owned object still in
+    /// its room leaves it too (a scene that ends takes its networked objects with it for everyone).</summary>
+    protected override void OnDestroy() => Session?.Forget(this, removeFromRoom: IsMine);
 }

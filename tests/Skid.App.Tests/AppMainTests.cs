@@ -27,6 +27,16 @@ public class AppMainTests
         Assert.Equal(0f, forward.X, 3);
     }
 
+    [Fact]
+    public void HeadlessRun_WithRealtime_IsPacedToTheWallClock()
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var (code, _, err) = Run("--headless", "--realtime", "--scene", "Empty", "--frames", "30");
+        Assert.Equal((0, ""), (code, err));
+        Assert.True(EngineRuntime.Current.Time.PacedToWallClock);
+        Assert.True(wall.Elapsed.TotalSeconds >= 0.5, "30 frames at 60 a second last half a second");
+    }
+
     [Theory]
     [InlineData(new[] { "--headless", "--scene", "NoSuchScene", "--frames", "5" }, "Unknown scene 'NoSuchScene' (--list-scenes names them)")]
     [InlineData(new[] { "--headless", "--scene", "Empty", "--frames", "-1" }, "--frames must be a whole number from 0 to 2147483647, got '-1'")]

@@ -40,6 +40,26 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void Realtime_KeepsTheClockInStepWithTheWallClock_AndTheRunCountsAsPaced()
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var host = new HeadlessHost();
+        Assert.True(host.Start(new HostOptions { FrameTime = 0.01f, Realtime = true }));
+        Assert.True(host.Runtime.Time.PacedToWallClock);
+        host.Advance(20);
+        var clock = Time.RealTimeSinceStartupAsDouble;
+        Assert.True(clock >= 20 * 0.01 - 1e-6, $"every frame lasts at least the frame time ({clock} s)");
+        Assert.True(clock <= wall.Elapsed.TotalSeconds, $"the clock ({clock} s) never runs ahead of the wall ({wall.Elapsed.TotalSeconds} s)");
+
+        Assert.True(host.Start(new HostOptions { FrameTime = 0.01f }));
+        Assert.False(host.Runtime.Time.PacedToWallClock);
+        wall.Restart();
+        host.Advance(1000);
+        Assert.Equal(10, Time.RealTimeSinceStartupAsDouble, 3); // ten seconds of play
+        Assert.True(wall.Elapsed.TotalSeconds < 10, "an unpaced run goes as fast as it can");
+    }
+
+    [Fact]
     public void Start_OfAnUnknownScene_ReportsIt_AndRunReturnsTwo()
     {
         using var log = LogWatch.Attach();

@@ -48,11 +48,11 @@ public class SceneTest : IDisposable
     /// <summary>Real seconds each frame stands for.</summary>
     public float FrameTime => Host.FrameTime;
 
-    /// <summary>Runs <paramref name="frames"/> frames, whether or not the game asked to quit.</summary>
+    /// <summary>Runs <paramref name="frames"/> frames, whether or not the game asked to quit (paced to the wall
+    /// clock when the options ask for <see cref="HostOptions.Realtime"/>).</summary>
     public void Step(int frames = 1)
     {
-        var runtime = Runtime;
-        for (var i = 0; i < frames; i++) runtime.RunFrame(FrameTime);
+        for (var i = 0; i < frames; i++) Host.Frame();
     }
 
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>

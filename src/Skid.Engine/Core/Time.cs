@@ -24,6 +24,11 @@ public sealed class TimeState
 
     public float FixedDeltaTime { get; set; }
 
+    /// <summary>Whether real time advances with the wall clock: true in the window and in a headless run
+    /// paced with <see cref="HostOptions.Realtime"/>; false in an unpaced headless run, whose frames stand
+    /// for more time than they take. Set by the host; a runtime driven by hand counts as paced.</summary>
+    public bool PacedToWallClock { get; set; } = true;
+
     public float TimeScale
     {
         get => _timeScale;

@@ -1,10 +1,10 @@
 namespace Skid.Engine;
 
 /// <summary>
-/// Runs registered scenes without a window, at a fixed frame time, as fast as the machine allows.
-/// Tests drive it frame by frame (<see cref="Advance"/>, <see cref="RunUntil"/>); the app runs it
-/// through <see cref="Run"/>, which also writes the mix to <see cref="HostOptions.AudioOutPath"/> when given.
-/// Never touches a native library. <see cref="Start"/> replaces the process's
+/// Runs registered scenes without a window, at a fixed frame time, as fast as the machine allows, or, with
+/// <see cref="HostOptions.Realtime"/>, paced to the wall clock. Tests drive it frame by frame (<see cref="Advance"/>,
+/// <see cref="RunUntil"/>); the app runs it through <see cref="Run"/>, which also writes the mix to
+/// <see cref="HostOptions.AudioOutPath"/> when given. Never touches a native library. <see cref="Start"/> replaces the process's
 /// runtime; <see cref="StartBeside"/> gives the host a runtime of its own, so several hosts (game clients)
 /// can run in one process. Either way the host's runtime is current inside its frames, its conditions and
 /// <see cref="Do"/>.
@@ -12,6 +12,7 @@ namespace Skid.Engine;
 public sealed class HeadlessHost : IHost
 {
     private EngineRuntime? _runtime;
+    private WallClockPacer? _pacer;
 
     /// <summary>Seconds of real time one frame stands for.</summary>
     public float FrameTime { get; private set; } = 1f / 60f;
@@ -25,6 +26,7 @@ public sealed class HeadlessHost : IHost
     {
         Prepare(options);
         _runtime = EngineRuntime.Reset(settings);
+        Pace(options);
         return Open(options.Scene);
     }
 
@@ -35,6 +37,7 @@ public sealed class HeadlessHost : IHost
     {
         Prepare(options);
         _runtime = EngineRuntime.Create(settings);
+        Pace(options);
         Do(Preferences.UseInMemory);
         return Open(options.Scene);
     }
@@ -49,6 +52,24 @@ public sealed class HeadlessHost : IHost
         FrameTime = options.FrameTime;
         Application.Configure(options with { Headless = true });
     }
+
+    private void Pace(HostOptions options)
+    {
+        _runtime!.Time.PacedToWallClock = options.Realtime;
+        _pacer = options.Realtime ? new WallClockPacer(options.FrameTime) : null;
+    }
+
+    /// <summary>One frame: the fixed frame time, or when paced, the wall time since the previous frame
+    /// (returned).</summary>
+    private float RunFrame(EngineRuntime runtime)
+    {
+        var delta = _pacer?.NextFrame() ?? FrameTime;
+        runtime.RunFrame(delta);
+        return delta;
+    }
+
+    /// <summary>Runs one frame as <see cref="Advance"/> does (paced when the host is), even after the game asked to quit.</summary>
+    public void Frame() => RunFrame(Runtime);
 
     private bool Open(string? scene)
     {
@@ -80,7 +101,7 @@ public sealed class HeadlessHost : IHost
         for (var i = 0; i < frames; i++)
         {
             if (Application.QuitRequested) return i;
-            rt.RunFrame(FrameTime);
+            RunFrame(rt);
         }
         return frames;
     }
@@ -97,7 +118,7 @@ public sealed class HeadlessHost : IHost
         {
             if (condition()) return true;
             if (Application.QuitRequested) return false;
-            rt.RunFrame(FrameTime);
+            RunFrame(rt);
         }
         return condition();
     }
@@ -116,8 +137,8 @@ public sealed class HeadlessHost : IHost
                 for (var frame = 0; options.Frames is not { } limit || frame < limit; frame++)
                 {
                     if (Application.QuitRequested) break;
-                    rt.RunFrame(FrameTime);
-                    recorder?.Capture(rt.Get<AudioSystem>(), FrameTime);
+                    var delta = RunFrame(rt);
+                    recorder?.Capture(rt.Get<AudioSystem>(), delta);
                 }
             rt.Shutdown();
         }

@@ -35,12 +35,16 @@ public sealed record HostOptions
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }
 
-    /// <summary>Seconds of real time each headless frame stands for.</summary>
+    /// <summary>Seconds of real time each headless frame stands for (when paced, the shortest a frame lasts).</summary>
     public float FrameTime { get; init; } = 1f / 60f;
 
     /// <summary>The window host too advances every frame by <see cref="FrameTime"/> instead of the measured
     /// time, so a screenshot after <see cref="Frames"/> shows the same moment of the game on every run.</summary>
     public bool FixedFrameTime { get; init; }
+
+    /// <summary>Keeps headless frames in step with the wall clock: each frame waits for its turn and stands
+    /// for the wall time since the previous one, as in the window. Online play needs it.</summary>
+    public bool Realtime { get; init; }
 }
 
 /// <summary>Something that runs the frame loop: the headless host or the window host.</summary>

@@ -106,6 +106,7 @@ public sealed partial class VelmarClient
         InLobby = false;
         State = ClientState.Joined;
         _lastViewIndex = 0;
+        _ownViews.Clear();
         _streamSequences.Clear();
         _outgoingSequences.Clear();
         if (created) Dispatch<IMatchmakingCallbacks>(static c => c.OnCreatedRoom());

@@ -144,13 +144,22 @@ public sealed partial class VelmarClient
     // ---- networked objects (used by the engine bridge) ----
 
     private int _lastViewIndex;
+    /// <summary>Ids of this client's objects in the current room, so a wrapped id is never one still in use.</summary>
+    private readonly HashSet<int> _ownViews = new();
 
-    /// <summary>A fresh view id from the local player's block (actor × 1000 + n).</summary>
+    /// <summary>A fresh view id from the local player's block (actor × 1000 + n). The block wraps round
+    /// past ids still in use, so a long stay in one room never runs out while objects are removed.</summary>
     public int AllocateViewId()
     {
         if (LocalPlayer is null) throw new InvalidOperationException("view ids exist only in a room");
-        if (_lastViewIndex >= Limits.ViewIdsPerActor - 1) throw new InvalidOperationException("view ids of this player are used up");
-        return LocalPlayer.ActorNumber * Limits.ViewIdsPerActor + ++_lastViewIndex;
+        if (_ownViews.Count >= Limits.ViewIdsPerActor - 1) throw new InvalidOperationException("view ids of this player are used up");
+        int id;
+        do
+        {
+            _lastViewIndex = _lastViewIndex % (Limits.ViewIdsPerActor - 1) + 1;
+            id = LocalPlayer.ActorNumber * Limits.ViewIdsPerActor + _lastViewIndex;
+        } while (_ownViews.Contains(id));
+        return id;
     }
 
     /// <summary>Announces a networked object created locally, so every other client (and later joiners) create it too.</summary>
@@ -167,6 +176,19 @@ public sealed partial class VelmarClient
         PropertyCodec.WriteList(w, data);
         if (w.Length > Limits.MaxInstantiateBytes) throw new ArgumentException("instantiation data too large", nameof(data));
         Send(w);
+        _ownViews.Add(viewId);
+        return true;
+    }
+
+    /// <summary>Removes an object this client created from the room: the others remove their copies and
+    /// players who join later never receive it.</summary>
+    public bool SendDestroy(int viewId)
+    {
+        if (!Ready("Destroy", needRoom: true)) return false;
+        _out.Begin(MessageType.DestroyView).Put(viewId);
+        Send(_out);
+        _ownViews.Remove(viewId);
+        _outgoingSequences.Remove(viewId);
         return true;
     }
 

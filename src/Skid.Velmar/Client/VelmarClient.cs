@@ -39,6 +39,7 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
             DisconnectOnUnreachable = false,
             IPv6Enabled = false,
             UpdateTime = 5,
+            EnableStatistics = true,
         };
     }
 
@@ -74,6 +75,12 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
             Send(_out);
         }
     }
+
+    /// <summary>What the transport has sent to and received from the server since this connection began
+    /// (UDP payloads, the transport's own acknowledgements and pings included); zero while disconnected.</summary>
+    public TrafficStatistics Traffic => _peer?.Statistics is { } s
+        ? new TrafficStatistics(s.BytesSent, s.BytesReceived, s.PacketsSent, s.PacketsReceived)
+        : default;
 
     /// <summary>Round-trip time to the server in milliseconds (0 when not connected).</summary>
     public int RoundTripTime => _peer?.RoundTripTime ?? 0;

@@ -20,6 +20,7 @@ public enum MessageType : byte
     CloseConnection = 14,
     SetNickname = 15,
     TimeRequest = 16,
+    DestroyView = 17,
 
     // server → client
     LobbyJoined = 64,

@@ -4,7 +4,8 @@ namespace Skid.Velmar.Protocol;
 
 /// <summary>
 /// Custom property values: boolean, 32-bit integer, 32-bit float, text, and arrays of these. A null
-/// value in a table removes the key (merge semantics). Anything else is refused before sending.
+/// value in a table removes the key (merge semantics). Anything else, and a float that is not finite (NaN
+/// and infinities poison whatever reads them), is refused before sending and read as malformed.
 /// </summary>
 public static class PropertyCodec
 {
@@ -33,15 +34,18 @@ public static class PropertyCodec
             case null: w.Put((byte)Tag.Null); break;
             case bool b: w.Put((byte)Tag.Bool); w.Put(b); break;
             case int i: w.Put((byte)Tag.Int); w.Put(i); break;
-            case float f: w.Put((byte)Tag.Float); w.Put(f); break;
+            case float f: w.Put((byte)Tag.Float); w.Put(Finite(f, key)); break;
             case string s: w.Put((byte)Tag.Text); w.PutString(s); break;
             case bool[] a: WriteArray(w, Tag.BoolArray, a, static (w, v) => w.Put(v)); break;
             case int[] a: WriteArray(w, Tag.IntArray, a, static (w, v) => w.Put(v)); break;
-            case float[] a: WriteArray(w, Tag.FloatArray, a, static (w, v) => w.Put(v)); break;
+            case float[] a: WriteArray(w, Tag.FloatArray, a, (w, v) => w.Put(Finite(v, key))); break;
             case string[] a: WriteArray(w, Tag.TextArray, a, static (w, v) => w.PutString(v ?? "")); break;
             default: throw new ArgumentException($"property '{key}' has unsupported type {value.GetType().Name}");
         }
     }
+
+    private static float Finite(float f, string key) =>
+        float.IsFinite(f) ? f : throw new ArgumentException($"property '{key}' holds a non-finite float");
 
     private static void WriteArray<T>(NetDataWriter w, Tag tag, T[] a, Action<NetDataWriter, T> put)
     {
@@ -77,7 +81,7 @@ public static class PropertyCodec
             case Tag.Null: return null;
             case Tag.Bool: return r.ReadBool();
             case Tag.Int: return r.ReadInt();
-            case Tag.Float: return r.ReadFloat();
+            case Tag.Float: return r.ReadFiniteFloat();
             case Tag.Text: return r.ReadString(Limits.MaxPropertyBytes);
         }
         int n = r.ReadUShort();
@@ -86,7 +90,7 @@ public static class PropertyCodec
         {
             case Tag.BoolArray: { var a = new bool[n]; for (var i = 0; i < n; i++) a[i] = r.ReadBool(); return a; }
             case Tag.IntArray: { var a = new int[n]; for (var i = 0; i < n; i++) a[i] = r.ReadInt(); return a; }
-            case Tag.FloatArray: { var a = new float[n]; for (var i = 0; i < n; i++) a[i] = r.ReadFloat(); return a; }
+            case Tag.FloatArray: { var a = new float[n]; for (var i = 0; i < n; i++) a[i] = r.ReadFiniteFloat(); return a; }
             case Tag.TextArray: { var a = new string[n]; for (var i = 0; i < n; i++) a[i] = r.ReadString(Limits.MaxPropertyBytes); return a; }
             default: throw new MalformedMessageException($"unknown property type {(byte)tag}");
         }
@@ -126,7 +130,7 @@ public static class PropertyCodec
             case Tag.Null: return;
             case Tag.Bool: r.ReadBool(); return;
             case Tag.Int: r.ReadInt(); return;
-            case Tag.Float: r.ReadFloat(); return;
+            case Tag.Float: r.ReadFiniteFloat(); return;
             case Tag.Text: r.SkipString(Limits.MaxPropertyBytes); return;
         }
         int n = r.ReadUShort();
@@ -135,7 +139,7 @@ public static class PropertyCodec
         {
             case Tag.BoolArray: for (var i = 0; i < n; i++) r.ReadBool(); return;
             case Tag.IntArray: for (var i = 0; i < n; i++) r.ReadInt(); return;
-            case Tag.FloatArray: for (var i = 0; i < n; i++) r.ReadFloat(); return;
+            case Tag.FloatArray: for (var i = 0; i < n; i++) r.ReadFiniteFloat(); return;
             case Tag.TextArray: for (var i = 0; i < n; i++) r.SkipString(Limits.MaxPropertyBytes); return;
             default: throw new MalformedMessageException($"unknown property type {(byte)tag}");
         }

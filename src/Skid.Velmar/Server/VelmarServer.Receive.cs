@@ -76,6 +76,7 @@ public sealed partial class VelmarServer
             case MessageType.SetRoomFlags: SetRoomFlags(p, ref r); break;
             case MessageType.RaiseEvent: RaiseEvent(p, ref r, packet); break;
             case MessageType.Instantiate: Instantiate(p, ref r, packet); break;
+            case MessageType.DestroyView: DestroyView(p, ref r); break;
             case MessageType.Rpc: RelayRpc(p, ref r, packet, now); break;
             case MessageType.CloseConnection: CloseConnection(p, ref r); break;
             case MessageType.SetNickname: SetNickname(p, ref r); break;

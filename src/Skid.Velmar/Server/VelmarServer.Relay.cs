@@ -55,6 +55,22 @@ public sealed partial class VelmarServer
         SendToRoom(room, w, except: p);
     }
 
+    /// <summary>The owner removes one of its objects: it goes from the room's record (so later joiners never
+    /// see it) and from every other client.</summary>
+    private void DestroyView(ServerPeer p, ref WireReader r)
+    {
+        var viewId = r.ReadInt();
+        r.ExpectEnd();
+        var room = p.Room;
+        if (room is null) { Refuse(p, MessageType.DestroyView, ErrorCode.NotInRoom, "Not in a room"); return; }
+        if (!OwnsView(p, viewId)) { Refuse(p, MessageType.DestroyView, ErrorCode.NotAllowed, "Only a view's owner removes it"); return; }
+        room.Views.Remove(viewId);
+        var w = _out.Begin(MessageType.ViewsDestroyed);
+        w.Put((ushort)1);
+        w.Put(viewId);
+        SendToRoom(room, w, except: p);
+    }
+
     private bool OwnsView(ServerPeer p, int viewId) =>
         p.Room is { } room && room.Views.TryGetValue(viewId, out var v) && v.Owner == p.Actor;
 

@@ -22,12 +22,19 @@ internal sealed class NetCarState : Component, IVelmarObservable
     [VelmarRpc] public void UpdateTotalScore(float score, VelmarMessageInfo info) => Scores.Add((score, info.SenderActor));
     public void NotMarked(float score) => Scores.Add((-score, 0));
 
-    /// <summary>Registers the template "NetCar": a view observing this component.</summary>
+    /// <summary>Registers the template "NetCar", open to network creation: a view observing this component.</summary>
     public static void RegisterTemplate()
     {
         var template = new SceneObject("NetCar", Scene.None);
         var view = template.AddComponent<VelmarView>();
         view.ObservedComponents.Add(template.AddComponent<NetCarState>());
         Templates.Register("NetCar", template);
+        NetworkTemplates.Register("NetCar");
+    }
+
+    public static void UnregisterTemplate()
+    {
+        Templates.Unregister("NetCar");
+        NetworkTemplates.Unregister("NetCar");
     }
 }

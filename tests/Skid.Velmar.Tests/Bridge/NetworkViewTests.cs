@@ -9,7 +9,7 @@ namespace Skid.Velmar.Tests.Bridge;
 /// <summary>The engine's client (dispatched by the frame loop) in a room with a plain client as the other player.</summary>
 public sealed class NetworkViewTests : IDisposable
 {
-    private readonly SceneTest _scene = new(new HostOptions { FrameTime = 1 / 30f });
+    private readonly SceneTest _scene = new(new HostOptions { FrameTime = 1 / 30f, Realtime = true });
     private readonly NetStack _net;
     private readonly TestClient _peer;
 
@@ -71,7 +71,7 @@ public sealed class NetworkViewTests : IDisposable
         Assert.Equal([10f, 20f, 30f], state.Read.Select(r => r.Value));
         Assert.All(state.Read, r => Assert.InRange(VelmarNetwork.Client.ServerTimeMs - r.Sent, 0, 200));
         Assert.Equal((55f, 2), state.Scores[0]); // the unmarked method is never run from the network
-        Assert.Equal(["RPC 'NotMarked' with 1 argument(s) has no marked method on 'NetCar' (view 2001)"], _scene.Log.Messages(LogLevel.Error));
+        Assert.Equal(["RPC 'NotMarked' with 1 argument(s) from player 2 has no marked method on 'NetCar' (view 2001)"], _scene.Log.Messages(LogLevel.Error));
 
         peer.LeaveRoom();
         Frames(() => copy.SceneObject.IsDestroyed, "the copy goes with its owner");
@@ -90,7 +90,7 @@ public sealed class NetworkViewTests : IDisposable
     public void Dispose()
     {
         VelmarNetwork.Reset();
-        Templates.Unregister("NetCar");
+        NetCarState.UnregisterTemplate();
         _net.Dispose();
         _scene.Dispose();
     }

@@ -40,7 +40,8 @@ public class AuthorityTests
         "another player's properties", "room properties by non-master", "room flags by non-master", "removal by non-master",
         "remote call on another's view", "stream on another's view", "instantiate in another's id block",
         "oversized event", "oversized stream", "malformed property table", "truncated packet", "unknown message type",
-        "stream on the reliable channel", "non-finite stream value",
+        "stream on the reliable channel", "non-finite stream value", "non-finite property value", "non-finite event content",
+        "non-finite remote-call argument", "removal of another's view",
     };
 
     [Theory]
@@ -81,6 +82,17 @@ public class AuthorityTests
                 b.Client.SendInstantiate(2001, "Car", Vector3.Zero, Quaternion.Identity, 0, null);
                 b.Client.SendRaw(Raw(MessageType.Stream, w => { w.Put(2001); w.Put((ushort)1); w.Put(0.0); w.Put((byte)StreamTag.Float); w.Put(float.NaN); }), false);
                 break;
+            case "non-finite property value":
+                b.Client.SendRaw(Raw(MessageType.SetPlayerProperties, w => { w.Put(2); w.Put((ushort)1); w.PutString("k"); w.Put((byte)3); w.Put(float.NaN); }), true);
+                break;
+            case "non-finite event content":
+                b.Client.SendRaw(Raw(MessageType.RaiseEvent, w => { w.Put((byte)1); w.Put((byte)1); w.Put((byte)3); w.Put(float.PositiveInfinity); }), true);
+                break;
+            case "non-finite remote-call argument":
+                b.Client.SendInstantiate(2001, "Car", Vector3.Zero, Quaternion.Identity, 0, null);
+                b.Client.SendRaw(Raw(MessageType.Rpc, w => { w.Put(2001); w.Put((byte)0); w.PutString("UpdateTotalScore"); w.Put((byte)1); w.Put((byte)3); w.Put(float.NaN); }), true);
+                break;
+            case "removal of another's view": b.Client.SendDestroy(Scene.ViewOfA); break;
             default: throw new ArgumentOutOfRangeException(nameof(operation));
         }
 
@@ -93,6 +105,9 @@ public class AuthorityTests
         Assert.Equal(false, b.Room.GetPlayer(1)!.CustomProperties["ir"]);
         Assert.Empty(a.Views.Rpcs);
         Assert.Empty(a.Views.Streams);
+        Assert.Empty(a.Views.Destroyed);
+        Assert.DoesNotContain("k", a.Room.GetPlayer(2)!.CustomProperties.Keys);
+        Assert.Empty(a.Rec.Events);
         Assert.DoesNotContain(b.Views.Created, v => v.ViewId == 1002);
 
         // the room still works for both

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Numerics;
 using LiteNetLib;
+using Skid.Velmar.Links;
 using Skid.Velmar.Server;
 using Skid.Velmar.Tests.Support;
 
@@ -44,6 +46,38 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void Traffic_CountsPayloadBytesAndDatagramsEachWay_SinceTheConnectionBegan()
+    {
+        using var net = new NetStack();
+        var idle = net.NewClient("Idle");
+        Assert.Equal(default, idle.Client.Traffic);
+        var a = net.InRoom("A", "room");
+        var b = net.InRoom("B", "room");
+        var id = a.Client.AllocateViewId();
+        a.Client.SendInstantiate(id, "Car", Vector3.Zero, Quaternion.Identity, 0, null);
+        net.PumpUntil(() => b.Views.Created.Count == 1, "B has the object");
+        var (upBefore, downBefore) = (a.Client.Traffic, b.Client.Traffic);
+        Assert.True(upBefore.BytesUp > 0 && upBefore.PacketsDown > 0 && downBefore.BytesDown > 0);
+
+        var stream = new VelmarStream();
+        stream.BeginWrite();
+        for (var i = 0; i < 50; i++) stream.SendNext((float)i); // 250 bytes of values
+        const int States = 40;
+        for (var i = 0; i < States; i++)
+        {
+            a.Client.SendStream(id, stream);
+            net.PumpFor(2);
+        }
+        net.PumpUntil(() => b.Views.Streams.Count >= States * 9 / 10, "most states arrive");
+        var up = a.Client.Traffic - upBefore;
+        var down = b.Client.Traffic - downBefore;
+        Assert.InRange(up.PacketsUp, 1, States * 3); // the transport may merge states sent close together
+        Assert.InRange(up.BytesUp, States * 250, States * 400 + 4000); // with the clock requests and acknowledgements meanwhile
+        Assert.InRange(down.BytesDown, b.Views.Streams.Count * 250, States * 400 + 4000);
+        Assert.InRange(down.PacketsDown, 1, States * 3);
+    }
+
+    [Fact]
     public void KilledServer_IsSeenByEveryClientAsServerTimeout_WithinTheTimeout()
     {
         using var net = new NetStack();
@@ -63,22 +97,22 @@ public class ConnectionTests
     public void UnreachableBlip_KeepsTheSessionUntilTheTimeout_AndRealSilenceEndsItAsServerTimeout()
     {
         using var net = new NetStack();
-        using var link = new LossyLink(net.Server.Port);
+        using var link = new LinkConditioner(net.Server.Port);
         var c = net.NewClient("Commuter");
         c.Client.ConnectUsingSettings(net.AppSettings() with { Regions = [new Region("local", "127.0.0.1", link.Port)] });
         net.PumpUntil(() => c.Client.IsConnectedAndReady, "connects through the link");
 
         // The route drops for 60% of the 2 s time-out and the socket reports the network unreachable, as the transport would.
-        link.Silent = true;
+        link.Cut = true;
         ((INetEventListener)c.Client).OnNetworkError(new IPEndPoint(IPAddress.Loopback, link.Port), SocketError.NetworkUnreachable);
         net.PumpFor(1200);
         Assert.Null(c.Rec.Disconnected);
         Assert.True(c.Client.IsConnectedAndReady);
-        link.Silent = false;
+        link.Cut = false;
         c.Client.JoinLobby();
         net.PumpUntil(() => c.Rec.Has("joinedLobby"), "the session carries on after the blip");
 
-        link.Silent = true;
+        link.Cut = true;
         ((INetEventListener)c.Client).OnNetworkError(new IPEndPoint(IPAddress.Loopback, link.Port), SocketError.NetworkUnreachable);
         var silence = Stopwatch.StartNew();
         net.PumpUntil(() => c.Rec.Disconnected is not null, "the silence ends the session", timeoutMs: 4000);

@@ -31,6 +31,48 @@ public class ViewTests
     }
 
     [Fact]
+    public void Destroy_ByTheOwner_GoesToTheOthers_NeverToLaterJoiners_AndFreesItsShareOfTheLimit()
+    {
+        using var net = new NetStack();
+        var a = net.InRoom("A", "room");
+        var b = net.InRoom("B", "room");
+        var kept = a.Client.AllocateViewId();
+        a.Client.SendInstantiate(kept, "Car", Vector3.Zero, Quaternion.Identity, 0, null);
+        // Many races in one room: far more objects made and removed than one player may hold at once.
+        var last = 0;
+        for (var i = 0; i < Limits.MaxViewsPerPlayer * 2; i++)
+        {
+            last = a.Client.AllocateViewId();
+            a.Client.SendInstantiate(last, "Car", Vector3.Zero, Quaternion.Identity, 0, null);
+            a.Client.SendDestroy(last);
+        }
+        net.PumpUntil(() => b.Views.Destroyed.Contains(last), "B sees the last object go");
+        Assert.Equal(Limits.MaxViewsPerPlayer * 2 + 1, b.Views.Created.Count);
+        Assert.Equal(Limits.MaxViewsPerPlayer * 2, b.Views.Destroyed.Count);
+        Assert.Empty(a.Rec.Failures);
+        Assert.Empty(a.Views.Destroyed); // the owner removed its own already
+
+        var late = net.InRoom("Late", "room");
+        net.PumpUntil(() => late.Views.Created.Count >= 1, "the late joiner receives the room's objects");
+        net.PumpFor(50);
+        Assert.Equal([kept], late.Views.Created.Select(c => c.ViewId));
+    }
+
+    [Fact]
+    public void ViewIds_WrapRoundThePlayersBlock_PastIdsStillInUse()
+    {
+        using var net = new NetStack();
+        var a = net.InRoom("A", "room");
+        var first = a.Client.AllocateViewId();
+        a.Client.SendInstantiate(first, "Car", Vector3.Zero, Quaternion.Identity, 0, null);
+        var ids = Enumerable.Range(0, Limits.ViewIdsPerActor).Select(_ => a.Client.AllocateViewId()).ToList();
+        Assert.Equal(1002, ids[0]);
+        Assert.Equal(1999, ids[997]);
+        Assert.Equal(1002, ids[998]); // 1001 is still in use and is skipped
+        Assert.DoesNotContain(first, ids);
+    }
+
+    [Fact]
     public void Rpc_ReachesTheOtherClients_NotTheSender()
     {
         using var net = new NetStack();

@@ -32,6 +32,25 @@ public class CodecTests
         Assert.Contains("'key'", e.Message);
     }
 
+    public static TheoryData<object> NonFinite => new() { float.NaN, float.PositiveInfinity, float.NegativeInfinity, new[] { 1f, float.NaN } };
+
+    [Theory]
+    [MemberData(nameof(NonFinite))]
+    public void NonFiniteFloats_AreRefusedInPropertiesEventContentAndCallArguments_AndReadAsMalformed(object value)
+    {
+        Assert.Throws<ArgumentException>(() => PropertyCodec.Write(new NetDataWriter(), new Dictionary<string, object?> { ["f"] = value }));
+        Assert.Throws<ArgumentException>(() => PropertyCodec.WriteValue(new NetDataWriter(), "content", value));
+        Assert.Throws<ArgumentException>(() => PropertyCodec.WriteList(new NetDataWriter(), [1, value]));
+
+        // The same value as a peer that skips the checks would put it on the wire.
+        var w = new NetDataWriter();
+        if (value is float f) { w.Put((byte)3); w.Put(f); }
+        else { w.Put((byte)7); w.Put((ushort)2); w.Put(1f); w.Put(float.NaN); }
+        var bytes = w.CopyData();
+        Assert.Throws<MalformedMessageException>(() => { var r = new WireReader(bytes); PropertyCodec.ReadValue(ref r); });
+        Assert.Throws<MalformedMessageException>(() => { var r = new WireReader(bytes); PropertyCodec.SkipValue(ref r); });
+    }
+
     public static TheoryData<byte[]> Malformed => new()
     {
         new byte[] { 1 },                               // count cut short
