@@ -1,6 +1,6 @@
 namespace Skid.Engine.Tests.Animation;
 
-public class AnimatorTests
+public class AnimatorTests() : SceneTest(new HostOptions { FrameTime = 0.02f })
 {
     private sealed class Recorder(List<string> log, string id) : StateBehaviour
     {
@@ -14,9 +14,8 @@ public class AnimatorTests
         public override void OnStateEnter(Animator animator, AnimatorState state) => animator.SetBool(name, value);
     }
 
-    private static (EngineRuntime, Animator, List<string>) Window(AnimationClip? showClip = null)
+    private static (Animator, List<string>) Window(AnimationClip? showClip = null)
     {
-        var rt = EngineRuntime.Reset();
         var log = new List<string>();
         var c = new AnimatorController("Window")
             .AddParameter("Show", AnimatorParameterType.Trigger)
@@ -29,54 +28,53 @@ public class AnimatorTests
         var animator = obj.AddComponent<Animator>();
         animator.Controller = c;
         obj.SetActive(true);
-        return (rt, animator, log);
+        return (animator, log);
     }
 
     [Fact]
     public void Triggers_MoveBetweenStates_WithExitThenEnterHooks_AndAreConsumed()
     {
-        var (rt, a, log) = Window();
+        var (a, log) = Window();
         Assert.Equal("Hidden", a.CurrentStateName);
-        rt.RunFrame(0.02f);
+        Step();
         Assert.Equal("Hidden", a.CurrentStateName);
 
         a.SetTrigger("Show");
-        rt.RunFrame(0.02f);
+        Step();
         Assert.Equal("Shown", a.CurrentStateName);
         Assert.False(a.GetTrigger("Show"));
         Assert.True(a.GetBool("Visible"));
-        rt.RunFrame(0.02f);
+        Step();
         Assert.Equal("Shown", a.CurrentStateName); // the consumed trigger does not fire again
 
         a.SetTrigger("Hide");
-        rt.RunFrame(0.02f);
+        Step();
         Assert.Equal(new[] { "Hidden.enter", "Hidden.exit", "Shown.enter", "Shown.exit", "Hidden.enter" }, log);
     }
 
     [Fact]
     public void ResetTrigger_CancelsAPendingTrigger()
     {
-        var (rt, a, _) = Window();
+        var (a, _) = Window();
         a.SetTrigger("Show");
         a.ResetTrigger("Show");
-        rt.RunFrame(0.02f);
+        Step();
         Assert.Equal("Hidden", a.CurrentStateName);
     }
 
     [Fact]
     public void UnknownParameter_LogsAnError_AndChangesNothing()
     {
-        var (rt, a, _) = Window();
-        using var log = LogWatch.Attach();
+        var (a, _) = Window();
         a.SetTrigger("Open");
         a.SetBool("Show", true); // a trigger, not a bool
-        rt.RunFrame(0.02f);
+        Step();
         Assert.Equal("Hidden", a.CurrentStateName);
         Assert.Equal(new[]
         {
             (LogLevel.Error, "[Animator] Parameter 'Open' of type Trigger does not exist in controller 'Window'"),
             (LogLevel.Error, "[Animator] Parameter 'Show' of type Bool does not exist in controller 'Window'"),
-        }, log.Lines);
+        }, Log.Lines);
     }
 
     [Fact]
@@ -85,25 +83,24 @@ public class AnimatorTests
         var clip = new AnimationClip("Pop")
             .Add("", AnimatedProperty.ScaleX, AnimationCurve.Linear(0, 0, 1, 1))
             .Add("Panel", AnimatedProperty.Alpha, AnimationCurve.Linear(0, 0, 1, 1));
-        var (rt, a, _) = Window(clip);
+        var (a, _) = Window(clip);
         var panel = new SceneObject("Panel", a.Transform);
         var group = panel.AddComponent<CanvasGroup>();
         a.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         Time.TimeScale = 0;
         a.SetTrigger("Show");
-        for (var i = 0; i < 25; i++) rt.RunFrame(0.02f); // first frame enters the state, 24 advance it
+        Step(25); // first frame enters the state, 24 advance it
         Assert.Equal(0.48f, a.Transform.LocalScale.X, 3);
         Assert.Equal(0.48f, group.Alpha, 3);
 
         a.UpdateMode = AnimatorUpdateMode.Normal;
-        for (var i = 0; i < 10; i++) rt.RunFrame(0.02f);
+        Step(10);
         Assert.Equal(0.48f, a.Transform.LocalScale.X, 3);
     }
 
     [Fact]
     public void ExitTimeTransition_WaitsForTheClipToPlay()
     {
-        var rt = EngineRuntime.Reset();
         var c = new AnimatorController("Intro");
         c.AddState("Intro", new AnimationClip("Intro") { Length = 0.5f })
             .AddTransition(new AnimatorTransition("Idle") { HasExitTime = true, ExitTime = 1 });
@@ -111,9 +108,9 @@ public class AnimatorTests
         var a = new SceneObject("A").AddComponent<Animator>();
         a.Controller = c;
         a.Play("Intro");
-        for (var i = 0; i < 24; i++) rt.RunFrame(0.02f);
+        Step(24);
         Assert.Equal("Intro", a.CurrentStateName);
-        rt.RunFrame(0.02f);
+        Step();
         Assert.Equal("Idle", a.CurrentStateName);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Skid.Engine.Tests.Audio;
 
-public class AudioTests
+public class AudioTests() : SceneTest(new HostOptions { FrameTime = 0.02f })
 {
     private static AudioClip Tone(float seconds, int rate = 1000) =>
         new("tone", Enumerable.Range(0, (int)(seconds * rate)).Select(i => 0.5f).ToArray(), rate);
@@ -10,22 +10,20 @@ public class AudioTests
     [Fact]
     public void Clip_StopsPlayingAfterItsLength_WithoutADevice_EvenInAPause()
     {
-        var rt = EngineRuntime.Reset();
         var source = new SceneObject("S").AddComponent<AudioSource>();
         source.Clip = Tone(0.5f);
         source.Play();
         Time.TimeScale = 0;                      // sounds keep real time
-        for (var i = 0; i < 24; i++) rt.RunFrame(0.02f);
+        Step(24);
         Assert.True(source.IsPlaying);
         Assert.Equal(0.48f, source.Time, 3);
-        rt.RunFrame(0.02f);
+        Step();
         Assert.False(source.IsPlaying);
     }
 
     [Fact]
     public void Pitch_ShortensPlayback_LoopKeepsPlaying_AndOneShotsEndOnTheirOwn()
     {
-        var rt = EngineRuntime.Reset();
         var fast = new SceneObject("Fast").AddComponent<AudioSource>();
         fast.Clip = Tone(1);
         fast.Pitch = 2;
@@ -36,7 +34,7 @@ public class AudioTests
         loop.Play();
         var shot = new SceneObject("Shot").AddComponent<AudioSource>();
         shot.PlayOneShot(Tone(0.2f));
-        for (var i = 0; i < 26; i++) rt.RunFrame(0.02f);
+        Step(26);
         Assert.False(fast.IsPlaying);
         Assert.True(loop.IsPlaying);
         Assert.False(shot.IsPlaying);
@@ -47,17 +45,16 @@ public class AudioTests
     [Fact]
     public void Mixer_ReachesItsPresetAfterTheTransitionTime_InRealTime()
     {
-        var rt = EngineRuntime.Reset();
         var mixer = Skid.Engine.Audio.Mixer.AddGroup("Music").AddGroup("Effects");
         var standard = mixer.AddSnapshot("Standard").Set("Music", 1).Set("Effects", 1);
         var pause = mixer.AddSnapshot("Pause").Set("Music", 0.2f).Set("Effects", 0);
         mixer.TransitionTo(standard, 0);
         pause.TransitionTo(0.5f);
         Time.TimeScale = 0;
-        for (var i = 0; i < 13; i++) rt.RunFrame(0.02f);   // 0.26 s
+        Step(13);   // 0.26 s
         Assert.InRange(mixer.GetVolume("Effects"), 0.4f, 0.55f);
         Assert.True(mixer.InTransition);
-        for (var i = 0; i < 13; i++) rt.RunFrame(0.02f);
+        Step(13);
         Assert.Equal(0.2f, mixer.GetVolume("Music"), 4);
         Assert.Equal(0, mixer.GetVolume("Effects"), 4);
         Assert.Same(pause, mixer.CurrentSnapshot);
@@ -67,7 +64,6 @@ public class AudioTests
     [Fact]
     public void Mixer_RefusesUnknownGroupsAndForeignPresets()
     {
-        EngineRuntime.Reset();
         var mixer = new AudioMixer("A");
         Assert.Throws<ArgumentException>(() => mixer.AddSnapshot("X").Set("Nope", 1));
         Assert.Throws<ArgumentException>(() => mixer.TransitionTo(new AudioMixer("B").AddSnapshot("Y"), 1));
@@ -82,7 +78,6 @@ public class AudioTests
     [InlineData(AudioRolloff.Linear, 30, 0f)]
     public void DistanceGain_FallsWithDistanceToTheListener(AudioRolloff rolloff, float distance, float expected)
     {
-        EngineRuntime.Reset();
         var source = new SceneObject("S").AddComponent<AudioSource>();
         source.SpatialBlend = 1;
         source.MinDistance = 2;
@@ -97,7 +92,6 @@ public class AudioTests
     [Fact]
     public void Render_MixesByGroupVolume_AndPansTowardsTheSource()
     {
-        var rt = EngineRuntime.Reset();
         var system = AudioSystem.Current;
         system.Mixer.AddGroup("Effects", 0.5f);
         new SceneObject("Ear").AddComponent<AudioListener>();
@@ -123,7 +117,6 @@ public class AudioTests
     [InlineData(true)]
     public void Render_ContinuesTheSound_WhenTheDeviceTakesSeveralBuffersInOneFrame(bool oneShot)
     {
-        EngineRuntime.Reset();
         var system = AudioSystem.Current;
         var s = new SceneObject("S").AddComponent<AudioSource>();
         if (oneShot) s.PlayOneShot(Ramp(100));
@@ -140,7 +133,6 @@ public class AudioTests
     [Fact]
     public void Render_JumpsToTheClock_AfterTheDeviceWasNotFed_AndWrapsLoops()
     {
-        var rt = EngineRuntime.Reset();
         var system = AudioSystem.Current;
         var s = new SceneObject("S").AddComponent<AudioSource>();
         s.Clip = Ramp(100);
@@ -148,12 +140,12 @@ public class AudioTests
         s.Play();
         var buffer = new float[20];
         system.Render(buffer, 100);
-        for (var i = 0; i < 5; i++) rt.RunFrame(0.1f);  // half a second with no device pulls
+        for (var i = 0; i < 5; i++) Runtime.RunFrame(0.1f);  // half a second with no device pulls
         system.Render(buffer, 100);
         Assert.Equal(0.050f, buffer[0], 3);
         for (var i = 0; i < 5; i++)
         {
-            rt.RunFrame(0.1f);             // a device in step with the clock, across the loop's end
+            Runtime.RunFrame(0.1f);             // a device in step with the clock, across the loop's end
             system.Render(buffer, 100);
         }
         Assert.Equal(0.0f, buffer[0], 3);

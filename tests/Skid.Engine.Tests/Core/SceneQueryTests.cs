@@ -2,7 +2,7 @@ using Skid.Engine;
 
 namespace Skid.Engine.Tests.Core;
 
-public class SceneQueryTests
+public class SceneQueryTests() : SceneTest(new HostOptions { FrameTime = 0.02f })
 {
     private interface IMarker { }
     private sealed class Marker : Component, IMarker { }
@@ -11,7 +11,6 @@ public class SceneQueryTests
     [Fact]
     public void FindObjectsOfType_ReturnsStableDepthFirstOrder_AcrossScenesAndSurvivors()
     {
-        EngineRuntime.Reset();
         var survivor = new SceneObject("survivor");
         var s = survivor.AddComponent<Marker>();
         Scenes.DontDestroyOnLoad(survivor);
@@ -32,14 +31,13 @@ public class SceneQueryTests
     [Fact]
     public void FindObjectsOfType_SkipsInactiveDisabledAndDestroyed_UnlessAsked()
     {
-        var rt = EngineRuntime.Reset();
         var inactive = new SceneObject("inactive", active: false).AddComponent<Marker>();
         var disabled = new SceneObject("disabled").AddComponent<Marker>();
         disabled.Enabled = false;
         var gone = new SceneObject("gone").AddComponent<Marker>();
         var live = new SceneObject("live").AddComponent<Marker>();
         EngineObject.Destroy(gone.SceneObject);
-        rt.RunFrame(0.02f);
+        Step();
 
         Assert.Equal(new[] { live }, Scenes.FindObjectsOfType<Marker>());
         Assert.Equal(new[] { inactive, disabled, live }, Scenes.FindObjectsOfType<Marker>(includeInactive: true));
@@ -50,7 +48,6 @@ public class SceneQueryTests
     [Fact]
     public void FindByNameAndTag_SeeOnlyActiveObjects()
     {
-        EngineRuntime.Reset();
         new SceneObject("Car", active: false) { Tag = "Player" };
         var car = new SceneObject("Car") { Tag = "Player" };
         var parent = new SceneObject("Track");

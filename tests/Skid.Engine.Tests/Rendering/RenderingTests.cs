@@ -3,12 +3,8 @@ using Skid.Engine;
 
 namespace Skid.Engine.Tests.Rendering;
 
-public sealed class RenderingTests
+public sealed class RenderingTests() : SceneTest()
 {
-    private const float Dt = 1f / 60f;
-
-    private static EngineRuntime Fresh() => EngineRuntime.Reset();
-
     private static Camera MakeCamera(Vector3 at, Vector3 lookAt)
     {
         var o = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
@@ -35,36 +31,33 @@ public sealed class RenderingTests
     [InlineData(0, 0, 0.1f, true)]   // straddles the near plane
     public void Renderer_IsVisible_FollowsTheCameraFrustum(float x, float y, float z, bool expected)
     {
-        var rt = Fresh();
         MakeCamera(Vector3.Zero, Vector3.UnitZ);
         var box = MakeBox(new Vector3(x, y, z));
-        rt.RunFrame(Dt);
+        Step();
         Assert.Equal(expected, box.IsVisible);
     }
 
     [Fact]
     public void Renderer_IsVisible_FalseWithoutCameraOrWhenDisabled_AndUpdatesNextFrame()
     {
-        var rt = Fresh();
         var box = MakeBox(new Vector3(0, 0, 10));
-        rt.RunFrame(Dt);
+        Step();
         Assert.False(box.IsVisible);
         var cam = MakeCamera(Vector3.Zero, Vector3.UnitZ);
-        rt.RunFrame(Dt);
+        Step();
         Assert.True(box.IsVisible);
         cam.Transform.LookAt(new Vector3(0, 0, -10));
-        rt.RunFrame(Dt);
+        Step();
         Assert.False(box.IsVisible);
         cam.Transform.LookAt(new Vector3(0, 0, 10));
         box.Enabled = false;
-        rt.RunFrame(Dt);
+        Step();
         Assert.False(box.IsVisible);
     }
 
     [Fact]
     public void PropertyBlock_GivesRenderersOfOneMaterialTheirOwnColour_AndLeavesTheMaterialAlone()
     {
-        Fresh();
         var shared = new Material("paint") { Color = Color.White, Smoothness = 0.2f };
         var a = MakeBox(Vector3.Zero, shared);
         var b = MakeBox(Vector3.One, shared);
@@ -90,7 +83,6 @@ public sealed class RenderingTests
     [Fact]
     public void Trail_PointsFadeAndExpireAfterItsTime_AndClearEmptiesIt()
     {
-        var rt = Fresh();
         var o = new SceneObject("Skid");
         var trail = o.AddComponent<TrailRenderer>();
         trail.Time = 1f;
@@ -98,20 +90,20 @@ public sealed class RenderingTests
         for (var i = 0; i < 30; i++)
         {
             o.Transform.Position = new Vector3(i * 0.1f, 0, 0);
-            rt.RunFrame(Dt);
+            Step();
         }
         Assert.Equal(30, trail.PositionCount);
         Assert.True(trail.GetAlpha(0) < trail.GetAlpha(trail.PositionCount - 1));
 
         trail.Emitting = false;
-        for (var i = 0; i < 40; i++) rt.RunFrame(Dt); // 0.67 s: the oldest points are past 1 s
+        Step(40); // 0.67 s: the oldest points are past 1 s
         Assert.InRange(trail.PositionCount, 1, 29);
-        for (var i = 0; i < 40; i++) rt.RunFrame(Dt);
+        Step(40);
         Assert.Equal(0, trail.PositionCount);
 
         trail.Emitting = true;
-        rt.RunFrame(Dt);
-        rt.RunFrame(Dt);
+        Step();
+        Step();
         Assert.Equal(1, trail.PositionCount); // standing still adds no second point
         trail.Clear();
         Assert.Equal(0, trail.PositionCount);
@@ -121,7 +113,6 @@ public sealed class RenderingTests
     [Fact]
     public void Camera_WorldToScreenAndScreenRay_AreInverse_AndScreenYPointsDown()
     {
-        Fresh();
         var cam = MakeCamera(new Vector3(1, 2, -3), new Vector3(2, 1, 5));
         foreach (var world in new[] { new Vector3(2, 1, 5), new Vector3(-1, 3, 4), new Vector3(4, 0, 8) })
         {
@@ -143,7 +134,6 @@ public sealed class RenderingTests
     [Fact]
     public void Camera_Main_PrefersTheTaggedCamera_AndIsNullWithoutCameras()
     {
-        Fresh();
         Assert.Null(Camera.Main);
         var plain = new SceneObject("Other").AddComponent<Camera>();
         Assert.Same(plain, Camera.Main);
@@ -196,7 +186,6 @@ public sealed class RenderingTests
     [Fact]
     public void ParticleSystem_EmitsIntoItsPoolAndBudget_AndParticlesDieAfterTheirLifetime()
     {
-        var rt = Fresh();
         var a = new SceneObject("Smoke A").AddComponent<ParticleSystem>();
         var b = new SceneObject("Smoke B").AddComponent<ParticleSystem>();
         a.MaxParticles = 50;
@@ -207,11 +196,11 @@ public sealed class RenderingTests
         var budget = QualitySettings.ParticleBudget;
         Assert.Equal(budget - 50, b.Emit(100_000));  // all systems share the level's budget
         var start = a.Particles[0].Position;
-        for (var i = 0; i < 20; i++) rt.RunFrame(Dt);
+        Step(20);
         Assert.Equal(50, a.ParticleCount);
         Assert.NotEqual(start, a.Particles[0].Position);
         Assert.True(a.ColorAt(a.Particles[0]).A < a.StartColor.A);
-        for (var i = 0; i < 20; i++) rt.RunFrame(Dt);
+        Step(20);
         Assert.Equal(0, a.ParticleCount);
         Assert.Throws<ArgumentOutOfRangeException>(() => a.Emit(-1));
     }
@@ -223,7 +212,6 @@ public sealed class RenderingTests
     [InlineData(0f, -1f, 0f)]
     public void ParticleSystem_BackToFrontOrder_RunsFromTheFarthestToTheNearest(float fx, float fy, float fz)
     {
-        Fresh();
         var ps = new SceneObject("Smoke").AddComponent<ParticleSystem>();
         ps.ConeAngle = 180;
         ps.StartSpeed = 4;
@@ -248,7 +236,6 @@ public sealed class RenderingTests
     [Fact]
     public void ShadowFit_CoversTheVisibleReceiversAndTheCastersAboveThem_AndNothingWithoutReceivers()
     {
-        Fresh();
         var cam = MakeCamera(new Vector3(0, 6, -10), Vector3.Zero);
         var ground = MakeBox(Vector3.Zero);
         ground.Mesh = MeshBuilder.Plane(6, 6, 1, 1);
@@ -274,7 +261,6 @@ public sealed class RenderingTests
     [Fact]
     public void QualitySettings_SwitchByIndex_ChangeWhatLevelsControl_AndRejectUnknownLevels()
     {
-        Fresh();
         var names = QualitySettings.Names;
         Assert.True(names.Length >= 3);
         Assert.Equal(new[] { "Low", "Medium", "High" }, names.Take(3));
@@ -297,7 +283,6 @@ public sealed class RenderingTests
     [Fact]
     public void Projector_BlobShadowShowsOnlyWithoutRealtimeShadows()
     {
-        Fresh();
         var p = new SceneObject("Blob").AddComponent<Projector>();
         p.IsBlobShadow = true;
         QualitySettings.SetLevel(0);
@@ -311,11 +296,10 @@ public sealed class RenderingTests
     [Fact]
     public void DebugDraw_LinesLastOneFrame()
     {
-        var rt = Fresh();
         DebugDraw.Line(Vector3.Zero, Vector3.One, Color.Red);
         DebugDraw.Ray(Vector3.Zero, Vector3.UnitY, Color.Green);
         Assert.Equal(2, RenderWorld.Current.DebugLines.Current.Count);
-        rt.RunFrame(Dt);
+        Step();
         Assert.Empty(RenderWorld.Current.DebugLines.Current);
     }
 
@@ -346,7 +330,6 @@ public sealed class RenderingTests
     [Fact]
     public void Reset_DropsTheOverlayPassesAndScreenSize_OfTheAbandonedRuntime()
     {
-        Fresh();
         var old = new CountingPass();
         Overlay.Add(old);
         Screen.SetSize(800, 600);
@@ -354,7 +337,7 @@ public sealed class RenderingTests
         Overlay.DrawAll(painter);
         Assert.Equal(1, old.Draws);
 
-        Fresh();
+        Restart();
         Assert.Equal((Screen.DefaultWidth, Screen.DefaultHeight), (Screen.Width, Screen.Height));
         var fresh = new CountingPass();
         Overlay.Add(fresh);

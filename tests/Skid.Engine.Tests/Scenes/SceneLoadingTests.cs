@@ -2,7 +2,7 @@ using Skid.Engine;
 
 namespace Skid.Engine.Tests.SceneLoading;
 
-public class SceneLoadingTests
+public class SceneLoadingTests : SceneTest
 {
     private sealed class Probe : Component
     {
@@ -24,7 +24,7 @@ public class SceneLoadingTests
         }
     }
 
-    private static EngineRuntime Fresh()
+    public SceneLoadingTests() : base(new HostOptions { FrameTime = 0.02f })
     {
         Probe.Calls.Clear();
         SceneRegistry.Register("Menu", _ => new SceneObject("menuObj").AddComponent<Probe>(), buildIndex: 900);
@@ -35,19 +35,17 @@ public class SceneLoadingTests
             new SceneObject("trackChild", root.Transform).AddComponent<Probe>();
         }, buildIndex: 901);
         SceneRegistry.Register("Regime", _ => new SceneObject("regimeObj").AddComponent<Probe>());
-        return EngineRuntime.Reset();
     }
 
     [Fact]
     public void SingleLoad_ReplacesEverythingButSurvivors_RunningDestroyHooks()
     {
-        var rt = Fresh();
         Assert.True(Scenes.Load("Menu"));
         var survivor = new SceneObject("survivor");
         survivor.AddComponent<Probe>();
         Scenes.DontDestroyOnLoad(survivor);
         var menuObj = Scenes.Find("menuObj")!;
-        rt.RunFrame(0.02f);
+        Step();
         Probe.Calls.Clear();
 
         Assert.True(Scenes.Load(901));
@@ -57,14 +55,13 @@ public class SceneLoadingTests
         Assert.True(EngineObject.Exists(survivor));
         Assert.True(survivor.ActiveInHierarchy);
         Assert.Equal("Track", Scenes.ActiveScene.Name);
-        Assert.Equal(1, rt.Scenes.SceneCount);
+        Assert.Equal(1, Runtime.Scenes.SceneCount);
         Assert.Equal(new[] { "trackObj", "trackChild", "survivor" }, Scenes.FindObjectsOfType<Probe>().Select(p => p.Name));
     }
 
     [Fact]
     public void AdditiveLoad_KeepsTheOpenScenes_AndTheActiveScene()
     {
-        Fresh();
         Scenes.Load("Track");
         Scenes.Load("Regime", LoadMode.Additive);
         Assert.Equal("Track", Scenes.ActiveScene.Name);
@@ -80,7 +77,6 @@ public class SceneLoadingTests
     [Fact]
     public void AsyncLoad_HoldsAt09_UntilActivationIsAllowed_ThenCompletesAfterActivation()
     {
-        var rt = Fresh();
         Scenes.Load("Menu");
         var op = Scenes.LoadAsync("Track")!;
         op.AllowActivation = false;
@@ -88,14 +84,14 @@ public class SceneLoadingTests
         op.Completed += o => completedSawTrack = o.Scene!.Name == "Track" && Scenes.Find("trackObj") is not null;
         Assert.Equal(0f, op.Progress);
 
-        for (var i = 0; i < 5; i++) rt.RunFrame(0.02f);
+        Step(5);
         Assert.Equal(0.9f, op.Progress);
         Assert.False(op.IsDone);
         Assert.Equal("Menu", Scenes.ActiveScene.Name);
         Assert.DoesNotContain("trackObj.Awake", Probe.Calls); // built, not yet awake
 
         op.AllowActivation = true;
-        rt.RunFrame(0.02f);
+        Step();
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);
         Assert.True(completedSawTrack);
@@ -105,13 +101,12 @@ public class SceneLoadingTests
     [Fact]
     public void LoadAskedDuringAFrame_IsAppliedAfterTheFrame()
     {
-        var rt = Fresh();
         Scenes.Load("Menu");
         var survivor = new SceneObject("loader");
         Scenes.DontDestroyOnLoad(survivor);
         survivor.AddComponent<Loader>().Next = "Track";
         Probe.Calls.Clear();
-        rt.RunFrame(0.02f);
+        Step();
         Assert.Equal(new[] { "asked:Menu", "menuObj.OnDestroy", "trackObj.Awake", "trackChild.Awake" }, Probe.Calls);
     }
 
@@ -120,16 +115,14 @@ public class SceneLoadingTests
     [InlineData(null, 12345)]
     public void LoadOfUnknownScene_LogsAnError_AndChangesNothing(string? name, int index)
     {
-        var rt = Fresh();
         Scenes.Load("Menu");
-        using var log = LogWatch.Attach();
         var ok = name is null ? Scenes.Load(index) : Scenes.Load(name);
         var op = name is null ? Scenes.LoadAsync(index) : Scenes.LoadAsync(name);
-        rt.RunFrame(0.02f);
+        Step();
         Assert.False(ok);
         Assert.Null(op);
-        Assert.Equal(2, log.Messages(LogLevel.Error).Count);
-        Assert.Equal($"Scene '{name ?? "#" + index}' is not registered and cannot be loaded", log.Messages(LogLevel.Error)[0]);
+        Assert.Equal(2, Log.Messages(LogLevel.Error).Count);
+        Assert.Equal($"Scene '{name ?? "#" + index}' is not registered and cannot be loaded", Log.Messages(LogLevel.Error)[0]);
         Assert.Equal("Menu", Scenes.ActiveScene.Name);
         Assert.NotNull(Scenes.Find("menuObj"));
     }
@@ -137,29 +130,25 @@ public class SceneLoadingTests
     [Fact]
     public void SceneThatFailsToBuild_LeavesTheOpenScenesAlone()
     {
-        Fresh();
         SceneRegistry.Register("Broken", _ =>
         {
             new SceneObject("half").AddComponent<Probe>();
             throw new InvalidOperationException("bad scene");
         });
         Scenes.Load("Menu");
-        using var log = LogWatch.Attach();
         Scenes.Load("Broken");
         Assert.Equal("Menu", Scenes.ActiveScene.Name);
         Assert.NotNull(Scenes.Find("menuObj"));
         Assert.Null(Scenes.FindObjectsOfType<Probe>(true).FirstOrDefault(p => p.Name == "half"));
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Scene 'Broken' failed to build"));
+        Assert.Contains(Log.Messages(LogLevel.Error), m => m.StartsWith("Scene 'Broken' failed to build"));
     }
 
     [Fact]
     public void UnloadOfTheLastScene_IsRefused()
     {
-        Fresh();
         Scenes.Load("Menu");
-        using var log = LogWatch.Attach();
         Assert.False(Scenes.Unload("Menu"));
         Assert.NotNull(Scenes.Find("menuObj"));
-        Assert.Equal(new[] { "Scene 'Menu' cannot be unloaded: it is the last open scene" }, log.Messages(LogLevel.Error));
+        Assert.Equal(new[] { "Scene 'Menu' cannot be unloaded: it is the last open scene" }, Log.Messages(LogLevel.Error));
     }
 }

@@ -3,7 +3,7 @@ using Skid.Engine;
 
 namespace Skid.Engine.Tests.TemplateCopying;
 
-public class TemplateCopyTests
+public class TemplateCopyTests() : SceneTest()
 {
     private interface IWheel { }
 
@@ -73,7 +73,6 @@ public class TemplateCopyTests
     [Fact]
     public void Template_StaysAsleep_AndItsCopyPointsIntoItself()
     {
-        EngineRuntime.Reset();
         Car.Calls.Clear();
         var outside = new SceneObject("Outside");
         var (template, original) = BuildTemplate(outside);
@@ -122,7 +121,6 @@ public class TemplateCopyTests
     [Fact]
     public void CopyOfAComponent_ReturnsTheCopysComponent_UnderTheParent()
     {
-        EngineRuntime.Reset();
         var (template, original) = BuildTemplate(new SceneObject("Outside"));
         var parent = new SceneObject("Garage");
         parent.Transform.Position = new Vector3(1, 2, 3);
@@ -136,7 +134,6 @@ public class TemplateCopyTests
     [Fact]
     public void Registry_FindsTemplatesByName_AndRefusesSceneObjects()
     {
-        EngineRuntime.Reset();
         var (template, _) = BuildTemplate(new SceneObject("Outside"));
         Templates.Register("Car_Test", template);
         Assert.Same(template, Templates.Find("Car_Test"));
@@ -144,9 +141,8 @@ public class TemplateCopyTests
         var copy = Templates.Instantiate("Car_Test", Vector3.Zero, Quaternion.Identity);
         Assert.NotNull(copy?.GetComponent<Car>());
 
-        using var log = LogWatch.Attach();
         Assert.Null(Templates.Instantiate("Car_Missing", Vector3.Zero, Quaternion.Identity));
-        Assert.Equal(new[] { "Template 'Car_Missing' is not registered" }, log.Messages(LogLevel.Error));
+        Assert.Equal(new[] { "Template 'Car_Missing' is not registered" }, Log.Messages(LogLevel.Error));
         Assert.Throws<ArgumentException>(() => Templates.Register("Live", new SceneObject("live")));
         Assert.True(Templates.Unregister("Car_Test"));
         Assert.Null(Templates.Find("Car_Test"));
@@ -160,7 +156,6 @@ public class TemplateCopyTests
     [Fact]
     public void Copy_OfAComponentWithoutParameterlessConstructor_FailsBeforeCreatingAnything()
     {
-        EngineRuntime.Reset();
         var template = new SceneObject("T", Scene.None);
         template.AddComponent(new NeedsArgument(3));
         var ex = Assert.Throws<ArgumentException>(() => Templates.Instantiate(template));

@@ -167,7 +167,7 @@ public class EventSystemTests
     [Fact]
     public void FocusGivenWhileASceneIsBuilt_IsKept_OnTheScenesOnlyEventSystem()
     {
-        var rt = EngineRuntime.Reset();
+        using var scene = new SceneTest();
         Button? first = null;
         SceneRegistry.Register("FocusWhileBuilding", scene =>
         {
@@ -175,8 +175,8 @@ public class EventSystemTests
             first = Ui.CreateButton("First", canvas.Transform, "First");
             first.Select();
         });
-        Assert.True(rt.Scenes.Load("FocusWhileBuilding"));
-        rt.RunFrame(1f / 60);
+        Assert.True(Scenes.Load("FocusWhileBuilding"));
+        scene.Step();
         Assert.Same(first!.SceneObject, EventSystem.Current!.Selected);
         Assert.Single(Scenes.FindObjectsOfType<EventSystem>());
     }

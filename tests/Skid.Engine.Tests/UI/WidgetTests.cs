@@ -196,7 +196,7 @@ public class WidgetTests
     [Fact]
     public void TextMesh3D_DrawsThroughAWorldLabel_ThatFollowsItsSettingsAndEnabledState()
     {
-        EngineRuntime.Reset();
+        using var scene = new SceneTest();
         var mesh = new SceneObject("Name").AddComponent<TextMesh3D>();
         mesh.Text = "Player 7";
         mesh.CharacterSize = 0.8f;
