@@ -3,11 +3,11 @@ using Skid.Engine;
 
 namespace Skid.Engine.Tests.Sequences;
 
-public class SequenceTests
+public class SequenceTests() : SceneTest(new HostOptions { FrameTime = Frame })
 {
     private const float Frame = 0.02f; // one fixed step per frame at time scale 1
 
-    private sealed class Host : Component
+    private sealed class SequenceHost : Component
     {
         public readonly List<string> Log = new();
         public bool Flag;
@@ -18,19 +18,9 @@ public class SequenceTests
         protected internal override void FixedUpdate() => Log.Add($"{Time.FrameCount}:fixed");
     }
 
-    private static (EngineRuntime, Host) Setup()
-    {
-        var rt = EngineRuntime.Reset();
-        var host = new SceneObject("host").AddComponent<Host>();
-        return (rt, host);
-    }
+    private static SequenceHost Setup() => new SceneObject("host").AddComponent<SequenceHost>();
 
-    private static void Frames(EngineRuntime rt, int n, float dt = Frame)
-    {
-        for (var i = 0; i < n; i++) rt.RunFrame(dt);
-    }
-
-    private static IEnumerator EveryWait(Host h)
+    private static IEnumerator EveryWait(SequenceHost h)
     {
         h.Mark("begin");
         yield return null;
@@ -49,7 +39,7 @@ public class SequenceTests
         h.Mark("after-nested");
     }
 
-    private static IEnumerator Nested(Host h)
+    private static IEnumerator Nested(SequenceHost h)
     {
         h.Mark("nested");
         yield return null;
@@ -59,18 +49,18 @@ public class SequenceTests
     [Fact]
     public void Sequence_ResumesAfterEachWaitKind_InTheRightFrameAndPhase()
     {
-        var (rt, h) = Setup();
-        rt.RunFrame(Frame); // frame 1: the host has started
+        var h = Setup();
+        Step(); // frame 1: the host has started
         h.Log.Clear();
         var handle = h.StartSequence(EveryWait(h)); // between frames 1 and 2
-        Frames(rt, 2); // frame 2: "frame"; frame 3: fixed step, then "physics"
-        Frames(rt, 5); // frames 4..8: game time passes 0.1 s at the end of frame 8
-        Frames(rt, 3); // frames 9..11: real time 0.06 s at frame 11
-        Frames(rt, 2);
+        Step(2); // frame 2: "frame"; frame 3: fixed step, then "physics"
+        Step(5); // frames 4..8: game time passes 0.1 s at the end of frame 8
+        Step(3); // frames 9..11: real time 0.06 s at frame 11
+        Step(2);
         h.Flag = true;
-        Frames(rt, 1); // frame 14: "until"
+        Step(1); // frame 14: "until"
         h.Flag = false;
-        Frames(rt, 3); // frame 15: "while", "nested"; frame 16: "nested-end", "after-nested"
+        Step(3); // frame 15: "while", "nested"; frame 16: "nested-end", "after-nested"
 
         var marks = h.Log.Where(l => !l.EndsWith(":fixed")).ToArray();
         Assert.Equal(new[]
@@ -86,30 +76,30 @@ public class SequenceTests
     [Fact]
     public void PausedGameTime_HoldsGameWaitsAndPhysicsSteps_WhileRealTimeWaitsGoOn()
     {
-        var (rt, h) = Setup();
+        var h = Setup();
         var game = h.StartSequence(Wait(new WaitForSeconds(0.05f), h, "game"));
         var real = h.StartSequence(Wait(new WaitForRealSeconds(0.05f), h, "real"));
         var step = h.StartSequence(Wait(WaitForPhysicsStep.Instance, h, "step"));
         Time.TimeScale = 0;
-        Frames(rt, 10);
+        Step(10);
         Assert.True(real.IsDone);
         Assert.False(game.IsDone);
         Assert.False(step.IsDone);
         Assert.DoesNotContain(h.Log, l => l.EndsWith(":fixed"));
         Time.TimeScale = 1;
-        Frames(rt, 3);
+        Step(3);
         Assert.True(game.IsDone);
         Assert.True(step.IsDone);
         Assert.Equal(new[] { "3:real", "11:step", "13:game" }, h.Log.Where(l => !l.EndsWith(":fixed")));
     }
 
-    private static IEnumerator Wait(object wait, Host h, string mark)
+    private static IEnumerator Wait(object wait, SequenceHost h, string mark)
     {
         yield return wait;
         h.Mark(mark);
     }
 
-    private static IEnumerator Forever(Host h, string mark)
+    private static IEnumerator Forever(SequenceHost h, string mark)
     {
         try
         {
@@ -125,12 +115,12 @@ public class SequenceTests
     [Fact]
     public void StopSequence_ByHandle_StopsOnlyThatOne_AndRunsItsFinallyBlock()
     {
-        var (rt, h) = Setup();
+        var h = Setup();
         var a = h.StartSequence(Forever(h, "a"));
         var b = h.StartSequence(Forever(h, "b"));
-        rt.RunFrame(Frame);
+        Step();
         h.StopSequence(a);
-        rt.RunFrame(Frame);
+        Step();
         Assert.True(a.IsDone);
         Assert.True(b.IsRunning);
         Assert.Equal(new[] { "0:a", "0:b", "1:a", "1:b", "1:a-finally", "2:b" }, h.Log.Where(l => !l.EndsWith(":fixed")));
@@ -144,9 +134,9 @@ public class SequenceTests
     [InlineData("destroy", 3)]
     public void Sequences_StopWithTheirOwner(string how, int steps)
     {
-        var (rt, h) = Setup();
+        var h = Setup();
         var handle = h.StartSequence(Forever(h, "s"));
-        rt.RunFrame(Frame);
+        Step();
         switch (how)
         {
             case "disable": h.Enabled = false; break;
@@ -154,7 +144,7 @@ public class SequenceTests
             case "destroy": EngineObject.Destroy(h.SceneObject); break;
             case "stop-all": h.StopAllSequences(); break;
         }
-        Frames(rt, 3);
+        Step(3);
         Assert.True(handle.IsDone);
         Assert.Equal("s-finally", h.Log.Last(l => !l.EndsWith(":fixed")).Split(':')[1]);
         Assert.Equal(steps, h.Log.Count(l => l.EndsWith(":s")));
@@ -163,7 +153,7 @@ public class SequenceTests
     [Fact]
     public void Sequence_YieldingAHandle_WaitsForThatSequence()
     {
-        var (rt, h) = Setup();
+        var h = Setup();
         IEnumerator Inner()
         {
             yield return null;
@@ -176,24 +166,23 @@ public class SequenceTests
             h.Mark("outer-done");
         }
         h.StartSequence(Outer());
-        Frames(rt, 3);
+        Step(3);
         Assert.Equal(new[] { "2:inner-done", "2:outer-done" }, h.Log.Where(l => !l.EndsWith(":fixed")));
     }
 
     [Fact]
     public void Sequence_ThatThrows_IsLoggedAndEnds()
     {
-        var (rt, h) = Setup();
-        using var log = LogWatch.Attach();
+        var h = Setup();
         IEnumerator Faulty()
         {
             yield return null;
             throw new InvalidOperationException("boom");
         }
         var handle = h.StartSequence(Faulty());
-        Frames(rt, 2);
+        Step(2);
         Assert.True(handle.IsDone);
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("boom"));
+        Assert.Contains(Log.Messages(LogLevel.Error), m => m.Contains("boom"));
     }
 
     private sealed class StartsEarly : Component
@@ -215,30 +204,26 @@ public class SequenceTests
     [Fact]
     public void StartSequence_FromAwake_Runs_ButFromOnDestroy_IsRefused()
     {
-        var rt = EngineRuntime.Reset();
         var c = new SceneObject("early").AddComponent<StartsEarly>();
-        Frames(rt, 3);
+        Step(3);
         Assert.True(c.FromAwake!.IsRunning);
         Assert.Equal(4, c.Steps);
-        using var log = LogWatch.Attach();
         EngineObject.Destroy(c.SceneObject);
-        Frames(rt, 3);
+        Step(3);
         Assert.True(c.FromAwake.IsDone);
         Assert.True(c.FromDestroy!.IsDone);
         Assert.Equal(5, c.Steps);
-        Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Single(Log.Messages(LogLevel.Error));
     }
 
     [Fact]
     public void StartSequence_OnInactiveComponent_LogsAndStartsNothing()
     {
-        EngineRuntime.Reset();
-        var h = new SceneObject("off", active: false).AddComponent<Host>();
-        using var log = LogWatch.Attach();
+        var h = new SceneObject("off", active: false).AddComponent<SequenceHost>();
         var handle = h.StartSequence(Forever(h, "x"));
         Assert.True(handle.IsDone);
         Assert.Empty(h.Log);
-        Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Single(Log.Messages(LogLevel.Error));
     }
 
     private sealed class Quiet : Component
@@ -250,7 +235,6 @@ public class SequenceTests
     [Fact]
     public void WaitingSequencesAndRepeatingCalls_AllocateNothingPerFrame()
     {
-        var rt = EngineRuntime.Reset();
         var q = new SceneObject("quiet").AddComponent<Quiet>();
         var flag = false;
         var seconds = new WaitForSeconds(0.03f);
@@ -263,9 +247,9 @@ public class SequenceTests
         foreach (var wait in new object?[] { null, WaitForPhysicsStep.Instance, seconds, real, until, new WaitWhile(() => !flag) })
             q.StartSequence(Loop(wait));
         q.InvokeRepeating("Nothing", 0f, 0.02f);
-        Frames(rt, 20);
+        Step(20);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(rt, 200);
+        Step(200);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(q.Calls > 200);
     }
@@ -273,16 +257,16 @@ public class SequenceTests
     [Fact]
     public void Invoke_CallsTheNamedMethodAfterTheDelay_AndRepeatsUntilCancelled()
     {
-        var (rt, h) = Setup();
+        var h = Setup();
         h.Invoke("Ping", 0.05f);
         h.InvokeRepeating("Tick", 0.02f, 0.04f);
         Assert.True(h.IsInvoking("Ping"));
         Assert.True(h.IsInvoking());
-        Frames(rt, 4);
+        Step(4);
         Assert.False(h.IsInvoking("Ping"));
-        Frames(rt, 3);
+        Step(3);
         h.CancelInvoke("Tick");
-        Frames(rt, 4);
+        Step(4);
         Assert.False(h.IsInvoking());
         Assert.Equal(new[] { "1:tick", "3:ping", "3:tick", "5:tick", "7:tick" }, h.Log.Where(l => !l.EndsWith(":fixed")));
     }
@@ -290,16 +274,15 @@ public class SequenceTests
     [Fact]
     public void Invoke_OfAMissingMethod_LogsAnError_AndDestroyedOwnerDropsItsCalls()
     {
-        var (rt, h) = Setup();
-        using var log = LogWatch.Attach();
+        var h = Setup();
         h.Invoke("NoSuchMethod", 0f);
-        Assert.Equal(new[] { "Trying to Invoke method: Host.NoSuchMethod couldn't be called." }, log.Messages(LogLevel.Error));
+        Assert.Equal(new[] { "Trying to Invoke method: SequenceHost.NoSuchMethod couldn't be called." }, Log.Messages(LogLevel.Error));
         Assert.False(h.IsInvoking());
         h.InvokeRepeating("Ping", 0f, 0f);
-        Assert.Equal(2, log.Messages(LogLevel.Error).Count);
+        Assert.Equal(2, Log.Messages(LogLevel.Error).Count);
         h.Invoke("Ping", 0.1f);
         EngineObject.Destroy(h.SceneObject);
-        Frames(rt, 10);
+        Step(10);
         Assert.DoesNotContain(h.Log, l => !l.EndsWith(":fixed"));
     }
 }
