@@ -2,7 +2,7 @@ using Skid.Engine;
 
 namespace Skid.Engine.Tests.Core;
 
-public class LifecycleOrderTests
+public class LifecycleOrderTests : SceneTest
 {
     private const float Frame = 0.02f; // one frame = exactly one fixed step
 
@@ -21,24 +21,19 @@ public class LifecycleOrderTests
         protected internal override void OnDestroy() => Calls.Add(Id + ".OnDestroy");
     }
 
-    private static EngineRuntime Fresh()
-    {
-        Probe.Calls.Clear();
-        return EngineRuntime.Reset();
-    }
+    public LifecycleOrderTests() : base(new HostOptions { FrameTime = Frame }) => Probe.Calls.Clear();
 
     private static Probe Add(SceneObject obj, string id) => (Probe)obj.AddComponent(new Probe { Id = id });
 
     [Fact]
     public void ActiveObject_RunsHooksInFrameOrder_AndDestroysAtEndOfFrame()
     {
-        var rt = Fresh();
         var obj = new SceneObject("a");
         Add(obj, "a");
-        rt.RunFrame(Frame);
+        Step();
         EngineObject.Destroy(obj);
         Assert.True(EngineObject.Exists(obj));
-        rt.RunFrame(Frame);
+        Step();
         Assert.False(EngineObject.Exists(obj));
         Assert.Equal(new[]
         {
@@ -50,21 +45,19 @@ public class LifecycleOrderTests
     [Fact]
     public void InactiveObject_WaitsForActivation_ThenStartsBeforeItsFirstFrame()
     {
-        var rt = Fresh();
         var obj = new SceneObject("b", active: false);
         Add(obj, "b");
-        rt.RunFrame(Frame);
+        Step();
         Assert.Empty(Probe.Calls);
         obj.SetActive(true);
         Assert.Equal(new[] { "b.Awake", "b.OnEnable" }, Probe.Calls);
-        rt.RunFrame(Frame);
+        Step();
         Assert.Equal(new[] { "b.Awake", "b.OnEnable", "b.Start", "b.FixedUpdate", "b.Update", "b.LateUpdate" }, Probe.Calls);
     }
 
     [Fact]
     public void ChildOfInactiveParent_WakesWithParent_InHierarchyOrder()
     {
-        Fresh();
         var parent = new SceneObject("p", active: false);
         var child = new SceneObject("c", parent.Transform);
         Add(child, "c");
@@ -78,47 +71,44 @@ public class LifecycleOrderTests
     [Fact]
     public void DisabledComponent_SkipsFrames_AndReenablesWithoutSecondAwakeOrStart()
     {
-        var rt = Fresh();
         var p = Add(new SceneObject("d"), "d");
-        rt.RunFrame(Frame);
+        Step();
         Probe.Calls.Clear();
         p.Enabled = false;
-        rt.RunFrame(Frame);
+        Step();
         p.Enabled = true;
-        rt.RunFrame(Frame);
+        Step();
         Assert.Equal(new[] { "d.OnDisable", "d.OnEnable", "d.FixedUpdate", "d.Update", "d.LateUpdate" }, Probe.Calls);
     }
 
     [Fact]
     public void ComponentDisabledBeforeFirstFrame_StartsOnlyOnceEnabled()
     {
-        var rt = Fresh();
         var obj = new SceneObject("e");
         var p = new Probe { Id = "e" };
         p.Enabled = false;
         obj.AddComponent(p);
-        rt.RunFrame(Frame);
+        Step();
         Assert.Equal(new[] { "e.Awake" }, Probe.Calls);
         p.Enabled = true;
-        rt.RunFrame(Frame);
+        Step();
         Assert.Equal(new[] { "e.Awake", "e.OnEnable", "e.Start", "e.FixedUpdate", "e.Update", "e.LateUpdate" }, Probe.Calls);
     }
 
     [Fact]
     public void DestroyedMidFrame_FinishesTheFrame_ThenCountsAsMissing()
     {
-        var rt = Fresh();
         var victim = new SceneObject("v");
         var killer = Add(new SceneObject("k"), "k");
         var v = Add(victim, "v");
-        rt.RunFrame(Frame);
+        Step();
         Probe.Calls.Clear();
         killer.OnUpdate = () =>
         {
             EngineObject.Destroy(victim);
             Probe.Calls.Add("v.exists=" + EngineObject.Exists(victim));
         };
-        rt.RunFrame(Frame);
+        Step();
         Assert.Equal(new[]
         {
             "k.FixedUpdate", "v.FixedUpdate", "k.Update", "v.exists=True", "v.Update",
@@ -132,12 +122,11 @@ public class LifecycleOrderTests
     [Fact]
     public void DestroyedComponent_LeavesItsObject_AndIsNoLongerFound()
     {
-        var rt = Fresh();
         var obj = new SceneObject("f");
         var p = Add(obj, "f");
         EngineObject.Destroy(p);
         Assert.Same(p, obj.GetComponent<Probe>()); // still there until the frame ends
-        rt.RunFrame(Frame);
+        Step();
         Assert.True(EngineObject.Exists(obj));
         Assert.False(EngineObject.Exists(p));
         Assert.Null(obj.GetComponent<Probe>());
@@ -150,11 +139,10 @@ public class LifecycleOrderTests
     [Fact]
     public void NeverActivatedObject_Destroyed_RunsNoHooks()
     {
-        var rt = Fresh();
         var obj = new SceneObject("g", active: false);
         Add(obj, "g");
         EngineObject.Destroy(obj);
-        rt.RunFrame(Frame);
+        Step();
         Assert.False(EngineObject.Exists(obj));
         Assert.Empty(Probe.Calls);
     }
@@ -162,10 +150,9 @@ public class LifecycleOrderTests
     [Fact]
     public void RunFrame_CalledFromAHook_IsRefused()
     {
-        var rt = Fresh();
         Exception? caught = null;
-        Add(new SceneObject("h"), "h").OnUpdate = () => caught = Record.Exception(() => rt.RunFrame(Frame));
-        rt.RunFrame(Frame);
+        Add(new SceneObject("h"), "h").OnUpdate = () => caught = Record.Exception(() => Runtime.RunFrame(Frame));
+        Step();
         Assert.IsType<InvalidOperationException>(caught);
     }
 }
@@ -182,7 +169,7 @@ public class ActivationStateTests
     [Fact]
     public void ParentCreationHook_SeesItsChildrenActive_WhenTheHierarchyIsActivated()
     {
-        EngineRuntime.Reset();
+        using var scene = new SceneTest();
         var parent = new SceneObject("parent", active: false);
         _ = new SceneObject("child", parent.Transform);
         var probe = parent.AddComponent<SeesChild>();
@@ -193,7 +180,7 @@ public class ActivationStateTests
     [Fact]
     public void ParentCreationHook_SeesItsChildrenActive_InATemplateCopy()
     {
-        EngineRuntime.Reset();
+        using var scene = new SceneTest();
         var template = new SceneObject("template", Scene.None);
         _ = new SceneObject("child", template.Transform);
         template.AddComponent<SeesChild>();
