@@ -3,11 +3,10 @@ using Skid.Engine;
 
 namespace Skid.Game.Tests.AI;
 
-public class WaypointCircuitTests
+public class WaypointCircuitTests() : SceneTest()
 {
     private static WaypointCircuit Circuit(bool smooth, float presetLength = 0, params Vector3[] points)
     {
-        EngineRuntime.Reset();
         var circuit = new WaypointCircuit { m_SmoothRoute = smooth, Length = presetLength };
         for (var i = 0; i < points.Length; i++)
             circuit.Waypoints.Add(new SceneObject("wp" + i) { Transform = { Position = points[i] } }.Transform);
@@ -74,7 +73,6 @@ public class WaypointCircuitTests
     [Fact]
     public void Route_WithAMissingWaypoint_SkipsItAndStillSamples()
     {
-        EngineRuntime.Reset();
         var circuit = new WaypointCircuit { m_SmoothRoute = true };
         circuit.Waypoints.Add(new SceneObject("a").Transform);
         circuit.Waypoints.Add(null);
@@ -91,10 +89,9 @@ public class WaypointCircuitTests
     public void Route_WithOneWaypoint_CachesNothing_AndSamplingLogsOnce()
     {
         var circuit = Circuit(smooth: true, 0, Vector3.One);
-        using var log = LogWatch.Attach();
         Assert.Equal(Vector3.Zero, circuit.GetRoutePosition(3));
         Assert.Equal(Vector3.Zero, circuit.GetRoutePosition(4));
-        Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Single(Log.Messages(LogLevel.Error));
         Assert.Equal(1, circuit.NumPoints);
     }
 

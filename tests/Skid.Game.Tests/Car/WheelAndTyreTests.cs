@@ -4,12 +4,11 @@ using VX_Physics.Wheel;
 
 namespace Skid.Game.Tests.Car;
 
-public class WheelAndTyreTests
+public class WheelAndTyreTests() : SceneTest(new HostOptions { FrameTime = 0.02f })
 {
     /// <summary>A body with one physics wheel over a ground box (or high in the air).</summary>
     private static (WheelCollider Wheel, Rigidbody Body) Rig(bool withBody = true, float height = 0.5f)
     {
-        EngineRuntime.Reset();
         FXController.Forget();
         CarFixture.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: 8);
         var root = new SceneObject("Rig");
@@ -75,13 +74,13 @@ public class WheelAndTyreTests
     [InlineData(false, 20f, -1f)]   // full config with a negative radius
     public void UpdateConfig_LogsAndChangesNothing_OnBadInput(bool noBody, float mass, float radius)
     {
+        Log.Expect(LogLevel.Warning, "[Physics] wheel Wheel (WheelCollider) has no rigid body above it and does nothing");
         var (wheel, _) = Rig(withBody: !noBody);
         var tyre = wheel.SceneObject.AddComponent<VX_WheelCollider>();
         var before = (wheel.Mass, wheel.Radius, wheel.ForwardFriction, tyre.WheelConfig);
-        using var log = LogWatch.Attach();
         tyre.UpdateConfig(new VX_WheelColliderConfig { IsFullConfig = true, Mass = mass, Radius = radius, ForwardFriction = 1 });
-        Assert.Single(log.Messages(LogLevel.Error));
-        Assert.StartsWith("[VX_WheelCollider] Wheel", log.Messages(LogLevel.Error)[0]);
+        Assert.Single(Log.Messages(LogLevel.Error));
+        Assert.StartsWith("[VX_WheelCollider] Wheel", Log.Messages(LogLevel.Error)[0]);
         Assert.Equal(before, (wheel.Mass, wheel.Radius, wheel.ForwardFriction, tyre.WheelConfig));
     }
 
@@ -141,7 +140,7 @@ public class WheelAndTyreTests
     public void PhysicsUpdate_DropsBothSlipsAtOnce_InTheAir()
     {
         var (wheel, _) = Rig(height: 5f);
-        EngineRuntime.Current.RunFrame(CarFixture.Dt);
+        Step();
         var record = new Wheel { PhysicsWheel = wheel, CurrentForwardSleep = 0.8f, CurrentSidewaysSleep = 0.6f };
         record.PhysicsUpdate();
         Assert.Equal((0f, 0f), (record.CurrentForwardSleep, record.CurrentSidewaysSleep));
@@ -164,7 +163,7 @@ public class WheelAndTyreTests
     public void UpdateVisual_EmitsOnlyStrictlyAboveTheThreshold(float slip, float threshold, bool emits)
     {
         var (wheel, _) = Rig();
-        for (var i = 0; i < 20; i++) EngineRuntime.Current.RunFrame(CarFixture.Dt);
+        Step(20);
         Assert.True(wheel.IsGrounded);
         var fx = Effects();
         var record = new Wheel { PhysicsWheel = wheel, SlipForGenerateParticle = threshold, CurrentForwardSleep = slip };
@@ -178,7 +177,7 @@ public class WheelAndTyreTests
     public void UpdateVisual_AttachesAndReleasesTheTrail_WithoutSmokeOrModelMoves_WhenUnseen()
     {
         var (wheel, _) = Rig();
-        for (var i = 0; i < 20; i++) EngineRuntime.Current.RunFrame(CarFixture.Dt);
+        Step(20);
         var fx = Effects();
         var view = new SceneObject("View").Transform;
         view.Position = new Vector3(9, 9, 9);

@@ -4,7 +4,7 @@ using Skid.Game.Tests.Config;
 
 namespace Skid.Game.Tests.Effects;
 
-public class CarEffectsTests
+public class CarEffectsTests() : SceneTest(new HostOptions { FrameTime = 0.02f })
 {
     [Theory]
     [InlineData(0.5f, 0.25f, 0.75f)]
@@ -36,7 +36,6 @@ public class CarEffectsTests
 
     private static FXController Effects(int maxSources = 10)
     {
-        EngineRuntime.Reset();
         TestContent.UseShipped();
         FXController.Forget();
         var fx = CarEffectsKit.BuildEffects(Scenes.ActiveScene);
@@ -67,7 +66,7 @@ public class CarEffectsTests
         Assert.Equal(fx.PooledTrails + 1, fx.TrailsHolder!.ChildCount);
 
         fx.SetFreeTrail(first);
-        for (var t = 0f; t < first.Time + 0.1f; t += 0.02f) EngineRuntime.Current.RunFrame(0.02f);
+        StepSeconds(first.Time + 0.1f);
         Assert.False(first.SceneObject.ActiveSelf);
         var reused = fx.GetTrail(new Vector3(5, 0, 5))!;
         Assert.Same(first, reused);
@@ -85,7 +84,7 @@ public class CarEffectsTests
             fx.SetFreeTrail(trail);
         }
         for (var i = 0; i < fx.PooledTrails / 2; i++) Cycle();   // as many at once as measured below
-        for (var t = 0f; t < fx.TrailRef!.Time + 0.1f; t += 0.02f) EngineRuntime.Current.RunFrame(0.02f);
+        StepSeconds(fx.TrailRef!.Time + 0.1f);
         Assert.Equal(fx.PooledTrails, fx.FreeTrails.Count);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < fx.PooledTrails / 2; i++) Cycle();
@@ -95,7 +94,6 @@ public class CarEffectsTests
     [Fact]
     public void SmokeShading_FollowsTheLightsBrightness_NotItsHue()
     {
-        EngineRuntime.Reset();
         var sun = new SceneObject("Sun").AddComponent<DirectionalLight>();
         sun.Color = new Color(1f, 0.8f, 0.5f);
         sun.Intensity = 1f;

@@ -7,25 +7,23 @@ using Skid.Velmar.Engine;
 
 namespace Skid.Game.Tests.Loading;
 
-public class LoadingScreenTests
+public class LoadingScreenTests : SceneTest
 {
-    private static void Fresh()
+    public LoadingScreenTests() : base(new HostOptions { FrameTime = 0.02f })
     {
-        EngineRuntime.Reset();
         TestContent.UseShipped();
         RaceFixture.Reset();
-        Preferences.UseInMemory();
         SceneRegistry.Register("LoadTest_Track", s => new SceneObject("TrackThing"));
         SceneRegistry.Register("LoadTest_Regime", s => new SceneObject("RegimeThing"));
     }
 
-    private static List<string> Texts(int frames)
+    private List<string> Texts(int frames)
     {
         var seen = new List<string>();
         for (var i = 0; i < frames; i++)
         {
             if (LoadingScreenUI.Instance?.LoadedProcentText?.Text is { Length: > 0 } t && (seen.Count == 0 || seen[^1] != t)) seen.Add(t);
-            EngineRuntime.Current.RunFrame(0.02f);
+            Step();
         }
         return seen;
     }
@@ -33,7 +31,6 @@ public class LoadingScreenTests
     [Fact]
     public void TwoSceneLoad_CountsTheTrackThenTheRegime_ThenSetsLoadedAndFadesOut()
     {
-        Fresh();
         LoadingScreenUI.LoadScene("LoadTest_Track", "LoadTest_Regime");
         Assert.False(LoadingScreenUI.IsLoaded);
         var texts = Texts(6);
@@ -43,9 +40,9 @@ public class LoadingScreenTests
         Assert.NotNull(Scenes.Find("TrackThing"));
         Assert.NotNull(Scenes.Find("RegimeThing"));
         Assert.NotNull(LoadingScreenUI.Instance);           // fading out over 0.5 s
-        EngineRuntime.Current.RunFrame(0.02f);
+        Step();
         Assert.InRange(LoadingScreenUI.Instance!.BackGroundInage!.Color.A, 0.9f, 1f);
-        for (var i = 0; i < 30; i++) EngineRuntime.Current.RunFrame(0.02f);
+        Step(30);
         Assert.Null(LoadingScreenUI.Instance);
         Assert.Equal(("LoadTest_Track", "LoadTest_Regime"), (LoadingScreenUI.CurrentLevelName, LoadingScreenUI.CurrentRegimeSceneName));
     }
@@ -53,7 +50,6 @@ public class LoadingScreenTests
     [Fact]
     public void SingleLoad_CountsToNinety_AndNeverWaitsForPlayers()
     {
-        Fresh();
         WorldLoading.IsMultiplayer = true;   // still in a room, but only one scene is open
         LoadingScreenUI.LoadScene("LoadTest_Track", LoadMode.Single);
         Assert.Equal(["Loading 0%", "Loading 90%"], Texts(4));
@@ -124,11 +120,9 @@ public class LoadingScreenTests
     [Fact]
     public void SecondLoad_WhileOneRuns_IsRefusedWithAnError()
     {
-        Fresh();
-        using var log = LogWatch.Attach();
         LoadingScreenUI.LoadScene("LoadTest_Track", "LoadTest_Regime");
         LoadingScreenUI.ReloadCurrentScene();
-        Assert.Equal(1, log.Count(LogLevel.Error, LoadingScreenUI.LoadingInProcessError));
+        Assert.Equal(1, Log.Count(LogLevel.Error, LoadingScreenUI.LoadingInProcessError));
         Texts(40);
         Assert.Equal(2, Scenes.Manager.SceneCount);
     }
@@ -136,7 +130,6 @@ public class LoadingScreenTests
     [Fact]
     public void WorldLoading_WithoutAHandOver_FallsBackToThreeLaps_TheDebugRegime_AndNoOpponentsWhenSwitchedOff()
     {
-        Fresh();
         Assert.Equal(3, WorldLoading.LapsCount);
         Assert.Same(B.GameSettings.DefaultRegimeSettings, WorldLoading.RegimeSettings);
         WorldLoading.RegimeForDebug = B.GameSettings.DriftRegimeSettings;

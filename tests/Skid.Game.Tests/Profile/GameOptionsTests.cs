@@ -3,7 +3,7 @@ using Skid.Game.Tests.Config;
 
 namespace Skid.Game.Tests.Profile;
 
-public class GameOptionsTests : IDisposable
+public class GameOptionsTests : SceneTest
 {
     private sealed class RecordingBackend : IOptionsBackend
     {
@@ -18,23 +18,20 @@ public class GameOptionsTests : IDisposable
     private readonly RecordingBackend _backend = new() { CurrentQualityLevel = 1 };
     private int _qualityEvents;
     private readonly List<ControlType> _controlEvents = new();
-    private readonly IOptionsBackend _previous = GameOptions.Backend;
 
     public GameOptionsTests()
     {
-        EngineRuntime.Reset();
-        Preferences.UseInMemory();
         TestContent.UseShipped();
         GameOptions.Backend = _backend;
         GameOptions.OnQualityChanged += CountQuality;
         GameOptions.OnControlChanged += _controlEvents.Add;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         GameOptions.OnQualityChanged -= CountQuality;
         GameOptions.OnControlChanged -= _controlEvents.Add;
-        GameOptions.Backend = _previous;
+        base.Dispose();
     }
 
     private void CountQuality() => _qualityEvents++;

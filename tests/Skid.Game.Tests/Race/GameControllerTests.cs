@@ -9,11 +9,9 @@ public class GameControllerTests
 {
     /// <summary>A race chosen in the menu: the hand-over names a car and a track; the scene has a controller
     /// with <paramref name="places"/> grid places. Runs the first frame.</summary>
-    private static GameController ChosenRace(int places, int opponents, LogWatch log)
+    private static GameController ChosenRace(int places, int opponents)
     {
-        EngineRuntime.Reset();
         TestContent.UseShipped();
-        Preferences.UseInMemory();
         RaceFixture.Reset();
         Rng.Seed(7);
         CarTemplates.RegisterAll();
@@ -31,7 +29,6 @@ public class GameControllerTests
             place.Transform.Position = new Vector3(10 * i, 0.5f, 0);
             controller.CarPositions.Add(place.Transform);
         }
-        _ = log;
         o.SetActive(true);
         return controller;
     }
@@ -42,8 +39,8 @@ public class GameControllerTests
     [InlineData(4, 0, true)]
     public void ChosenRace_PutsThePlayerAndTheComputerCarsOnTheGrid_OrStopsWhenItIsTooSmall(int places, int opponents, bool built)
     {
-        using var log = LogWatch.Attach();
-        var controller = ChosenRace(places, opponents, log);
+        using var scene = new SceneTest();
+        var controller = ChosenRace(places, opponents);
         try
         {
             var cars = GameController.AllCars;
@@ -60,7 +57,7 @@ public class GameControllerTests
                 Assert.Same(WorldLoading.RegimeSettings!.CarDriftConfig, cars[0].CarDriftConfig);
                 Assert.All(controller.CarPositions, p => Assert.False(p.SceneObject.ActiveSelf));
             }
-            else Assert.Equal(1, log.Count(LogLevel.Error, "CarPositions less loaded cars count: CarPositions: 3, Loaded cars: 4"));
+            else Assert.Equal(1, scene.Log.Count(LogLevel.Error, "CarPositions less loaded cars count: CarPositions: 3, Loaded cars: 4"));
         }
         finally { RaceFixture.Reset(); }
     }
@@ -94,7 +91,7 @@ public class GameControllerTests
         Assert.Same(f.Cars[0], GameController.PlayerCar);
         Assert.True(f.Cars[0].GetComponent<UserControl>()!.Enabled);
 
-        EngineRuntime.Reset();
+        f.Restart();
         RaceFixture.Reset();
         CarTemplates.RegisterAll();
         var car = Templates.Instantiate(B.GameSettings.RaceRegimeSettings!.AvailableCars[0]!.CarTemplate!, Vector3.UnitY, Quaternion.Identity);
@@ -109,15 +106,14 @@ public class GameControllerTests
     [Fact]
     public void DebugScene_WithoutCars_LogsThatThereIsNoPlayer()
     {
-        EngineRuntime.Reset();
+        using var scene = new SceneTest();
         TestContent.UseShipped();
         RaceFixture.Reset();
         Game.Race.RegimeScenes.RegisterAll();
-        using var log = LogWatch.Attach();
         var o = new SceneObject("GameController", active: false);
         o.AddComponent<GameController>().RegimeForDebug = B.GameSettings.RaceRegimeSettings;
         o.SetActive(true);
-        Assert.Equal(1, log.Count(LogLevel.Error, GameController.DebugPlayerMissingError));
+        Assert.Equal(1, scene.Log.Count(LogLevel.Error, GameController.DebugPlayerMissingError));
         Assert.Null(GameController.PlayerCar);
         RaceFixture.Reset();
     }
@@ -127,21 +123,20 @@ public class GameControllerTests
     [InlineData(true)]
     public void Flow_IsChosenFromTheHandOver_AndAnOnlineRaceWithoutItsFlowIsNotSetUp(bool online)
     {
-        EngineRuntime.Reset();
+        using var scene = new SceneTest();
         TestContent.UseShipped();
         RaceFixture.Reset();
         CarTemplates.RegisterAll();
         Game.Race.RegimeScenes.RegisterAll();
         WorldLoading.IsMultiplayer = online;
         Templates.Instantiate(B.GameSettings.RaceRegimeSettings!.AvailableCars[0]!.CarTemplate!, Vector3.UnitY, Quaternion.Identity);
-        using var log = LogWatch.Attach();
         var o = new SceneObject("GameController", active: false);
         o.AddComponent<GameController>().RegimeForDebug = B.GameSettings.RaceRegimeSettings;
         o.SetActive(true);
 
         Assert.Equal(online, GameController.Instance!.Flow is null);
         Assert.Equal(!online, GameController.Instance.Flow is SinglePlayerRaceFlow);
-        Assert.Equal(online ? 1 : 0, log.Count(LogLevel.Error, "[GameController] this build has no online race flow; the race is not set up"));
+        Assert.Equal(online ? 1 : 0, scene.Log.Count(LogLevel.Error, "[GameController] this build has no online race flow; the race is not set up"));
         Assert.Equal(!online, GameController.RaceEntity is not null);
         RaceFixture.Reset();
     }

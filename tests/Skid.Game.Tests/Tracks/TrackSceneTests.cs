@@ -5,30 +5,17 @@ using Skid.Game.Race.Tracks;
 namespace Skid.Game.Tests.Tracks;
 
 /// <summary>Each track scene built headless and woken, then probed through physics queries and its objects.</summary>
-public class TrackSceneTests : IDisposable
+public class TrackSceneTests : SceneTest
 {
-    private readonly LogWatch _log;
-
-    public TrackSceneTests()
-    {
-        EngineRuntime.Reset();
-        _log = LogWatch.Attach();
-        TrackScenes.RegisterAll();
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        EngineRuntime.Reset();
-    }
+    public TrackSceneTests() => TrackScenes.RegisterAll();
 
     public static TheoryData<string> Tracks() => TrackLayoutTests.Tracks();
 
     private TrackSceneInfo Open(string scene)
     {
         Assert.True(Scenes.Load(scene));
-        EngineRuntime.Current.RunFrame(1f / 60f);
-        Assert.Empty(_log.Messages(LogLevel.Error));
+        Step();
+        Assert.Empty(Log.Messages(LogLevel.Error));
         return Scenes.FindObjectOfType<TrackSceneInfo>()!;
     }
 

@@ -3,7 +3,7 @@ using Skid.Engine;
 
 namespace Skid.Game.Tests.Utils;
 
-public sealed class OtherExtentionsTests
+public sealed class OtherExtentionsTests() : SceneTest()
 {
     [Theory]
     [InlineData(75.456f, "01:15:45")]
@@ -33,7 +33,6 @@ public sealed class OtherExtentionsTests
     [Fact]
     public void SetActive_SwitchesTheComponentsObject()
     {
-        EngineRuntime.Reset();
         var marker = new SceneObject("car").AddComponent<Marker>();
 
         marker.SetActive(false);
@@ -45,7 +44,6 @@ public sealed class OtherExtentionsTests
     [Fact]
     public void TransformSetters_ChangeOneCoordinate()
     {
-        EngineRuntime.Reset();
         var parent = new SceneObject("parent");
         parent.Transform.Position = new Vector3(10, 20, 30);
         var child = new SceneObject("child", parent.Transform);

@@ -2,7 +2,7 @@ using Skid.Engine;
 
 namespace Skid.Game.Tests.Utils;
 
-public sealed class SingletonTests
+public sealed class SingletonTests() : SceneTest(new HostOptions { FrameTime = 0.02f })
 {
     private sealed class Director : Singleton<Director>
     {
@@ -14,12 +14,11 @@ public sealed class SingletonTests
     [Fact]
     public void FirstInstance_IsKept_AndADuplicateComponentIsDestroyed()
     {
-        var runtime = EngineRuntime.Reset();
         Director.Forget();
         var first = new SceneObject("first").AddComponent<Director>();
         var secondObject = new SceneObject("second");
         var duplicate = secondObject.AddComponent<Director>();
-        runtime.RunFrame(0.02f);
+        Step();
 
         Assert.Same(first, Director.Instance);
         Assert.Equal(1, first.AwakeSingletonCalls);
@@ -32,11 +31,10 @@ public sealed class SingletonTests
     [Fact]
     public void DestroyedInstance_CountsAsMissing_SoTheNextOneTakesOver()
     {
-        var runtime = EngineRuntime.Reset();
         Director.Forget();
         var first = new SceneObject("first").AddComponent<Director>();
         EngineObject.Destroy(first.SceneObject);
-        runtime.RunFrame(0.02f);
+        Step();
 
         var next = new SceneObject("next").AddComponent<Director>();
 
@@ -47,7 +45,6 @@ public sealed class SingletonTests
     [Fact]
     public void DontDestroyOnLoad_MarksTheObjectToSurviveSceneLoads()
     {
-        EngineRuntime.Reset();
         Director.Forget();
         var inactive = new SceneObject("kept", active: false);
         var director = inactive.AddComponent<Director>();
