@@ -31,7 +31,8 @@ public sealed class GalleryWindowTests(ITestOutputHelper output)
         Assert.Equal((Screen.DefaultWidth, Screen.DefaultHeight), (img.Width, img.Height));
         var shadows = QualityState.DefaultLevels.First(l => l.Name == level).Shadows;
 
-        var at = LayoutOnScreen();
+        using var layout = new GalleryLayout();
+        Func<Vector3, Vector2> at = layout.ToScreen;
         var checks = new List<string>();
         void Check(string what, bool ok, string detail)
         {
@@ -107,19 +108,22 @@ public sealed class GalleryWindowTests(ITestOutputHelper output)
         Assert.Contains("The window could not be opened: the X display :4321 cannot be reached", stderr);
     }
 
-    /// <summary>Builds the gallery headless at the window's size and maps world points to pixels.</summary>
-    private static Func<Vector3, Vector2> LayoutOnScreen()
+    /// <summary>The gallery built headless at the window's size, mapping world points to pixels.</summary>
+    private sealed class GalleryLayout : SceneTest
     {
-        SceneRegistry.Register(GalleryScene.Name, GalleryScene.Build);
-        var host = new HeadlessHost();
-        Assert.True(host.Start(new HostOptions { Scene = GalleryScene.Name, Headless = true }));
-        host.Advance(1);
-        var cam = Camera.Main!;
-        return w =>
+        public GalleryLayout() : base(Register()) => Step();
+
+        private static HostOptions Register()
         {
-            var s = cam.WorldToScreenPoint(w);
+            SceneRegistry.Register(GalleryScene.Name, GalleryScene.Build);
+            return new HostOptions { Scene = GalleryScene.Name };
+        }
+
+        public Vector2 ToScreen(Vector3 world)
+        {
+            var s = Get(() => Camera.Main!.WorldToScreenPoint(world));
             return new Vector2(s.X, s.Y);
-        };
+        }
     }
 
     private static (float, float, float, float) Around(Vector2 p, float hw, float hh) => (p.X - hw, p.Y - hh, p.X + hw, p.Y + hh);

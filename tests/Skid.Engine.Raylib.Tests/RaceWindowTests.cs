@@ -111,24 +111,14 @@ public sealed class RaceWindowTests(ITestOutputHelper output)
     /// <summary>The arrows panel's buttons on a phone screen of the given size, as the race lays them out.</summary>
     private static List<(string Name, RectF Rect, bool Round, float Scale)> ArrowButtonsLaidOut(int width, int height)
     {
-        Application.Configure(new HostOptions { Headless = true, Mobile = true });
-        try
-        {
-            EngineRuntime.Reset();
-            Preferences.UseInMemory();
-            var canvas = Ui.CreateCanvas("Controls");
-            var arrows = OnScreenControls.Create(canvas.Transform).Arrows;
-            Canvas.ScreenSize = new Vector2(width, height);
-            canvas.UpdateLayout();
-            return new[] { arrows.TurnLeftButton!, arrows.TurnRigthButton!, arrows.AccelerationButton!, arrows.DecelerationButton! }
-                .Select(b => (b.Name, b.RectTransform.ScreenRect(), b.Name is "Left" or "Right", canvas.ScaleFactor))
-                .ToList();
-        }
-        finally
-        {
-            EngineRuntime.Current.Shutdown();
-            Application.Configure(new HostOptions { Headless = true });
-        }
+        using var scene = new SceneTest(new HostOptions { Mobile = true });
+        var canvas = Ui.CreateCanvas("Controls");
+        var arrows = OnScreenControls.Create(canvas.Transform).Arrows;
+        Canvas.ScreenSize = new Vector2(width, height);
+        canvas.UpdateLayout();
+        return new[] { arrows.TurnLeftButton!, arrows.TurnRigthButton!, arrows.AccelerationButton!, arrows.DecelerationButton! }
+            .Select(b => (b.Name, b.RectTransform.ScreenRect(), b.Name is "Left" or "Right", canvas.ScaleFactor))
+            .ToList();
     }
 
     /// <summary>Points along the middle of a button's rim: round all round, or along the straight parts of
