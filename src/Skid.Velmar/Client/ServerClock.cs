@@ -13,6 +13,8 @@ public sealed class ServerClock
     private int _count, _next;
 
     public bool IsSynchronised => _count > 0;
+    /// <summary>Samples the estimate rests on (at most the 16 most recent).</summary>
+    public int SampleCount => _count;
     /// <summary>Server time minus local time, in milliseconds.</summary>
     public double OffsetMs { get; private set; }
     /// <summary>Standard deviation of the offsets used for the estimate, in milliseconds.</summary>

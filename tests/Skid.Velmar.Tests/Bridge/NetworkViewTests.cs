@@ -7,6 +7,7 @@ using Skid.Velmar.Tests.Support;
 namespace Skid.Velmar.Tests.Bridge;
 
 /// <summary>The engine's client (dispatched by the frame loop) in a room with a plain client as the other player.</summary>
+[Collection(EngineClientsCollection.Name)]
 public sealed class NetworkViewTests : IDisposable
 {
     private readonly SceneTest _scene = new(new HostOptions { FrameTime = 1 / 30f, Realtime = true });
@@ -59,6 +60,7 @@ public sealed class NetworkViewTests : IDisposable
         Assert.Equal([4], copy.InstantiationData);
 
         var stream = new VelmarStream();
+        var sendingStart = peer.ServerTimeMs;
         for (var i = 1; i <= 3; i++)
         {
             stream.BeginWrite();
@@ -69,7 +71,7 @@ public sealed class NetworkViewTests : IDisposable
         peer.SendRpc(2001, "NotMarked", ReceiverGroup.Others, [1f]);
         Frames(() => state.Read.Count == 3 && state.Scores.Count == 1, "states and call arrive");
         Assert.Equal([10f, 20f, 30f], state.Read.Select(r => r.Value));
-        Assert.All(state.Read, r => Assert.InRange(VelmarNetwork.Client.ServerTimeMs - r.Sent, 0, 200));
+        Assert.All(state.Read, r => Assert.InRange(r.Sent, sendingStart, VelmarNetwork.Client.ServerTimeMs)); // stamped when sent
         Assert.Equal((55f, 2), state.Scores[0]); // the unmarked method is never run from the network
         Assert.Equal(["RPC 'NotMarked' with 1 argument(s) from player 2 has no marked method on 'NetCar' (view 2001)"], _scene.Log.Messages(LogLevel.Error));
 

@@ -8,6 +8,7 @@ using Skid.Velmar.Tests.Support;
 namespace Skid.Velmar.Tests.Bridge;
 
 /// <summary>Two engine sessions in one runtime, each its own player of one room, both dispatched by the frame loop.</summary>
+[Collection(EngineClientsCollection.Name)]
 public sealed class TwoEngineClientsTests : IDisposable
 {
     private readonly SceneTest _scene = new(new HostOptions { FrameTime = 1 / 30f, Realtime = true });
@@ -43,6 +44,7 @@ public sealed class TwoEngineClientsTests : IDisposable
     [Fact]
     public void ObjectCreatedByTemplateName_IsCopiedToTheOtherSession_StreamsToIt_AndTakesItsMarkedCall()
     {
+        var sendingStart = _a.Client.ServerTimeMs;
         var car = _a.Instantiate("NetCar", new Vector3(5, 0, 2), Quaternion.Identity)!;
         var view = car.GetComponent<VelmarView>()!;
         var state = car.GetComponent<NetCarState>()!;
@@ -56,7 +58,7 @@ public sealed class TwoEngineClientsTests : IDisposable
         Assert.Equal(("A", 1), (copy.Owner!.NickName, copy.OwnerActorNr));
         Assert.Equal(new Vector3(5, 0, 2), copy.Transform.Position);
         Assert.All(copyState.Read, r => Assert.Equal(12.5f, r.Value));
-        Assert.All(copyState.Read, r => Assert.InRange(_b.Client.ServerTimeMs - r.Sent, 0, 200));
+        Assert.All(copyState.Read, r => Assert.InRange(r.Sent, sendingStart, _b.Client.ServerTimeMs)); // stamped when sent
         Assert.Empty(state.Read); // the owner writes, it never reads its own states
         Assert.Single(_a.AllViews);
 

@@ -63,11 +63,10 @@ public class FuzzTests
             if (owner.Client.SendStream(viewId, stream)) streamed++;
             net.PumpFor(2);
         }
-        net.PumpFor(100);
+        net.PumpUntil(() => reader.Views.Streams.Count > streamed / 2, $"more than half of the {streamed} states arrive");
 
         Assert.True(net.Server.IsRunning);
         Assert.True(owner.Client.InRoom && reader.Client.InRoom);
-        Assert.True(reader.Views.Streams.Count > streamed / 2, $"{reader.Views.Streams.Count} of {streamed} states arrived");
         Assert.True(net.Server.Stats.DroppedMalformed > 0);
         var late = net.Connect("AfterFuzz");
         late.Client.JoinRoom("calm");

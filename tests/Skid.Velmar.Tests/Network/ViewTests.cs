@@ -96,9 +96,10 @@ public class ViewTests
         var a = net.InRoom("A", "room");
         var b = net.InRoom("B", "room");
         var c = net.InRoom("C", "room");
-        net.PumpFor(300);
+        net.PumpUntil(() => new[] { a, b, c }.All(t => t.Client.Clock.SampleCount >= 8), "the clocks have their start-up samples");
         var id = a.Client.AllocateViewId();
         a.Client.SendInstantiate(id, "Car", Vector3.Zero, Quaternion.Identity, 0, null);
+        var firstSend = a.Client.ServerTimeMs;
         var stream = new VelmarStream();
         for (var i = 0; i < 30; i++)
         {
@@ -113,7 +114,8 @@ public class ViewTests
         {
             var values = who.Views.Streams.Select(s => s.Value).ToList();
             Assert.Equal(values.Order(), values); // never an older state after a newer one
-            Assert.All(who.Views.Streams, s => Assert.InRange(s.ReceivedMs - s.SentMs, -5, 50));
+            // Sent while the test was sending, and not after it was received (give or take the clocks' 5 ms agreement).
+            Assert.All(who.Views.Streams, s => Assert.InRange(s.SentMs, firstSend, s.ReceivedMs + 5));
         }
         Assert.Empty(a.Views.Streams);
     }

@@ -25,7 +25,10 @@ public sealed class NetStack : IDisposable
 {
     private readonly List<TestClient> _clients = new();
     private readonly List<VelmarServer> _servers = new();
-    private readonly Action<VelmarLogLevel, string>? _previousSink;
+    /// <summary>The service's lines into the engine's log, where each test's watch takes those of its own flow
+    /// (server threads included); installed once and left, so stacks side by side never unhook each other.</summary>
+    private static readonly Action<VelmarLogLevel, string> ToEngineLog = static (level, line) =>
+        Skid.Engine.Log.Write(level switch { VelmarLogLevel.Info => LogLevel.Info, VelmarLogLevel.Warning => LogLevel.Warning, _ => LogLevel.Error }, line);
 
     public VelmarServer Server { get; }
     public ServerSettings Settings { get; }
@@ -40,8 +43,7 @@ public sealed class NetStack : IDisposable
     {
         _ownsLog = log is null;
         Log = log ?? LogWatch.Attach();
-        _previousSink = VelmarLog.SetSink(static (level, line) =>
-            Skid.Engine.Log.Write(level switch { VelmarLogLevel.Info => LogLevel.Info, VelmarLogLevel.Warning => LogLevel.Warning, _ => LogLevel.Error }, line));
+        VelmarLog.SetSink(ToEngineLog);
         Settings = settings ?? new ServerSettings { DisconnectTimeoutMs = 2000, ClientTimeoutMs = 4000, LobbyUpdateIntervalMs = 20 };
         Server = StartServer(Settings);
     }
@@ -145,6 +147,18 @@ public sealed class NetStack : IDisposable
         }
     }
 
+    /// <summary>Waits, servicing no client (a game whose frames stopped), until <paramref name="condition"/> holds
+    /// on the other side; fails after <paramref name="timeoutMs"/>, a bound for a loaded machine.</summary>
+    public static void WaitUntil(Func<bool> condition, string what, int timeoutMs = 10000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.ElapsedMilliseconds > timeoutMs) Assert.Fail($"timed out after {timeoutMs} ms waiting until {what}");
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Services every client for a while, for checks that something does not happen.</summary>
     public void PumpFor(int ms)
     {
@@ -160,7 +174,6 @@ public sealed class NetStack : IDisposable
     {
         foreach (var c in _clients) c.Client.Dispose();
         foreach (var s in _servers) s.Stop();
-        VelmarLog.SetSink(_previousSink);
         if (_ownsLog) Log.Dispose();
     }
 }
