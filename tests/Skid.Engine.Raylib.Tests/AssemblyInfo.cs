@@ -1,2 +1,3 @@
-// The tests share the process-wide engine runtime.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Window tests each run the game in a process of its own, so the test classes run side by side; the two
+// gallery classes share one collection (they register and build the same scenes headless).
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
