@@ -49,16 +49,13 @@ public class AllocationTests
         }
 
         // Streams and clock only: the server and the reading client are measured.
-        var (serverBytes, readerBytes, relayed) = Measure(server, all, reader, () => Traffic(withEvents: false));
-        Assert.True(relayed > 200, $"only {relayed} messages relayed");
+        var (serverBytes, readerBytes, relayed) = Measure(server, all, reader, () => Traffic(withEvents: false), (relayed, _) => relayed > 200);
         Assert.True(counting.Streams > 200, $"reader saw {counting.Streams} states");
         AssertSteady(serverBytes, relayed, "server");
         AssertSteady(readerBytes, counting.Streams, "reader");
 
         // Events and remote calls on top: the relay still allocates nothing (their receivers do, by design).
-        var eventsBefore = server.Stats.RelayedEvents;
-        (serverBytes, _, relayed) = Measure(server, all, reader, () => Traffic(withEvents: true));
-        Assert.True(server.Stats.RelayedEvents - eventsBefore > 20);
+        (serverBytes, _, relayed) = Measure(server, all, reader, () => Traffic(withEvents: true), (_, events) => events > 20);
         AssertSteady(serverBytes, relayed, "server with events");
     }
 
@@ -108,26 +105,38 @@ public class AllocationTests
         var sw = Stopwatch.StartNew();
         while (!done())
         {
-            if (sw.ElapsedMilliseconds > 3000) Assert.Fail($"timed out waiting until {what}");
+            if (sw.ElapsedMilliseconds > 10000) Assert.Fail($"timed out waiting until {what}");
             server.Poll();
             foreach (var c in clients) c.Client.Service();
             Thread.Sleep(1);
         }
     }
 
-    /// <summary>Warms up for a second, then counts for 1.5 s (past a clock request) what the server's turns and the reader's services allocate.</summary>
-    private static ((long Bytes, int Turns) Server, (long Bytes, int Turns) Reader, long Relayed) Measure(VelmarServer server, TestClient[] clients, TestClient reader, Action traffic)
+    /// <summary>Warms up until the reader's clock has taken a fresh sample and some messages went through, then
+    /// counts what the server's turns and the reader's services allocate until <paramref name="enough"/> holds for
+    /// the messages and events relayed meanwhile and the clock has been asked again (its request and answer are
+    /// part of the steady state). Fails after a bound meant for a loaded machine.</summary>
+    private static ((long Bytes, int Turns) Server, (long Bytes, int Turns) Reader, long Relayed) Measure(VelmarServer server, TestClient[] clients, TestClient reader,
+        Action traffic, Func<long, long, bool> enough)
     {
         (long Bytes, int Turns) serverBytes = default, readerBytes = default;
-        long relayedStart = 0;
-        var sw = Stopwatch.StartNew();
+        long Relayed() => server.Stats.RelayedStreams + server.Stats.RelayedEvents;
+        var clock = reader.Client.Clock;
+        var warmUntilSample = clock.SampleCount + 1;
+        var warmUntilRelayed = Relayed() + 50;
+        long relayedStart = 0, eventsStart = 0;
+        var measureUntilSample = int.MaxValue;
         var measuring = false;
-        while (sw.ElapsedMilliseconds < 2500)
+        var sw = Stopwatch.StartNew();
+        while (!measuring || !(enough(Relayed() - relayedStart, server.Stats.RelayedEvents - eventsStart) && clock.SampleCount >= measureUntilSample))
         {
-            if (!measuring && sw.ElapsedMilliseconds >= 1000)
+            if (sw.ElapsedMilliseconds > 20000) Assert.Fail($"the traffic did not reach its measure: {Relayed() - relayedStart} messages relayed");
+            if (!measuring && clock.SampleCount >= warmUntilSample && Relayed() >= warmUntilRelayed)
             {
                 measuring = true;
-                relayedStart = server.Stats.RelayedStreams + server.Stats.RelayedEvents;
+                relayedStart = Relayed();
+                eventsStart = server.Stats.RelayedEvents;
+                measureUntilSample = clock.SampleCount + 1;
             }
             traffic();
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -143,7 +152,7 @@ public class AllocationTests
             foreach (var c in clients) if (c != reader) c.Client.Service();
             Thread.Sleep(1);
         }
-        return (serverBytes, readerBytes, server.Stats.RelayedStreams + server.Stats.RelayedEvents - relayedStart);
+        return (serverBytes, readerBytes, Relayed() - relayedStart);
 
         static void Count(ref (long Bytes, int Turns) total, long bytes)
         {

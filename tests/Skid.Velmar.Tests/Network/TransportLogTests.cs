@@ -5,6 +5,7 @@ using Skid.Velmar.Tests.Support;
 
 namespace Skid.Velmar.Tests.Network;
 
+[Collection(TransportLogCollection.Name)]
 public class TransportLogTests
 {
     [Fact]
