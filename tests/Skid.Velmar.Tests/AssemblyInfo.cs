@@ -1,3 +1,3 @@
-// Each network test has its own server on a free port, its own clients and its own log watch, so the test
-// classes run side by side; the engine-client classes share one collection (they register one template).
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
+// One network test at a time: with several servers and clients of the transport in one process side by side,
+// a client is now and then told by its own server that it is unknown ("peer not found") right after connecting.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

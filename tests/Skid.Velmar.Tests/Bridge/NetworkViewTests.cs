@@ -7,7 +7,6 @@ using Skid.Velmar.Tests.Support;
 namespace Skid.Velmar.Tests.Bridge;
 
 /// <summary>The engine's client (dispatched by the frame loop) in a room with a plain client as the other player.</summary>
-[Collection(EngineClientsCollection.Name)]
 public sealed class NetworkViewTests : IDisposable
 {
     private readonly SceneTest _scene = new(new HostOptions { FrameTime = 1 / 30f, Realtime = true });

@@ -8,7 +8,6 @@ using Skid.Velmar.Tests.Support;
 namespace Skid.Velmar.Tests.Bridge;
 
 /// <summary>Two engine sessions in one runtime, each its own player of one room, both dispatched by the frame loop.</summary>
-[Collection(EngineClientsCollection.Name)]
 public sealed class TwoEngineClientsTests : IDisposable
 {
     private readonly SceneTest _scene = new(new HostOptions { FrameTime = 1 / 30f, Realtime = true });

@@ -82,7 +82,7 @@ public class ConnectionTests
     [Fact]
     public void KilledServer_IsSeenByEveryClientAsServerTimeout_WithinTheTimeout()
     {
-        using var net = new NetStack();
+        using var net = new NetStack(NetStack.QuickTimeouts);
         var a = net.InRoom("A", "r");
         var b = net.InRoom("B", "r");
         var c = net.Connect("C");
@@ -97,7 +97,7 @@ public class ConnectionTests
     [Fact]
     public void UnreachableBlip_KeepsTheSessionUntilTheTimeout_AndRealSilenceEndsItAsServerTimeout()
     {
-        using var net = new NetStack();
+        using var net = new NetStack(NetStack.QuickTimeouts);
         using var link = new LinkConditioner(net.Server.Port);
         var c = net.NewClient("Commuter");
         c.Client.ConnectUsingSettings(net.AppSettings() with { Regions = [new Region("local", "127.0.0.1", link.Port)] });

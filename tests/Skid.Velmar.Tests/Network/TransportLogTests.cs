@@ -5,7 +5,6 @@ using Skid.Velmar.Tests.Support;
 
 namespace Skid.Velmar.Tests.Network;
 
-[Collection(TransportLogCollection.Name)]
 public class TransportLogTests
 {
     [Fact]

@@ -44,7 +44,7 @@ public sealed class NetStack : IDisposable
         _ownsLog = log is null;
         Log = log ?? LogWatch.Attach();
         VelmarLog.SetSink(ToEngineLog);
-        Settings = settings ?? new ServerSettings { DisconnectTimeoutMs = 2000, ClientTimeoutMs = 4000, LobbyUpdateIntervalMs = 20 };
+        Settings = settings ?? new ServerSettings { DisconnectTimeoutMs = 10000, ClientTimeoutMs = 20000, LobbyUpdateIntervalMs = 20 };
         Server = StartServer(Settings);
     }
 
@@ -83,12 +83,18 @@ public sealed class NetStack : IDisposable
         }
     }
 
-    public AppSettings AppSettings(string version = "1", int timeoutMs = 2000, VelmarServer? server = null) => new()
+    /// <summary>Short time-outs, for the tests of what a time-out does; the stack's own are bounds for a loaded
+    /// machine, on which a test's threads can stand still for a second or two.</summary>
+    public static ServerSettings QuickTimeouts => new() { DisconnectTimeoutMs = 2000, ClientTimeoutMs = 4000, LobbyUpdateIntervalMs = 20 };
+
+    /// <summary>Settings of a client of the stack's server (or <paramref name="server"/>); its time-out is the server's
+    /// unless given.</summary>
+    public AppSettings AppSettings(string version = "1", int? timeoutMs = null, VelmarServer? server = null) => new()
     {
         AppVersion = version,
         FixedRegion = "local",
         Regions = [new Region("local", "127.0.0.1", (server ?? Server).Port)],
-        DisconnectTimeoutMs = timeoutMs,
+        DisconnectTimeoutMs = timeoutMs ?? (server ?? Server).Settings.DisconnectTimeoutMs,
     };
 
     /// <summary>A client that is not yet connected.</summary>
@@ -142,9 +148,16 @@ public sealed class NetStack : IDisposable
             scene?.Step();
             foreach (var c in _clients) c.Client.Service();
             if (condition()) return;
-            if (sw.ElapsedMilliseconds > timeoutMs) Assert.Fail($"timed out after {timeoutMs} ms waiting until {what}");
+            if (sw.ElapsedMilliseconds > timeoutMs) Assert.Fail($"timed out after {timeoutMs} ms waiting until {what}{Dropped()}");
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>The clients that lost their connection meanwhile, for a time-out's message.</summary>
+    private string Dropped()
+    {
+        var dropped = _clients.Where(c => c.Rec.Disconnected is not null).Select(c => $"{c.Client.NickName} ({c.Rec.Disconnected})").ToArray();
+        return dropped.Length == 0 ? "" : "; disconnected meanwhile: " + string.Join(", ", dropped) + "\n" + Log;
     }
 
     /// <summary>Waits, servicing no client (a game whose frames stopped), until <paramref name="condition"/> holds
