@@ -42,7 +42,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DrawProjectors(RenderWorld world)
     {
-        var projectors = world.Projectors;
+        var projectors = world.ActiveProjectors;
         for (var i = 0; i < projectors.Count; i++)
         {
             var p = projectors[i];
@@ -58,7 +58,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DrawTrails(RenderWorld world, Frustum frustum)
     {
-        var renderers = world.Renderers;
+        var renderers = world.ActiveRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not TrailRenderer t || t.PositionCount < 2) continue;
@@ -87,7 +87,7 @@ internal sealed unsafe partial class SceneRenderer
     private void DrawLines(RenderWorld world, Camera cam, Frustum frustum)
     {
         var eye = cam.Transform.Position;
-        var renderers = world.Renderers;
+        var renderers = world.ActiveRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not LineRenderer l || l.PositionCount < 2 || !frustum.Intersects(l.WorldBounds)) continue;
@@ -115,7 +115,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
-        var systems = world.ParticleSystems;
+        var systems = world.ActiveParticleSystems;
         for (var s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
@@ -149,7 +149,7 @@ internal sealed unsafe partial class SceneRenderer
     private void DrawLabels(RenderWorld world, Camera cam)
     {
         var pixelsPerMetreAtOne = cam.PixelHeight / (2 * MathF.Tan(cam.FieldOfView * Rotations.Deg2Rad * 0.5f));
-        var labels = world.Labels;
+        var labels = world.ActiveLabels;
         for (var i = 0; i < labels.Count; i++)
         {
             var label = labels[i];

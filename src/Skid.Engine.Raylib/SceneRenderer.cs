@@ -71,7 +71,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (_shadowsThisFrame) _shadowsThisFrame = RenderShadowMap(world, main!);
 
         // Index loops over the world's lists: enumerating them through their interfaces would allocate each frame.
-        var cameras = world.Cameras;
+        var cameras = world.ActiveCameras;
         for (var c = 0; c < cameras.Count; c++)
         {
             var cam = cameras[c];
@@ -202,7 +202,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var lodLimit = QualitySettings.ShaderLodLimit;
         if (transparent) Rlgl.SetBlendMode(BlendMode.Alpha);
-        var renderers = world.Renderers;
+        var renderers = world.ActiveRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer { Mesh: { } mesh } r) continue;
@@ -237,7 +237,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         var light = world.MainLight!;
         var rot = ShadowFit.LightRotation(light.Direction);
-        if (ShadowFit.Fit(main, rot, world.Renderers, size) is not { } box) return false;
+        if (ShadowFit.Fit(main, rot, world.ActiveRenderers, size) is not { } box) return false;
         // The light's eye sits on the box's near face, looking along the light through it.
         var eye = Vector3.Transform(box.Center with { Z = box.Min.Z - 0.1f }, rot);
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eye), out var worldToLight);
@@ -249,7 +249,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         RL.BeginTextureMode(_shadowMap);
         RL.ClearBackground(Raylib_cs.Color.White);
         Begin3D(view, projection);
-        var renderers = world.Renderers;
+        var renderers = world.ActiveRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer { Mesh: { } mesh, CastShadows: true } r) continue;

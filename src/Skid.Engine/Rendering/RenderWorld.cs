@@ -20,8 +20,12 @@ public sealed partial class RenderWorld : IRuntimeSubsystem
     public QualityState Quality { get; } = new();
     public DebugLines DebugLines { get; } = new();
 
-    public IReadOnlyList<Renderer> ActiveRenderers => Renderers;
-    public IReadOnlyList<TextLabel3D> ActiveLabels => Labels;
+    // What the backend draws from: the enabled, active members of each kind, in the order they were enabled.
+    public LiveView<Camera> ActiveCameras => new(Cameras);
+    public LiveView<Renderer> ActiveRenderers => new(Renderers);
+    public LiveView<ParticleSystem> ActiveParticleSystems => new(ParticleSystems);
+    public LiveView<Projector> ActiveProjectors => new(Projectors);
+    public LiveView<TextLabel3D> ActiveLabels => new(Labels);
 
     /// <summary>The light used for shading and shadows: the first enabled directional light.</summary>
     public DirectionalLight? MainLight => Lights.Count > 0 ? Lights[0] : null;

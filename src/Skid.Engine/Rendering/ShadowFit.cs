@@ -21,7 +21,7 @@ public static class ShadowFit
     /// <summary>The light-space box to render into the shadow map, or null when no receiver is in view.
     /// Its x and y extents are snapped to whole texels of a <paramref name="mapSize"/> map so the shadows'
     /// edges do not crawl as the camera moves. Allocates nothing.</summary>
-    public static Bounds? Fit(Camera camera, Quaternion lightRotation, IReadOnlyList<Renderer> renderers, int mapSize)
+    public static Bounds? Fit(Camera camera, Quaternion lightRotation, LiveView<Renderer> renderers, int mapSize)
     {
         var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(lightRotation));
         var view = ViewSlice(camera, toLight);
