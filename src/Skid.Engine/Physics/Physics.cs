@@ -8,59 +8,27 @@ public enum QueryTriggers { Ignore, Collide }
 /// <summary>
 /// Physics queries and settings for game code. Queries see the current poses (transforms moved by scripts
 /// are read first) and the colliders in the world of the current runtime. Layer masks are bit masks of
-/// <see cref="SceneObject.Layer"/>; <see cref="AllLayers"/> takes every layer. The collision matrix is
-/// process-wide.
+/// <see cref="SceneObject.Layer"/>; <see cref="AllLayers"/> takes every layer. The collision matrix belongs
+/// to the runtime's world.
 /// </summary>
 public static class Physics
 {
     public const int AllLayers = -1;
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
 
-    private static readonly uint[] Collides = CreateMatrix();
-
-    private static uint[] CreateMatrix()
-    {
-        var m = new uint[32];
-        Array.Fill(m, uint.MaxValue);
-        return m;
-    }
-
     public static Vector3 Gravity { get => PhysicsWorld.Current.Gravity; set => PhysicsWorld.Current.Gravity = value; }
 
     /// <summary>Makes colliders on layers <paramref name="a"/> and <paramref name="b"/> pass through each other
-    /// (or collide again); also stops triggers between them.</summary>
-    public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
-    {
-        CheckLayer(a, nameof(a));
-        CheckLayer(b, nameof(b));
-        if (ignore)
-        {
-            Collides[a] &= ~(1u << b);
-            Collides[b] &= ~(1u << a);
-        }
-        else
-        {
-            Collides[a] |= 1u << b;
-            Collides[b] |= 1u << a;
-        }
-    }
+    /// (or collide again) in the current runtime's world; also stops triggers between them.</summary>
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => PhysicsWorld.Current.Layers.Ignore(a, b, ignore);
 
-    public static bool GetIgnoreLayerCollision(int a, int b)
-    {
-        CheckLayer(a, nameof(a));
-        CheckLayer(b, nameof(b));
-        return !LayersCollide(a, b);
-    }
+    public static bool GetIgnoreLayerCollision(int a, int b) => !PhysicsWorld.Current.Layers.Collide(Checked(a, nameof(a)), Checked(b, nameof(b)));
 
     /// <summary>Restores the full matrix (every layer collides with every layer).</summary>
-    public static void ResetLayerCollisions() => Array.Fill(Collides, uint.MaxValue);
+    public static void ResetLayerCollisions() => PhysicsWorld.Current.Layers.Reset();
 
-    internal static bool LayersCollide(int a, int b) => (Collides[a] & (1u << b)) != 0;
-
-    private static void CheckLayer(int layer, string name)
-    {
-        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(name, layer, "layer must be 0..31");
-    }
+    internal static int Checked(int layer, string name) =>
+        layer is < 0 or > 31 ? throw new ArgumentOutOfRangeException(name, layer, "layer must be 0..31") : layer;
 
     /// <summary>First hit of a ray within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,

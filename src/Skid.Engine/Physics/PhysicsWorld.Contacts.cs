@@ -181,7 +181,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _staticTriggerPairs.Count; i++)
         {
             var pair = _staticTriggerPairs[i];
-            var inside = Physics.LayersCollide(pair.Trigger.SceneObject.Layer, pair.Other.SceneObject.Layer);
+            var inside = Layers.Collide(pair.Trigger.SceneObject.Layer, pair.Other.SceneObject.Layer);
             if (inside == pair.Inside) continue;
             var key = PairKey(pair.Trigger, pair.Other);
             _events.Add(new QueuedEvent(key, inside ? PairEvent.TriggerEnter : PairEvent.TriggerExit, null, pair.Trigger, pair.Other));
@@ -256,7 +256,7 @@ public sealed partial class PhysicsWorld
                     if (_staticPairKeys.Contains(key) || !Overlaps(shape, (RigidBodyShape)_candidates[k])) continue;
                     _staticPairKeys.Add(key);
                     var inside = _previousStaticInside.Remove(key, out var before) && before.Inside;
-                    var collide = Physics.LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer);
+                    var collide = Layers.Collide(trigger.SceneObject.Layer, other.SceneObject.Layer);
                     if (collide != inside) _events.Add(new QueuedEvent(key, collide ? PairEvent.TriggerEnter : PairEvent.TriggerExit, null, trigger, other));
                     _staticTriggerPairs.Add(new StaticTriggerPair(trigger, other, collide));
                 }
@@ -271,7 +271,7 @@ public sealed partial class PhysicsWorld
     private void TryTriggerPair(Collider trigger, RigidBodyShape shape, Collider other, RigidBodyShape otherShape)
     {
         if (other.IsTrigger || ReferenceEquals(other.Body, trigger.Body)) return;
-        if (!Physics.LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer)) return;
+        if (!Layers.Collide(trigger.SceneObject.Layer, other.SceneObject.Layer)) return;
         if (_triggerPairs.TryGetValue(PairKey(trigger, other), out var seen) && seen == _generation) return;
         if (Overlaps(shape, otherShape)) MarkTriggerPair(trigger, other);
     }

@@ -60,6 +60,9 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IRuntimeSubsystem
 
     public Vector3 Gravity { get => _world.Gravity; set => _world.Gravity = value; }
 
+    /// <summary>Which layers of this world collide.</summary>
+    public LayerMatrix Layers { get; } = new();
+
     public int BodyCount => _bodies.Count;
 
     internal bool IsStepping => _stepping;
@@ -289,7 +292,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IRuntimeSubsystem
         var b = ShapeOwner.Of(proxyB);
         if (a is null || b is null) return true;
         if (a.IsTrigger || b.IsTrigger) return false;
-        return Physics.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer);
+        return Layers.Collide(a.SceneObject.Layer, b.SceneObject.Layer);
     }
 
     internal Collider? OwnerOfShape(ulong shapeId) => _shapeOwners.GetValueOrDefault(shapeId);
