@@ -43,13 +43,10 @@ public sealed class PositioningCar : Component
     public WaypointCircuit.RoutePoint LastCorrectPosition =>
         Circuit is { } c ? c.GetRoutePoint(LastCorrectProgressDistance) : new WaypointCircuit.RoutePoint(Transform.Position, Transform.Forward);
 
-    /// <summary>Outside an online race every car is simulated here.</summary>
+    /// <summary>Outside an online race every car is simulated here; online the race's flow says which are.</summary>
     public bool IsLocalCar => !WorldLoading.IsMultiplayer || IsOwnedHere();
 
-    /// <summary>Online ownership of the car; the networked-car layer decides it. Without one the car is ours.</summary>
-    public static Func<PositioningCar, bool>? OwnershipCheck { get; set; }
-
-    private bool IsOwnedHere() => OwnershipCheck?.Invoke(this) ?? true;
+    private bool IsOwnedHere() => GameController.Instance is not { Flow: { } flow } || flow.OwnsCar(this);
 
     protected override void Awake()
     {

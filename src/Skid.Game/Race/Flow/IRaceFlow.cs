@@ -19,6 +19,10 @@ public interface IRaceFlow
     /// client's player reports loaded and not ready).</summary>
     void OnStartSequence(GameController controller);
 
+    /// <summary>Whether this client simulates <paramref name="car"/> (online: it owns the networked car; a copy
+    /// of another client's car only follows it).</summary>
+    bool OwnsCar(PositioningCar car);
+
     /// <summary>This client's own car finished (online: the finish event goes to every client).</summary>
     void SendFinish(GameController controller);
 
