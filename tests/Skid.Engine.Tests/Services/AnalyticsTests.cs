@@ -32,6 +32,19 @@ public sealed class AnalyticsTests
         Assert.Equal(new[] { "level_start", "level_end" }, Analytics.Events.Select(e => e.Name));
     }
 
+    [Fact]
+    public void AfterItsRuntimeShutDown_NothingIsWritten_AlsoNotByALateStartUp()
+    {
+        using var f = new ServicesFixture();
+        Analytics.LogEvent("before_shutdown");
+        f.Runtime.Shutdown();
+
+        _ = AnalyticsApp.DefaultInstance; // a start-up step finishing late, on a worker thread
+        Analytics.LogEvent("after_shutdown");
+
+        Assert.Empty(EventLines());
+    }
+
     public static TheoryData<string, Parameter?[]> BadEvents => new()
     {
         { "", [] },

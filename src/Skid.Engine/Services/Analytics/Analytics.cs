@@ -26,6 +26,18 @@ public static class Analytics
         public readonly List<AnalyticsEvent> Recorded = new();
         public readonly List<AnalyticsEvent> Unwritten = new();
         public AnalyticsApp? App;
+        /// <summary>Set when the runtime shuts down: from then on nothing is written, also not by a start-up
+        /// step still running on a worker thread.</summary>
+        public bool Closed;
+
+        public void Shutdown()
+        {
+            lock (Gate)
+            {
+                Closed = true;
+                App = null;
+            }
+        }
     }
 
     internal static State Current => EngineRuntime.Current.Get<State>();
@@ -63,6 +75,7 @@ public static class Analytics
         lock (state.Gate)
         {
             state.Recorded.Add(e);
+            if (state.Closed) return;
             if (state.App is null) state.Unwritten.Add(e);
             else state.App.Append(e);
         }

@@ -28,6 +28,7 @@ public sealed class AnalyticsApp
             lock (state.Gate)
             {
                 if (state.App is not null) return state.App;
+                if (state.Closed) return new AnalyticsApp(DefaultEventLogPath); // the runtime is gone: write nothing
                 state.App = new AnalyticsApp(DefaultEventLogPath);
                 foreach (var e in state.Unwritten) state.App.Append(e);
                 state.Unwritten.Clear();
