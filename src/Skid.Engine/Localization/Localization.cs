@@ -15,9 +15,22 @@ public static class Localization
 
     private static readonly Dictionary<string, Dictionary<string, string>> TextsByLanguage = new(StringComparer.Ordinal);
     private static readonly List<string> LanguageNames = new();
-    // The content folder the texts came from; a change of folder (tests) loads again.
-    private static string? _loadedFrom;
-    private static string _current = DefaultLanguage;
+    // The content folder the texts came from; a change of folder (tests) loads again. The tables are a
+    // cache of the files; the language chosen is the runtime's.
+    private static volatile string? _loadedFrom;
+    // Runtimes on several threads (tests side by side) share the tables; they load once, under the lock.
+    private static readonly object LoadGate = new();
+
+    private sealed class Choice : IRuntimeSubsystem
+    {
+        public string Language = DefaultLanguage;
+    }
+
+    private static string _current
+    {
+        get => EngineRuntime.Current.Get<Choice>().Language;
+        set => EngineRuntime.Current.Get<Choice>().Language = value;
+    }
 
     /// <summary>The languages of the loaded tables, in the order they first appear.</summary>
     public static IReadOnlyList<string> Languages
@@ -72,17 +85,23 @@ public static class Localization
     /// the others load.</summary>
     public static void Load()
     {
+        lock (LoadGate) LoadTables(Resources.ContentRoot);
+        if (!TextsByLanguage.ContainsKey(_current)) _current = DefaultLanguage;
+    }
+
+    private static void LoadTables(string root)
+    {
+        _loadedFrom = null; // readers on other threads wait at the lock until the tables are whole again
         TextsByLanguage.Clear();
         LanguageNames.Clear();
-        _loadedFrom = Resources.ContentRoot;
-        var dir = Path.Combine(_loadedFrom, Folder);
+        var dir = Path.Combine(root, Folder);
         if (Directory.Exists(dir))
         {
             var files = Directory.GetFiles(dir, "*.csv");
             Array.Sort(files, StringComparer.Ordinal);
             foreach (var file in files) LoadTable(file);
         }
-        if (!TextsByLanguage.ContainsKey(_current)) _current = DefaultLanguage;
+        _loadedFrom = root;
     }
 
     private static void LoadTable(string file)
@@ -109,8 +128,13 @@ public static class Localization
         }
     }
 
+
     private static void EnsureLoaded()
     {
-        if (_loadedFrom != Resources.ContentRoot) Load();
+        var root = Resources.ContentRoot;
+        if (_loadedFrom == root) return;
+        lock (LoadGate)
+            if (_loadedFrom != root) LoadTables(root);
+        if (!TextsByLanguage.ContainsKey(_current)) _current = DefaultLanguage;
     }
 }

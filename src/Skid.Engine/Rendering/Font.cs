@@ -14,6 +14,6 @@ public sealed class Font
     /// <summary>Path below the content folder, e.g. "fonts/DejaVuSans.ttf".</summary>
     public string RelativePath { get; }
 
-    public static Font Default { get; set; } = new("Sans", "fonts/DejaVuSans.ttf");
-    public static Font Bold { get; set; } = new("Sans Bold", "fonts/DejaVuSans-Bold.ttf");
+    public static Font Default { get; } = new("Sans", "fonts/DejaVuSans.ttf");
+    public static Font Bold { get; } = new("Sans Bold", "fonts/DejaVuSans-Bold.ttf");
 }

@@ -16,6 +16,9 @@ namespace Skid.Engine;
 /// </remarks>
 public static class Resources
 {
+    // The content folder and the assets read from it are the process's: every runtime shares the read-only
+    // assets. The lock lets runtimes on several threads (tests side by side) load through one cache.
+    private static readonly object Gate = new();
     private static string? _contentRoot;
     private static AssetCache? _cache;
 
@@ -24,15 +27,22 @@ public static class Resources
     /// asset.</summary>
     public static string ContentRoot
     {
-        get => _contentRoot ??= FindContentRoot();
+        get
+        {
+            lock (Gate) return _contentRoot ??= FindContentRoot();
+        }
         set
         {
-            _contentRoot = Path.GetFullPath(value);
-            _cache = null;
+            var root = Path.GetFullPath(value);
+            lock (Gate)
+            {
+                _contentRoot = root;
+                _cache = null;
+            }
         }
     }
 
-    private static AssetCache Cache => _cache ??= new AssetCache(ContentRoot);
+    private static AssetCache Cache => _cache ??= new AssetCache(_contentRoot ??= FindContentRoot());
 
     /// <summary>Loads <c>content/&lt;resourceName&gt;.json</c> as a <typeparamref name="T"/> (or the
     /// subclass its <c>"$type"</c> names). Null, with one error line, when the file is missing, damaged or of
@@ -40,7 +50,7 @@ public static class Resources
     public static T? Load<T>(string resourceName) where T : ConfigAsset
     {
         ArgumentNullException.ThrowIfNull(resourceName);
-        return Cache.LoadByResourceName(resourceName, typeof(T)) as T;
+        lock (Gate) return Cache.LoadByResourceName(resourceName, typeof(T)) as T;
     }
 
     /// <summary>Every asset of type <typeparamref name="T"/> in <c>content/&lt;folder&gt;</c> and its
@@ -50,8 +60,9 @@ public static class Resources
     {
         ArgumentNullException.ThrowIfNull(folder);
         var result = new List<T>();
-        foreach (var asset in Cache.LoadFolder(folder, typeof(T)))
-            if (asset is T t) result.Add(t);
+        lock (Gate)
+            foreach (var asset in Cache.LoadFolder(folder, typeof(T)))
+                if (asset is T t) result.Add(t);
         return result;
     }
 
@@ -66,7 +77,10 @@ public static class Resources
     }
 
     /// <summary>Forgets every loaded asset; the next load reads the files again (tests, tools).</summary>
-    public static void ClearCache() => _cache = null;
+    public static void ClearCache()
+    {
+        lock (Gate) _cache = null;
+    }
 
     private static string FindContentRoot()
     {

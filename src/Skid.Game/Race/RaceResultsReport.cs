@@ -17,7 +17,7 @@ public sealed class RaceResultsReport : Component
     private readonly HashSet<CarController> _forced = new();
     private bool _reported;
 
-    /// <summary>Where the results go; standard output unless a caller sets it.</summary>
+    /// <summary>Where the results go, for the whole process; standard output unless a caller sets it.</summary>
     public static TextWriter Output { get; set; } = Console.Out;
 
     /// <summary>The text printed at the end of the race; empty until then.</summary>

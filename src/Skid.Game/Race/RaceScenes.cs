@@ -17,6 +17,9 @@ public static class RaceScenes
     /// <see cref="FieldSize"/> says otherwise.</summary>
     public const int DebugFieldSize = 4;
 
+    // The three options below are the command line's for the whole process (--cars, --autopilot,
+    // --rival-color), set before any runtime exists, like the application's own options.
+
     /// <summary>Cars placed on a track opened directly; at most the track's grid places are filled.</summary>
     public static int FieldSize { get; set; } = DebugFieldSize;
 
