@@ -37,7 +37,7 @@ public sealed class Manoeuvre
     public const float SpinAngle = 120f, RecoveredSlip = 10f;
     /// <summary>Slower than this the travel has no direction worth measuring against (km/h).</summary>
     private const float MovingKmh = 8f;
-    private const float HandBrakeSeconds = 0.5f, TestSeconds = 4f, RunUpLimit = 30f, LaunchLimit = 20f;
+    private const float TurnInSeconds = 0.3f, HandBrakeSeconds = 0.5f, TestSeconds = 4f, RunUpLimit = 30f, LaunchLimit = 20f;
     private const float SlalomPeriod = 2.4f, SlalomSteer = 0.7f, GiveUpSeconds = 60f;
 
     private readonly CarController _car;
@@ -125,9 +125,11 @@ public sealed class Manoeuvre
                 if (t > TestSeconds) Finish();
                 return (1, Math.Max(0, Hold(RunUpKmh)), false);
             case ManoeuvreKind.HandBrake:
-                if (t < HandBrakeSeconds) return (1, 0, true);
+                // Turn in, pull the hand brake with the wheel still turned, then catch the slide.
+                if (t < TurnInSeconds) return (1, 0, false);
+                if (t < TurnInSeconds + HandBrakeSeconds) return (1, 0, true);
                 if (float.IsNaN(_released)) _released = _time;
-                if (t > HandBrakeSeconds + TestSeconds) Finish();
+                if (t > TurnInSeconds + HandBrakeSeconds + TestSeconds) Finish();
                 // Counter-steer: the front wheels follow the travel, full lock at 30° of slip.
                 return (Math.Clamp(_car.VelocityAngle / 30f, -1f, 1f), 0.4f, false);
             case ManoeuvreKind.Slalom:

@@ -54,7 +54,7 @@ public static class CarTemplates
         var hull = root.AddComponent<BoxCollider>();
         hull.Size = new Vector3(style.Width, style.BodyHeight + 0.1f, style.Length);
         hull.Center = new Vector3(0, BodyBottom(style) + 0.05f + (style.BodyHeight + 0.1f) * 0.5f, 0);
-        hull.Friction = 0.3f;
+        hull.Friction = Skid.Game.Race.Tracks.TrackFurniture.BarrierFriction;
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = tuning.Mass;
         rb.Interpolate = true;

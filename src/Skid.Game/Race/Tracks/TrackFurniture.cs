@@ -28,7 +28,8 @@ public static class TrackFurniture
     /// <summary>Every track has at least <see cref="MinGridPlaces"/> grid places, and up to <see cref="GridPlaces"/>
     /// where the road behind the start runs on straight enough.</summary>
     public const int GridPlaces = 16, MinGridPlaces = 8;
-    /// <summary>Friction of the barriers (the larger of a pair counts, so the car's body has no more).</summary>
+    /// <summary>Friction of the barriers and of the cars' bodies (the larger of a pair counts): low, so that a car
+    /// glancing off a wall slides along it instead of catching a corner.</summary>
     public const float BarrierFriction = 0.3f;
     /// <summary>Corners tighter than this radius get a speed-limit zone before them, metres.</summary>
     public const float ZoneRadius = 80f;
