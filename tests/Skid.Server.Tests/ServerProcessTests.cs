@@ -16,16 +16,8 @@ public class ServerProcessTests
         public void OnDisconnected(DisconnectCause cause) => Ended = cause;
     }
 
-    private static void ServiceUntil(VelmarClient client, Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30)) Assert.Fail($"timed out waiting until {what}");
-            client.Service();
-            Thread.Sleep(1);
-        }
-    }
+    private static void ServiceUntil(VelmarClient client, Func<bool> condition, string what) =>
+        RealTime.WaitUntil(condition, what, client.Service, timeoutMs: 30000);
 
     [Theory]
     [InlineData(ServerProcess.SigTerm)]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Skid.Engine;
 using Skid.Game.Tests.Config;
 using Skid.Game.Tests.Race;
@@ -106,16 +105,7 @@ public class LoadingScreenTests : SceneTest
     }
 
     /// <summary>Frames until the network has answered (real time passes, bounded for a loaded machine).</summary>
-    private static void StepUntil(SceneTest scene, Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail($"timed out waiting until {what}");
-            scene.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private static void StepUntil(SceneTest scene, Func<bool> condition, string what) => RealTime.WaitUntil(condition, what, () => scene.Step());
 
     [Fact]
     public void SecondLoad_WhileOneRuns_IsRefusedWithAnError()

@@ -100,17 +100,12 @@ public class AllocationTests
         return c;
     }
 
-    private static void Drive(VelmarServer server, TestClient[] clients, Func<bool> done, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!done())
+    private static void Drive(VelmarServer server, TestClient[] clients, Func<bool> done, string what) =>
+        RealTime.WaitUntil(done, what, () =>
         {
-            if (sw.ElapsedMilliseconds > 10000) Assert.Fail($"timed out waiting until {what}");
             server.Poll();
             foreach (var c in clients) c.Client.Service();
-            Thread.Sleep(1);
-        }
-    }
+        });
 
     /// <summary>Warms up until the reader's clock has taken a fresh sample and some messages went through, then
     /// counts what the server's turns and the reader's services allocate until <paramref name="enough"/> holds for

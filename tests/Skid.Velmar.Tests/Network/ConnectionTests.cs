@@ -126,7 +126,7 @@ public class ConnectionTests
         using var net = new NetStack(new ServerSettings { DisconnectTimeoutMs = 5000, ClientTimeoutMs = 300 });
         var a = net.Connect("Sleeper");
         // The game stops servicing the client (a frozen frame) until the server has given up on it.
-        NetStack.WaitUntil(() => net.Server.ClientCount == 0, "the server drops the silent client");
+        RealTime.WaitUntil(() => net.Server.ClientCount == 0, "the server drops the silent client");
         net.PumpUntil(() => a.Rec.Disconnected is not null, "the client hears it was dropped");
         Assert.Equal(DisconnectCause.ClientTimeout, a.Rec.Disconnected);
     }

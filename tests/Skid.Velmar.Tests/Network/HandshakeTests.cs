@@ -50,12 +50,7 @@ public class HandshakeTests
         busy.Client.ConnectUsingSettings(net.AppSettings());
 
         // Nothing services the client: its game sends nothing, only its transport answers.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (net.Server.ClientCount == 0)
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail("the server never counted the busy client");
-            Thread.Sleep(5);
-        }
+        RealTime.WaitUntil(() => net.Server.ClientCount > 0, "the server counts the busy client");
         Assert.Equal(0, net.Server.PendingCount);
     }
 

@@ -140,36 +140,18 @@ public sealed class NetStack : IDisposable
     /// <summary>Services every client (and runs a frame of <paramref name="scene"/>, whose network phase services
     /// the engine's clients) until <paramref name="condition"/> holds; fails after <paramref name="timeoutMs"/>
     /// (a bound for a loaded machine, not a speed requirement: a healthy run takes milliseconds).</summary>
-    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 10000, SceneTest? scene = null)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
+    public void PumpUntil(Func<bool> condition, string what, int timeoutMs = 10000, SceneTest? scene = null) =>
+        RealTime.WaitUntil(condition, what, () =>
         {
             scene?.Step();
             foreach (var c in _clients) c.Client.Service();
-            if (condition()) return;
-            if (sw.ElapsedMilliseconds > timeoutMs) Assert.Fail($"timed out after {timeoutMs} ms waiting until {what}{Dropped()}");
-            Thread.Sleep(1);
-        }
-    }
+        }, timeoutMs, Dropped);
 
     /// <summary>The clients that lost their connection meanwhile, for a time-out's message.</summary>
     private string Dropped()
     {
         var dropped = _clients.Where(c => c.Rec.Disconnected is not null).Select(c => $"{c.Client.NickName} ({c.Rec.Disconnected})").ToArray();
         return dropped.Length == 0 ? "" : "; disconnected meanwhile: " + string.Join(", ", dropped) + "\n" + Log;
-    }
-
-    /// <summary>Waits, servicing no client (a game whose frames stopped), until <paramref name="condition"/> holds
-    /// on the other side; fails after <paramref name="timeoutMs"/>, a bound for a loaded machine.</summary>
-    public static void WaitUntil(Func<bool> condition, string what, int timeoutMs = 10000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.ElapsedMilliseconds > timeoutMs) Assert.Fail($"timed out after {timeoutMs} ms waiting until {what}");
-            Thread.Sleep(1);
-        }
     }
 
     /// <summary>Services every client for a while, for checks that something does not happen.</summary>
