@@ -34,7 +34,7 @@ public static class AppMain
         var language = new Option<string?>("--language") { Description = "Language of the texts, e.g. English, Russian, German" };
         var width = WholeNumberOption("--width", "Window width in pixels when it opens (default 1280)", MinWindowSize, MaxWindowSize, " of pixels");
         var height = WholeNumberOption("--height", "Window height in pixels when it opens (default 720)", MinWindowSize, MaxWindowSize, " of pixels");
-        var quality = new Option<string?>("--quality") { Description = $"Quality level to start the window at: {string.Join(", ", QualityState.DefaultLevels.Select(l => l.Name))} or 0..{QualityState.DefaultLevels.Count - 1}" };
+        var quality = new Option<string?>("--quality") { Description = $"Quality level for this run (the stored one stays as it is): {string.Join(", ", QualityState.DefaultLevels.Select(l => l.Name))} or 0..{QualityState.DefaultLevels.Count - 1}" };
         quality.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } q && !new QualityState().TryParseLevel(q, out _, out var why)) r.AddError($"--quality {why}");

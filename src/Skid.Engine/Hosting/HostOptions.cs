@@ -26,7 +26,8 @@ public sealed record HostOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
 
-    /// <summary>Quality level to start the window at, by name or index (window host only); null for the default.</summary>
+    /// <summary>Quality level for this run, by name or index: the window starts at it and the game keeps it over the
+    /// stored level without storing it; null for the stored or default level.</summary>
     public string? Quality { get; init; }
 
     /// <summary>Where to write the mix of the run as a WAVE file, in place of the sound device.</summary>
