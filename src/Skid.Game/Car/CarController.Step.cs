@@ -52,7 +52,8 @@ public sealed partial class CarController
     {
         var help = SpeedInHour > MinSpeedForSteerHelp && CarDirection == 1;
         var rb = RB;
-        VelocityAngle = HorizontalVelocityAngle(Transform.Forward, rb.Velocity);
+        // The body's own pose: with interpolation the transform shows a pose between the last two steps.
+        VelocityAngle = HorizontalVelocityAngle(Vector3.Transform(Vector3.UnitZ, rb.Rotation), rb.Velocity);
         var helpSteer = help ? (HelpSteerPower * VelocityAngle).Clamp(-MaxSteerAngle, MaxSteerAngle) : 0f;
         var limit = MaxSteerAngle + 10;
         var steer = (CurrentSteerAngle + helpSteer).Clamp(-limit, limit);
