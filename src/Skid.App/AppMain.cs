@@ -60,6 +60,7 @@ public static class AppMain
                 return null;
             },
         };
+        var frameProfile = new Option<bool>("--frame-profile") { Description = "At the end of the run, print the mean time of each phase of the frame (phase_ms_<phase>: ms)" };
         var rivalColor = new Option<string?>("--rival-color") { Description = "On a track opened with --scene, paint the other cars this colour (RRGGBB), to pick them out in a screenshot" };
         rivalColor.Validators.Add(r =>
         {
@@ -69,7 +70,7 @@ public static class AppMain
         var root = new RootCommand("Skid, a car-racing game")
         {
             scene, headless, realtime, frames, screenshot, profile, mobile, language, width, height, quality, listScenes,
-            listTracks, autopilot, cars, audioOut, rivalColor, frameTime,
+            listTracks, autopilot, cars, audioOut, rivalColor, frameTime, frameProfile,
         };
         root.SetAction(parsed =>
         {
@@ -106,7 +107,10 @@ public static class AppMain
                 FrameTime = parsed.GetValue(frameTime) ?? 1f / 60f,
                 FixedFrameTime = parsed.GetValue(frameTime) is not null,
             };
-            return Execute(options, error);
+            var code = Execute(options, error);
+            // The host ran the process's runtime; its profile stays readable after the run.
+            if (parsed.GetValue(frameProfile)) EngineRuntime.Current.Profiler.WriteAverages(output);
+            return code;
         });
         var parsedArgs = root.Parse(args);
         if (parsedArgs.Errors.Count > 0)

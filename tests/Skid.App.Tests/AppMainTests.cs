@@ -14,6 +14,17 @@ public class AppMainTests
     }
 
     [Fact]
+    public void FrameProfile_PrintsEveryPhaseOfTheFramesThatRan()
+    {
+        var (code, output, err) = Run("--headless", "--scene", "Empty", "--frames", "30", "--frame-profile");
+        Assert.Equal((0, ""), (code, err));
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains(lines, l => l.StartsWith("phase_ms_update: ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("phase_ms_fixed_update: ", StringComparison.Ordinal));
+        Assert.Contains("profiled_frames: 30", lines);
+    }
+
+    [Fact]
     public void HeadlessRun_OfTheEmptyScene_RunsTheFramesAndExitsZero()
     {
         var (code, _, err) = Run("--headless", "--scene", "Empty", "--frames", "600");
