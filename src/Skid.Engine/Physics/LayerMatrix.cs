@@ -28,4 +28,7 @@ public sealed class LayerMatrix
 
     /// <summary>Whether colliders on the two layers (0..31) meet.</summary>
     public bool Collide(int a, int b) => (_collides[a] & (1u << b)) != 0;
+
+    /// <summary>The layers that meet <paramref name="layer"/> (0..31), as a layer mask.</summary>
+    public int MaskOf(int layer) => unchecked((int)_collides[layer]);
 }

@@ -242,7 +242,8 @@ internal static class WheelSolver
     }
 
     /// <summary>One cast per step from the wheel centre at full compression down the body's up axis: a ray,
-    /// or a sphere sweep when the wheel has a ground probe radius.</summary>
+    /// or a sphere sweep when the wheel has a ground probe radius. It sees only the layers its body collides
+    /// with, so a wheel never stands on what the body would pass through.</summary>
     private static bool CastWheel(WheelCollider wheel, PhysicsBody body, Vector3 up, Vector3 bodyForward, PhysicsWorld world)
     {
         var s = wheel.State;
@@ -257,15 +258,16 @@ internal static class WheelSolver
         RaycastHit hit;
         bool found;
         var probe = MathF.Min(wheel.GroundProbeRadius, wheel.Radius);
+        var mask = world.Layers.MaskOf(body.Owner.SceneObject.Layer);
         if (probe > 0)
         {
             // The sphere's bottom starts at the tyre's bottom at full compression and sweeps the travel; a
             // touch after t metres stands for a ray hit at radius + t.
-            found = world.SphereCast(origin - up * (wheel.Radius - probe), probe, -up, wheel.SuspensionDistance, Physics.AllLayers,
+            found = world.SphereCast(origin - up * (wheel.Radius - probe), probe, -up, wheel.SuspensionDistance, mask,
                 QueryTriggers.Ignore, body, out hit);
             hit.Distance += wheel.Radius;
         }
-        else found = world.Raycast(origin, -up, length, Physics.AllLayers, QueryTriggers.Ignore, body, out hit);
+        else found = world.Raycast(origin, -up, length, mask, QueryTriggers.Ignore, body, out hit);
         if (!found)
         {
             s.Grounded = false;

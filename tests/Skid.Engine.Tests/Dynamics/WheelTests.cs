@@ -196,6 +196,25 @@ public class WheelTests : PhysicsFixture
         Assert.Equal(10 - wheels[0].SuspensionDistance, pos.Y, 3);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.35f)]
+    public void Wheels_StandOnlyOnWhatTheirBodyCollidesWith(float probe)
+    {
+        var ground = Ground();
+        ground.SceneObject.Layer = 20;
+        var (rb, wheels) = Rig(new Vector3(0, 0.45f, 0), Quaternion.Identity);
+        rb.SceneObject.Layer = 21;
+        rb.UseGravity = false;
+        foreach (var w in wheels) w.GroundProbeRadius = probe;
+        Skid.Engine.Physics.IgnoreLayerCollision(20, 21);
+        Step(1);
+        Assert.All(wheels, w => Assert.False(w.IsGrounded));
+        Skid.Engine.Physics.IgnoreLayerCollision(20, 21, ignore: false);
+        Step(1);
+        Assert.All(wheels, w => Assert.True(w.IsGrounded));
+    }
+
     /// <summary>Wheel centres 0.45 m above the ground, or above two rails that pass 12 cm beside the wheels'
     /// middles: a ray misses the rails, a sphere as wide as the tyre lands on their edges.</summary>
     [Theory]
