@@ -8,10 +8,12 @@ public sealed partial class CarController
     public const float MinTimeBetweenResets = 5f;
 
     /// <summary>Puts the car back on its last valid place on the route: replaces a running reset sequence
-    /// with a new one. Refused silently before any valid progress and within
-    /// <see cref="MinTimeBetweenResets"/> of the last performed reset.</summary>
+    /// with a new one. Refused silently before any valid progress, within
+    /// <see cref="MinTimeBetweenResets"/> of the last performed reset, and for an online copy, which its
+    /// owner places.</summary>
     public void ResetPosition()
     {
+        if (!PositioningCar.IsLocalCar) return;
         if (ResetPositionSequence is not null) StopSequence(ResetPositionSequence);
         ResetPositionSequence = StartSequence(DoResetPosition());
     }

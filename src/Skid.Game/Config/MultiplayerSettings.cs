@@ -26,6 +26,7 @@ public sealed partial class MultiplayerSettings : ConfigAsset
     private float m_DistanceFastSync = 2;
     private float m_DistanceTeleport = 5;
     private Key m_ShowNickNameCode = Key.Tab;
+    private string m_NickNameInWorld = "";
     private float m_NickNameY = 2.3f;
     private List<Color> m_NickNameColors = new();
     private bool m_EnableAiForDebug;
@@ -48,10 +49,15 @@ public sealed partial class MultiplayerSettings : ConfigAsset
     public float DistanceFastSync => m_DistanceFastSync;
     public float DistanceTeleport => m_DistanceTeleport;
     public Key ShowNickNameCode => m_ShowNickNameCode;
+    /// <summary>The name-label template over networked cars (registered under <see cref="NickNameInWorldName"/>).</summary>
+    public SceneObject? NickNameInWorld => Templates.Find(m_NickNameInWorld);
+    public string NickNameInWorldName => m_NickNameInWorld;
     public float NickNameY => m_NickNameY;
     /// <summary>Name-label colours by actor number; the shipped list holds at least one.</summary>
     public List<Color> NickNameColors => m_NickNameColors;
-    public bool EnableAiForDebug => m_EnableAiForDebug;
+    /// <summary>The own online car is driven by the computer instead of the player; a debugging switch that
+    /// tools, benchmarks and tests also set at run time.</summary>
+    public bool EnableAiForDebug { get => m_EnableAiForDebug; set => m_EnableAiForDebug = value; }
 
     /// <summary>Tracks offered online, missing entries dropped from the stored list (returned itself).</summary>
     public List<TrackPreset?> AvailableTracksForMultiplayer => ContentLists.DropMissing(m_AvailableTracksForMultiplayer);

@@ -48,6 +48,9 @@ public sealed class GameController : Component
     /// <summary>The running end countdown of an online race.</summary>
     public SequenceHandle? FinishTimerSequence;
 
+    /// <summary>The networked cars of an online race, in the order they joined.</summary>
+    public readonly List<MultiplayerCarController> MultiplayerCars = new();
+
     /// <summary>The race of one runtime: its controller and race model.</summary>
     private sealed class CurrentRace : IRuntimeSubsystem
     {
@@ -80,7 +83,7 @@ public sealed class GameController : Component
 
     public PositioningSystem? PositioningSystem => m_PositioningSystem;
 
-    /// <summary>The flow of this race, chosen at creation; null when this build has none for it.</summary>
+    /// <summary>The flow of this race, chosen at creation.</summary>
     public IRaceFlow? Flow => _flow;
 
     /// <summary>The cars of the race, for the flow that builds the field.</summary>
@@ -107,8 +110,7 @@ public sealed class GameController : Component
         foreach (var car in m_AllCars)
             if (car.GetComponent<AudioListener>() is { } listener) Destroy(listener);
 
-        if (_flow is null) Log.Error("[GameController] this build has no online race flow; the race is not set up");
-        else _flow.SetUp(this);
+        _flow.SetUp(this);
     }
 
     private void CollectCars()
@@ -138,6 +140,39 @@ public sealed class GameController : Component
         car.FrontRightWheel.UpdateFrictionConfig(regime.FrontWheelsConfig);
         car.RearLeftWheel.UpdateFrictionConfig(regime.RearWheelsConfig);
         car.RearRightWheel.UpdateFrictionConfig(regime.RearWheelsConfig);
+    }
+
+    /// <summary>
+    /// A networked car joins the race; every car calls it on every client before its first frame. It gets the
+    /// regime's handling, joins the field and the race model under its owner's nickname, and becomes the
+    /// player's car when this client owns it. An owner has one car per race: a second one is refused with a
+    /// warning (false), and the caller removes it.
+    /// </summary>
+    public bool AddMultiplayerCar(MultiplayerCarController multiplayerController)
+    {
+        ArgumentNullException.ThrowIfNull(multiplayerController);
+        var view = multiplayerController.VelmarView;
+        var car = multiplayerController.Car;
+        if (view?.Session is not { } session || car is null) return false;
+        if (FindMultiplayerCar(session, view.OwnerActorNr) is { } first && first != multiplayerController)
+        {
+            Log.Warning($"[GameController] player {view.OwnerActorNr} already has a car in this race; the second one is not added");
+            return false;
+        }
+        SetDriftConfigForCar(car);
+        m_AllCars.Add(car);
+        MultiplayerCars.Add(multiplayerController);
+        if (multiplayerController.IsMine) m_PlayerCar = car;
+        RaceEntity?.AddMultiplayerCar(car, multiplayerController.NickName, multiplayerController.IsMine);
+        return true;
+    }
+
+    /// <summary>The car of the race that <paramref name="ownerActor"/> owns as <paramref name="session"/> sees the room, if any.</summary>
+    public MultiplayerCarController? FindMultiplayerCar(Skid.Velmar.Engine.VelmarSession session, int ownerActor)
+    {
+        foreach (var car in MultiplayerCars)
+            if (Exists(car) && car.VelmarView is { } v && v.Session == session && v.OwnerActorNr == ownerActor) return car;
+        return null;
     }
 
     /// <summary>Waits for the loading screen, shows the countdown, gives the start, hides the countdown.</summary>

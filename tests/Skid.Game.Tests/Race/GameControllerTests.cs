@@ -121,7 +121,7 @@ public class GameControllerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Flow_IsChosenFromTheHandOver_AndAnOnlineRaceWithoutItsFlowIsNotSetUp(bool online)
+    public void Flow_IsChosenFromTheHandOver_AndAnOnlineRaceStartsWithoutTheScenesCars(bool online)
     {
         using var scene = new SceneTest();
         TestContent.UseShipped();
@@ -129,15 +129,19 @@ public class GameControllerTests
         CarTemplates.RegisterAll();
         Game.Race.RegimeScenes.RegisterAll();
         WorldLoading.IsMultiplayer = online;
-        Templates.Instantiate(B.GameSettings.RaceRegimeSettings!.AvailableCars[0]!.CarTemplate!, Vector3.UnitY, Quaternion.Identity);
+        var sceneCar = Templates.Instantiate(B.GameSettings.RaceRegimeSettings!.AvailableCars[0]!.CarTemplate!, Vector3.UnitY, Quaternion.Identity);
         var o = new SceneObject("GameController", active: false);
         o.AddComponent<GameController>().RegimeForDebug = B.GameSettings.RaceRegimeSettings;
         o.SetActive(true);
+        scene.Step();
 
-        Assert.Equal(online, GameController.Instance!.Flow is null);
+        Assert.Equal(online, GameController.Instance!.Flow is OnlineRaceFlow);
         Assert.Equal(!online, GameController.Instance.Flow is SinglePlayerRaceFlow);
-        Assert.Equal(online ? 1 : 0, scene.Log.Count(LogLevel.Error, "[GameController] this build has no online race flow; the race is not set up"));
-        Assert.Equal(!online, GameController.RaceEntity is not null);
+        Assert.Empty(scene.Log.Messages(LogLevel.Error));
+        var race = Assert.IsType<RaceEntity>(GameController.RaceEntity);
+        // Online, every car arrives through the service: the scene's own car leaves and the race starts empty.
+        Assert.Equal(online, sceneCar.IsDestroyed);
+        Assert.Equal(online ? 0 : 1, race.CarsStatistics.Count);
         RaceFixture.Reset();
     }
 }

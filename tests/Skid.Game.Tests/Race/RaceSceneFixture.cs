@@ -16,7 +16,8 @@ internal abstract class RaceSceneFixture : SceneTest
 
     /// <param name="seed">Seeds the game's random numbers before anything is built.</param>
     /// <param name="mobile">Behave as on a phone.</param>
-    protected RaceSceneFixture(int seed, bool mobile = false) : base(new HostOptions { FrameTime = Dt, Mobile = mobile })
+    /// <param name="realtime">Pace the frames to the wall clock, as online play must be.</param>
+    protected RaceSceneFixture(int seed, bool mobile = false, bool realtime = false) : base(new HostOptions { FrameTime = Dt, Mobile = mobile, Realtime = realtime })
     {
         TestContent.UseShipped();
         Reset();

@@ -7,7 +7,8 @@ using VX_Physics.Wheel;
 /// Builds the drivable car templates from their tuning assets (body mass, engine, gearbox, brakes), so the
 /// figures the shop shows and the car that drives agree. Each template: a rigid body with a hull collider and
 /// <see cref="CarController"/>, four physics wheels with wheel models, painted body panels, a centre-of-mass
-/// marker, two exhaust flames and the engine note. Tyres start with the race regime's wheel settings.
+/// marker, two exhaust flames, the engine note, and a network view with <see cref="MultiplayerCarController"/>
+/// (the online cars' templates are opened to network creation). Tyres start with the race regime's wheel settings.
 /// </summary>
 public static class CarTemplates
 {
@@ -42,6 +43,7 @@ public static class CarTemplates
                 names.Add(car.CarTemplateName);
             }
         }
+        NetworkCars.RegisterTemplates();
         return names;
     }
 
@@ -77,6 +79,7 @@ public static class CarTemplates
         car.BackFireParticles.Add(BuildExhaust(root.Transform, new Vector3(-style.Width * 0.25f, BodyBottom(style) + 0.12f, -style.Length * 0.5f)));
         car.BackFireParticles.Add(BuildExhaust(root.Transform, new Vector3(style.Width * 0.25f, BodyBottom(style) + 0.12f, -style.Length * 0.5f)));
         CarEffectsKit.AddTo(root);
+        MultiplayerCarController.AddTo(root);
         return root;
     }
 

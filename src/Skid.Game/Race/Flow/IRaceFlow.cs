@@ -36,7 +36,6 @@ public interface IRaceFlow
 /// <summary>Chooses the flow of the race about to start from the hand-over.</summary>
 public static class RaceFlows
 {
-    /// <summary>A single-player race unless the hand-over says the race is online; null for an online race,
-    /// whose flow this build does not have yet.</summary>
-    public static IRaceFlow? ForCurrentRace() => WorldLoading.IsMultiplayer ? null : new SinglePlayerRaceFlow();
+    /// <summary>A single-player race unless the hand-over says the race is online.</summary>
+    public static IRaceFlow ForCurrentRace() => WorldLoading.IsMultiplayer ? new OnlineRaceFlow() : new SinglePlayerRaceFlow();
 }

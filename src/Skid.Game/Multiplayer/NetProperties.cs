@@ -1,0 +1,38 @@
+using Skid.Engine;
+using Skid.Velmar;
+
+/// <summary>
+/// Reads room and player properties by key and the type the game writes under it. A value of any other
+/// type (a peer running a broken or hostile build) counts as absent, with one warning per key and owner,
+/// so it never crashes a reader and never floods the log. Main thread only.
+/// </summary>
+public static class NetProperties
+{
+    /// <summary>The (owner, key) pairs already reported in this runtime; actor 0 stands for the room.</summary>
+    private sealed class Reported : IRuntimeSubsystem
+    {
+        public readonly HashSet<(int Owner, string Key)> Keys = new();
+    }
+
+    /// <summary>The player's value under <paramref name="key"/> when it has one of type <typeparamref name="T"/>.</summary>
+    public static bool TryGet<T>(Player? player, string key, out T value) =>
+        TryGet(player?.CustomProperties, key, player?.ActorNumber ?? 0, $"player {player}", out value);
+
+    /// <summary>The room's value under <paramref name="key"/> when it has one of type <typeparamref name="T"/>.</summary>
+    public static bool TryGet<T>(Room? room, string key, out T value) =>
+        TryGet(room?.CustomProperties, key, 0, $"room '{room?.Name}'", out value);
+
+    private static bool TryGet<T>(IReadOnlyDictionary<string, object?>? properties, string key, int owner, string whose, out T value)
+    {
+        value = default!;
+        if (properties is null || !properties.TryGetValue(key, out var raw) || raw is null) return false;
+        if (raw is T typed)
+        {
+            value = typed;
+            return true;
+        }
+        if (EngineRuntime.Current.Get<Reported>().Keys.Add((owner, key)))
+            Log.Warning($"[NetProperties] \"{key}\" of {whose} holds a {raw.GetType().Name}, not a {typeof(T).Name}; it is treated as absent");
+        return false;
+    }
+}
