@@ -18,6 +18,9 @@ public sealed partial class MultiplayerCarController
     public int StatesApplied { get; private set; }
     public int Teleports { get; private set; }
 
+    /// <summary>The owner's inputs in the last state a copy received.</summary>
+    public (float Steer, float Throttle, bool Brake) OwnerInputs => (_steer, _throttle, _brake);
+
     /// <summary>Owner: writes the seven values of the car state. Copy: reads them and follows.</summary>
     public void OnVelmarSerializeView(VelmarStream stream, VelmarMessageInfo info)
     {

@@ -118,4 +118,100 @@ public sealed class NetworkedCarSetUpTests
     [InlineData(3, 1, 0)]
     public void LabelColorIndex_WrapsTheActorNumberRoundTheList(int actor, int count, int index) =>
         Assert.Equal(index, MultiplayerCarController.LabelColorIndex(actor, count));
+
+    [Fact]
+    public void EnableAiForDebug_PutsTheComputerOnTheOwnCar_AndItsInputsAreStreamed()
+    {
+        using var f = new OnlineRaceFixture();
+        global::B.MultiplayerSettings.EnableAiForDebug = true;
+        var owner = f.Own(f.A);
+        var copy = f.CopyOn(f.B, owner);
+        var computer = Assert.IsType<DriftAIControl>(owner.UserControl);
+        Assert.False(owner.GetComponent<UserControl>()!.Enabled);
+        f.StepSeconds(1.5f);
+        Assert.True(computer.Vertical > 0.5f, $"the computer drives off ({computer.Vertical})");
+        var (steer, throttle, brake) = copy.OwnerInputs;
+        Assert.Equal((computer.Vertical, computer.Brake), (throttle, brake));
+        Assert.Equal(computer.Horizontal, steer, 0.05f);
+        Assert.Equal(computer.Vertical, copy.Car!.CurrentAcceleration);
+        Assert.True(owner.Car!.CurrentSpeed > 3, $"the owner moves ({owner.Car.CurrentSpeed} m/s)");
+    }
+
+    [Fact]
+    public void OfflineRace_RemovesTheNetworkViewAndTheController_AndTheCarRacesAsAnyOther()
+    {
+        using var f = new OnlineRaceFixture(online: false);
+        var car = GameController.PlayerCar!;
+        Assert.NotNull(f.Preset.CarTemplate!.GetComponent<MultiplayerCarController>());
+        Assert.Null(car.GetComponent<MultiplayerCarController>());
+        Assert.Null(car.GetComponent<VelmarView>());
+        Assert.True(car.PositioningCar.IsLocalCar);
+        Assert.Empty(Scenes.FindObjectsOfType<MultiplayerCarController>());
+        Assert.Empty(f.A.AllViews);
+    }
+
+    [Fact]
+    public void Template_NotOpenToTheNetwork_IsRefused_HereAndFromAPeer_WithNoneOfItsHooksRun()
+    {
+        using var f = new OnlineRaceFixture();
+        var name = f.Preset.CarTemplateName;
+        var cars = Scenes.FindObjectsOfType<CarController>(includeInactive: true).Length;
+        NetworkTemplates.Unregister(name);
+        try
+        {
+            Assert.Null(NetworkCars.CreateOwnCar(f.Preset, default, System.Numerics.Quaternion.Identity, f.A));
+            f.B.Client.SendInstantiate(f.B.Client.AllocateViewId(), name, default, System.Numerics.Quaternion.Identity, 0, null);
+            f.B.Client.SendInstantiate(f.B.Client.AllocateViewId(), "NetCar", default, System.Numerics.Quaternion.Identity, 0, null);
+            f.WaitFor(() => f.A.RefusedPeerRequests == 2, "A refuses both");
+        }
+        finally { NetworkTemplates.Register(name); }
+        Assert.Equal(cars, Scenes.FindObjectsOfType<CarController>(includeInactive: true).Length);
+        Assert.Empty(f.A.AllViews);
+        Assert.Equal(
+        [
+            $"Template '{name}' is not open to network creation; the object is not created",
+            $"Template '{name}' is not open to network creation; the object is not created (asked for by player 2)",
+            "Template 'NetCar' is not open to network creation; the object is not created (asked for by player 2)",
+        ], f.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void SecondCar_OfAnOwnerInOneRace_IsRefusedWithAWarning_HereAndOnTheOthers()
+    {
+        using var f = new OnlineRaceFixture();
+        var first = f.Own(f.A);
+        var copy = f.CopyOn(f.B, first);
+        Assert.Null(NetworkCars.CreateOwnCar(f.Preset, default, System.Numerics.Quaternion.Identity, f.A));
+        // A peer that skips that check sends a second car anyway: the others refuse it too.
+        var second = f.A.Client.AllocateViewId();
+        f.A.Client.SendInstantiate(second, f.Preset.CarTemplateName, default, System.Numerics.Quaternion.Identity, 0, null);
+        const string refused = "[GameController] player 1 already has a car in this race; the second one is not added";
+        f.WaitFor(() => f.Log.Count(LogLevel.Warning, refused) == 1, "B refuses the second car");
+        f.Step();
+        Assert.False(f.B.AllViews.ContainsKey(second));
+        Assert.Equal([first.Car!, copy.Car!], GameController.AllCars);
+        Assert.Equal(
+        [
+            "[NetworkCars] player #1 'A' already has a car in this race; no second car is created",
+            refused,
+        ], f.Log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void RaceCars_LeaveTheRoomWhenTheRaceSceneEnds_SoALaterPlayerNeverReceivesThem()
+    {
+        using var f = new OnlineRaceFixture();
+        var owner = f.Own(f.A);
+        var copy = f.CopyOn(f.B, owner);
+        var theirs = f.Own(f.B, lateral: 4);
+        SceneRegistry.Register("AfterTheRace", _ => new SceneObject("Menu"));
+        f.Runtime.Scenes.Load("AfterTheRace");
+        f.Step();
+        Assert.True(owner.IsDestroyed && copy.IsDestroyed && theirs.IsDestroyed);
+        var later = f.Join("Later");
+        f.StepSeconds(0.5f);
+        Assert.Empty(later.AllViews);
+        Assert.Empty(f.A.AllViews);
+        Assert.Empty(f.B.AllViews);
+    }
 }

@@ -22,9 +22,12 @@ internal sealed class OnlineRaceFixture : RaceSceneFixture
     public const int PaintA = 1, PaintB = 2;
 
     private readonly List<VelmarSession> _extra = new();
+    private readonly bool _paced;
 
-    public OnlineRaceFixture(bool drift = false, bool online = true, Action<OnlineRaceFixture>? beforeRace = null) : base(seed: 77, realtime: true)
+    /// <param name="paced">Frames follow the wall clock (an unpaced run streams no states).</param>
+    public OnlineRaceFixture(bool drift = false, bool online = true, bool paced = true, Action<OnlineRaceFixture>? beforeRace = null) : base(seed: 77, realtime: paced)
     {
+        _paced = paced;
         CarTemplates.RegisterAll();
         Regime = drift ? global::B.GameSettings.DriftRegimeSettings! : global::B.GameSettings.RaceRegimeSettings!;
         Preset = global::B.MultiplayerSettings.AvailableCarsForMultiplayer[0]!;
@@ -33,7 +36,7 @@ internal sealed class OnlineRaceFixture : RaceSceneFixture
         Settings = new AppSettings { FixedRegion = "local", Regions = [new Region("local", "127.0.0.1", Server.Port)] };
         A = Connect(VelmarNetwork.Session, "A", 0);
         A.Client.CreateRoom(RoomName, new RoomOptions { MaxPlayers = 8 });
-        StepUntil(() => A.Client.InRoom, 5, "A creates the room");
+        WaitFor(() => A.Client.InRoom, "A creates the room");
         B = Join("B");
         SetCar(A, Preset.CarCaption, PaintA);
         SetCar(B, Preset.CarCaption, PaintB);
@@ -47,7 +50,7 @@ internal sealed class OnlineRaceFixture : RaceSceneFixture
         ground.AddComponent<BoxCollider>().Size = new Vector3(600, 1, 900);
         Circuit = BuildRoute(new Vector3(0, 0, 0), new Vector3(0, 0, 400), new Vector3(100, 0, 400), new Vector3(100, 0, 0), new Vector3(0, 0, 0));
         LoadingScreenUI.IsLoaded = true;
-        Controller = AddController(Regime, AddPositioning(Circuit), laps: 1);
+        Controller = AddController(Regime, AddPositioning(Circuit), laps: 1, grid: 8);
         StepUntil(() => GameController.RaceIsStarted, 3, "the race starts");
     }
 
@@ -65,7 +68,7 @@ internal sealed class OnlineRaceFixture : RaceSceneFixture
         ClientLayers.Assign(session, layer);
         session.Client.NickName = nick;
         session.Client.ConnectUsingSettings(Settings);
-        StepUntil(() => session.Client.IsConnectedAndReady, 5, $"{nick} connects");
+        WaitFor(() => session.Client.IsConnectedAndReady, $"{nick} connects");
         return session;
     }
 
@@ -75,7 +78,7 @@ internal sealed class OnlineRaceFixture : RaceSceneFixture
         var session = Connect(new VelmarSession(Runtime), nick, 1 + _extra.Count);
         _extra.Add(session);
         session.Client.JoinRoom(RoomName);
-        StepUntil(() => session.Client.InRoom && A.Client.CurrentRoom!.GetPlayer(session.Client.LocalPlayer!.ActorNumber) is not null, 5, $"{nick} joins");
+        WaitFor(() => session.Client.InRoom && A.Client.CurrentRoom!.GetPlayer(session.Client.LocalPlayer!.ActorNumber) is not null, $"{nick} joins");
         return session;
     }
 
@@ -87,17 +90,30 @@ internal sealed class OnlineRaceFixture : RaceSceneFixture
         local.SetCustomProperties(new Dictionary<string, object?> { [C.CarName] = caption, [C.CarColorIndex] = paint });
         foreach (var other in Sessions)
             if (other != session)
-                StepUntil(() => other.Client.CurrentRoom?.GetPlayer(local.ActorNumber) is { } p && Equals(p.CustomProperties.GetValueOrDefault(C.CarColorIndex), paint), 5, "the paint reaches the room");
+                WaitFor(() => other.Client.CurrentRoom?.GetPlayer(local.ActorNumber) is { } p && Equals(p.CustomProperties.GetValueOrDefault(C.CarColorIndex), paint), "the paint reaches the room");
     }
 
     public IEnumerable<VelmarSession> Sessions => [A, .. _extra];
+
+    /// <summary>Runs frames until something the network brings holds; bounded by the wall clock (a bound for
+    /// a loaded machine: a healthy run takes a few frames), since an unpaced run's frames take no time.</summary>
+    public void WaitFor(Func<bool> condition, string what)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (wall.ElapsedMilliseconds > 10000) Assert.Fail($"not within 10 s: {what}");
+            Step();
+            if (!_paced) Thread.Sleep(1);
+        }
+    }
 
     /// <summary>The player's own car through the service, on the start line (<paramref name="lateral"/> metres to the right).</summary>
     public MultiplayerCarController Own(VelmarSession session, float lateral = 0)
     {
         var car = NetworkCars.CreateOwnCar(Preset, new Vector3(lateral, 0.6f, 5), Quaternion.Identity, session)!;
         var controller = car.GetComponent<MultiplayerCarController>()!;
-        StepUntil(() => controller.Car is not null, 2, "the own car is set up");
+        WaitFor(() => controller.Car is not null, "the own car is set up");
         return controller;
     }
 
@@ -105,7 +121,7 @@ internal sealed class OnlineRaceFixture : RaceSceneFixture
     public MultiplayerCarController CopyOn(VelmarSession session, MultiplayerCarController owned)
     {
         var id = owned.VelmarView!.ViewID;
-        StepUntil(() => session.AllViews.TryGetValue(id, out var v) && v.GetComponent<MultiplayerCarController>() is { Car: not null }, 3, "the copy is set up");
+        WaitFor(() => session.AllViews.TryGetValue(id, out var v) && v.GetComponent<MultiplayerCarController>() is { Car: not null }, "the copy is set up");
         return session.AllViews[id].GetComponent<MultiplayerCarController>()!;
     }
 

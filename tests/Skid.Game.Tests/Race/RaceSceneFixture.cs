@@ -82,11 +82,18 @@ internal abstract class RaceSceneFixture : SceneTest
         return cars;
     }
 
-    /// <summary>The race controller on the debug path: the given regime, a 0.1 s countdown, <paramref name="laps"/> laps.</summary>
-    protected static GameController AddController(RegimeSettings regime, PositioningSystem positioning, int laps)
+    /// <summary>The race controller on the debug path: the given regime, a 0.1 s countdown, <paramref name="laps"/> laps,
+    /// and <paramref name="grid"/> places 4 m apart across the start line.</summary>
+    protected static GameController AddController(RegimeSettings regime, PositioningSystem positioning, int laps, int grid = 0)
     {
         var controllerObject = new SceneObject("GameController", active: false);
         var controller = controllerObject.AddComponent<GameController>();
+        for (var i = 0; i < grid; i++)
+        {
+            var place = new SceneObject($"Grid {i}");
+            place.Transform.Position = new Vector3(4 * i, 0.6f, 5);
+            controller.CarPositions.Add(place.Transform);
+        }
         controller.RegimeForDebug = regime;
         controller.m_PositioningSystem = positioning;
         controller.CountdownTime = 0.1f;

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Skid.Engine;
+
+namespace Skid.Game.Tests.Multiplayer;
+
+/// <summary>How a copy follows its owner: the state stream, the blend bands, the owner's remote calls and resets.</summary>
+public sealed class NetworkedCarSyncTests
+{
+    /// <summary>A copy whose owner streams nothing, so the test alone hands it states.</summary>
+    private static (MultiplayerCarController Owner, MultiplayerCarController Copy) QuietPair(OnlineRaceFixture f)
+    {
+        var owner = f.Own(f.A);
+        owner.VelmarView!.ObservedComponents.Clear();
+        var copy = f.CopyOn(f.B, owner);
+        f.Step(5);
+        return (owner, copy);
+    }
+
+    private static double ServerNow(MultiplayerCarController copy) => copy.VelmarView!.Session!.Client.ServerTime;
+
+    [Theory]
+    [InlineData(1f, 0.1f)]   // slow band: 10 % of the gap
+    [InlineData(3f, 0.9f)]   // fast band: 30 %
+    [InlineData(6f, 6f)]     // teleport band: placed there
+    public void State_ClosesTheGapByItsBandsFactor_OncePerState(float gap, float moved)
+    {
+        using var f = new OnlineRaceFixture();
+        var (_, copy) = QuietPair(f);
+        var start = copy.RB!.Position;
+        copy.SyncBody(start + new Vector3(gap, 0, 0), copy.RB.Rotation, Vector3.Zero, 0);
+        f.Step();
+        Assert.Equal(moved, copy.RB.Position.X - start.X, 2);
+        Assert.Equal(gap >= 5 ? 1 : 0, copy.Teleports);
+    }
+
+    [Fact]
+    public void StateAge_IsHeldToASmallPositiveLag_SoClockErrorNeverPredictsForward_AndAStaleStateNeverThrowsTheCopyFar()
+    {
+        using var f = new OnlineRaceFixture();
+        var (_, copy) = QuietPair(f);
+        var rb = copy.RB!;
+        var here = rb.Position;
+
+        // A second old at 40 m/s: predicted by the cap, not by the second (40 m).
+        copy.ApplyState(here, rb.Rotation, new Vector3(0, 0, 40), 0, 0, 0, false, ServerNow(copy) - 1.0);
+        f.Step();
+        var ahead = rb.Position.Z - here.Z;
+        Assert.InRange(ahead, 40 * CarSyncMath.MaxLag - 0.5f, 40 * CarSyncMath.MaxLag + 40 * OnlineRaceFixture.Dt + 0.5f);
+
+        // Sent "in the future" by half a second (clock error), at rest: no prediction at all.
+        here = rb.Position;
+        copy.ApplyState(here, rb.Rotation, Vector3.Zero, 0, 0, 0, false, ServerNow(copy) + 0.5);
+        f.Step();
+        Assert.True(Vector3.Distance(here, rb.Position) < 0.05f, $"moved {Vector3.Distance(here, rb.Position)} m");
+    }
+
+    [Fact]
+    public void States_WithEqualOrBackwardSendTimes_NeverStepBackNorTurnToNaN()
+    {
+        using var f = new OnlineRaceFixture();
+        var (_, copy) = QuietPair(f);
+        var rb = copy.RB!;
+        var sent = ServerNow(copy);
+        var velocity = new Vector3(0, 0, 10);
+        var position = rb.Position;
+        var times = new[] { 0.0, 0.0, -0.05, 0.033, 0.033, -0.2, 0.066 };
+        var last = rb.Position.Z;
+        for (var i = 0; i < times.Length; i++)
+        {
+            position += velocity * (1 / 30f);
+            copy.ApplyState(position, rb.Rotation, velocity, 0, 0, 1, false, sent + times[i]);
+            f.Step();
+            Assert.True(CarSyncMath.IsFinite(rb.Position) && CarSyncMath.IsFinite(rb.Rotation), $"state {i}: {rb.Position} {rb.Rotation}");
+            Assert.True(rb.Position.Z >= last - 1e-3f, $"state {i} stepped back from {last} to {rb.Position.Z}");
+            last = rb.Position.Z;
+        }
+        Assert.Equal(times.Length, copy.StatesApplied);
+    }
+
+    [Fact]
+    public void DriftTotal_OfTheOwner_ReachesEveryCopy_AndACopysOwnChangeSendsNothing()
+    {
+        using var f = new OnlineRaceFixture(drift: true);
+        var c = f.Join("C");
+        var owner = f.Own(f.A);
+        var onB = f.CopyOn(f.B, owner);
+        var onC = f.CopyOn(c, owner);
+        owner.StatisticsDrift!.UpdateScore(1234.5f);
+        f.WaitFor(() => onB.StatisticsDrift!.TotalScore == 1234.5f && onC.StatisticsDrift!.TotalScore == 1234.5f, "both copies take the total");
+
+        onB.StatisticsDrift!.UpdateScore(99f); // a copy's own change
+        f.StepSeconds(0.3f);
+        Assert.Equal(1234.5f, owner.StatisticsDrift.TotalScore);
+        Assert.Equal(1234.5f, onC.StatisticsDrift!.TotalScore);
+
+        onC.UpdateTotalScore(float.NaN); // a value no owner sends is ignored
+        Assert.Equal(1234.5f, onC.StatisticsDrift.TotalScore);
+        onC.RPCOnFinishRace(12f); // a drift race has no race statistics to take a time
+        Assert.Null(onC.StatisticsRace);
+    }
+
+    [Fact]
+    public void FinishOfTheOwner_SetsTheCopysRaceTime()
+    {
+        using var f = new OnlineRaceFixture();
+        var owner = f.Own(f.A);
+        var copy = f.CopyOn(f.B, owner);
+        f.StepSeconds(0.5f);
+        owner.Car!.PositioningCar.FinishRace();
+        var time = owner.StatisticsRace!.TotalRaceTime;
+        Assert.True(time > 0);
+        f.WaitFor(() => copy.StatisticsRace!.TotalRaceTime == time, "the copy takes the owner's time");
+        copy.RPCOnFinishRace(float.PositiveInfinity);
+        Assert.Equal(time, copy.StatisticsRace!.TotalRaceTime);
+        Assert.Null(copy.StatisticsDrift);
+    }
+
+    [Fact]
+    public void ResetOfTheOwner_PlacesTheCopyDirectly_NotByABlend()
+    {
+        using var f = new OnlineRaceFixture();
+        var owner = f.Own(f.A, lateral: 1.5f);
+        var copy = f.CopyOn(f.B, owner);
+        owner.Car!.RB.Velocity = new Vector3(0, 0, 8);
+        // A reset needs progress along the route and some seconds since the start of the game.
+        f.StepUntil(() => owner.Car.PositioningCar.LastCorrectProgressDistance > 5 && Time.GameTime > CarController.MinTimeBetweenResets, 10);
+        var before = copy.Teleports;
+        owner.Car.ResetPosition();
+        f.Step(2);
+        var placed = owner.Car.RB.Position;
+        Assert.True(MathF.Abs(placed.X) < 0.1f, $"the owner stands on the route's line ({placed})");
+        f.WaitFor(() => copy.Teleports > before, "the copy is placed");
+        f.Step();
+        Assert.True(Vector3.Distance(placed, copy.RB!.Position) < 0.2f, $"copy at {copy.RB.Position}, owner at {placed}");
+    }
+
+    [Fact]
+    public void PacedRun_SendsThirtyStatesASecond()
+    {
+        using var f = new OnlineRaceFixture();
+        var owner = f.Own(f.A);
+        var copy = f.CopyOn(f.B, owner);
+        f.StepSeconds(0.5f);
+        var (states, start) = (copy.StatesApplied, Time.RealTimeSinceStartupAsDouble);
+        f.StepSeconds(3f);
+        var rate = (copy.StatesApplied - states) / (Time.RealTimeSinceStartupAsDouble - start);
+        Assert.InRange(rate, 29, 31);
+        Assert.Equal(0, copy.Teleports);
+    }
+
+    [Fact]
+    public void UnpacedRun_SendsNoStates_WithOneErrorLine_AndStaysInTheRoom()
+    {
+        using var f = new OnlineRaceFixture(paced: false);
+        var owner = f.Own(f.A);
+        var copy = f.CopyOn(f.B, owner);
+        f.StepSeconds(20f); // twenty seconds of play in a moment, as an unpaced headless run goes
+        Assert.Equal(0, copy.StatesApplied);
+        Assert.Equal(["States of networked objects are not sent: this run is not paced to the wall clock (run headless with --realtime)"],
+            f.Log.Messages(LogLevel.Error));
+        Assert.True(f.A.Client.InRoom && f.B.Client.InRoom);
+        Assert.Equal(2, f.B.Client.CurrentRoom!.PlayerCount);
+    }
+}
