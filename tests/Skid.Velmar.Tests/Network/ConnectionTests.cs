@@ -86,12 +86,22 @@ public class ConnectionTests
         var a = net.InRoom("A", "r");
         var b = net.InRoom("B", "r");
         var c = net.Connect("C");
+        var port = net.Server.Port;
         net.Server.Kill();
+        // The dead server's port stays taken by a socket that never answers, so a server that another test
+        // starts meanwhile cannot take it and turn the silence into a refusal.
+        using var tombstone = TryBind(port);
         // A dead server sends nothing, so nothing ends the sessions but the silence outlasting the time-out.
         net.PumpUntil(() => a.Rec.Disconnected is not null && b.Rec.Disconnected is not null && c.Rec.Disconnected is not null,
             "every client notices");
         Assert.All(new[] { a, b, c }, t => Assert.Equal(DisconnectCause.ServerTimeout, t.Rec.Disconnected));
         Assert.Null(a.Client.CurrentRoom);
+    }
+
+    private static UdpClient? TryBind(int port)
+    {
+        try { return new UdpClient(new IPEndPoint(IPAddress.Loopback, port)); }
+        catch (SocketException) { return null; }
     }
 
     [Fact]
