@@ -44,11 +44,25 @@ public static class Localization
         get { EnsureLoaded(); return _current; }
     }
 
+    /// <summary>Raised after <see cref="SetLanguage"/> switched to another language, so texts already on
+    /// screen can be looked up again.</summary>
+    public static event Action? LanguageChanged;
+
     /// <summary>Chooses the language of lookups; a language no table has selects "English".</summary>
     public static void SetLanguage(string name)
     {
         EnsureLoaded();
-        _current = name is not null && TextsByLanguage.ContainsKey(name) ? name : DefaultLanguage;
+        var chosen = name is not null && TextsByLanguage.ContainsKey(name) ? name : DefaultLanguage;
+        if (chosen == _current) return;
+        _current = chosen;
+        LanguageChanged?.Invoke();
+    }
+
+    /// <summary>Every key of <paramref name="language"/> with its text; empty for a language no table has.</summary>
+    public static IReadOnlyDictionary<string, string> TextsOf(string language)
+    {
+        EnsureLoaded();
+        return TextsByLanguage.TryGetValue(language, out var texts) ? texts : new Dictionary<string, string>();
     }
 
     /// <summary>The text of <paramref name="key"/> in the current language with {0}, {1}, … filled from
@@ -71,6 +85,24 @@ public static class Localization
             Log.Error($"Translation of '{key}' in {_current} has a bad placeholder: {text}");
             return text;
         }
+    }
+
+    /// <summary>The form of a counted word for <paramref name="count"/>: <paramref name="key"/> + ".One", ".Few" or
+    /// ".Many" by the current language's rule (Russian: 1, 21 … one; 2–4, 22–24 … few; the rest many; other
+    /// languages: exactly 1 one, every other count many). A missing ".Few" falls back to ".Many".</summary>
+    public static string GetPlural(string key, int count)
+    {
+        var form = PluralForm(CurrentLanguage, count);
+        if (form == "Few" && !TryGet(key + ".Few", out _)) form = "Many";
+        return Get($"{key}.{form}");
+    }
+
+    private static string PluralForm(string language, int count)
+    {
+        var n = Math.Abs(count);
+        if (language != "Russian") return n == 1 ? "One" : "Many";
+        if (n % 10 == 1 && n % 100 != 11) return "One";
+        return n % 10 is >= 2 and <= 4 && n % 100 is < 12 or > 14 ? "Few" : "Many";
     }
 
     /// <summary>Whether the current language has <paramref name="key"/>; looks up without logging.</summary>

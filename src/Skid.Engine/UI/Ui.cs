@@ -122,7 +122,7 @@ public static class Ui
     {
         var obj = CreateImage(name, parent, Control, new Vector2(260, 48));
         var caption = StretchedLabel(obj.Transform, "", fontSize, TextAnchor.MiddleLeft, TextColor, 12);
-        var arrow = CreateLabel("Arrow", obj.Transform, "v", fontSize, TextAnchor.MiddleCenter, new Vector2(30, 40));
+        var arrow = CreateLabel("Arrow", obj.Transform, "\u2193", fontSize, TextAnchor.MiddleCenter, new Vector2(30, 40));
         arrow.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(30, 40));
         var dropdown = obj.AddComponent<Dropdown>();
         dropdown.Colors = StandardColors;

@@ -41,6 +41,8 @@ public sealed class CarPreset : LockedContent
     /// <summary>The paint palette in display order.</summary>
     public List<CarColorPreset> AvailibleColors => m_AvailibleColors;
     public string Description => m_Description;
+    /// <summary>The description in the current language.</summary>
+    public string DisplayDescription => ContentText.Of($"Car.{Name}.Description", m_Description);
 
     /// <summary>Engine torque (N·m) of the car template, shown as the car's power.</summary>
     public float GetPower => Tuning?.CarConfig.MaxMotorTorque ?? 0;

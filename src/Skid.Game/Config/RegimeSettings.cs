@@ -24,6 +24,8 @@ public class RegimeSettings : ConfigAsset
     public string RegimeSceneName => m_RegimeSceneName;
     public AiConfig GetAiConfig => m_AiConfog;
     public string RegimeCaption => m_RegimeCaption;
+    /// <summary>The regime's caption in the current language.</summary>
+    public string DisplayCaption => ContentText.Of($"Regime.{Name}", m_RegimeCaption);
     public string RegimeImage => m_RegimeImage;
     /// <summary>Shared by every car of a race in this regime.</summary>
     public CarDriftConfig CarDriftConfig => m_CarDriftConfig;

@@ -38,6 +38,8 @@ public sealed class TrackPreset : LockedContent
     }
 
     public string TrackName => m_TrackName;
+    /// <summary>The track's name in the current language.</summary>
+    public string DisplayName => ContentText.Of($"Track.{Name}", m_TrackName);
     public string TrackIcon => m_TrackIcon;
     public string SceneName => m_SceneName;
     public string GameControllerName => m_GameController;

@@ -3,18 +3,19 @@ using Skid.Engine;
 
 /// <summary>
 /// The start countdown: a copy is shown when the race scene has loaded; it counts the seconds down to the
-/// start ("3", "2", "1", then "GO!") on game time and removes itself a second after the start. The
+/// start ("3", "2", "1", then "GO!" in the current language) on game time and removes itself a second after the start. The
 /// controller keeps the original, inactive, as the template of the copies.
 /// </summary>
 public sealed class CountdownDisplay : Component
 {
-    public const string GoText = "GO!";
+    public const string GoText = "GO!", GoKey = "Hud.Go";
 
     public Label? Text;
     /// <summary>Seconds from showing to the start; the controller's countdown time.</summary>
     public float CountdownTime = 3;
 
     private float _elapsed;
+    private string _go = GoText;
 
     /// <summary>An inactive countdown object in the scene being built, on a canvas of its own.</summary>
     public static SceneObject Build(string name, float countdownTime)
@@ -30,7 +31,11 @@ public sealed class CountdownDisplay : Component
         return root;
     }
 
-    protected override void OnEnable() => _elapsed = 0;
+    protected override void OnEnable()
+    {
+        _elapsed = 0;
+        _go = ContentText.Of(GoKey, GoText);
+    }
 
     protected override void Update()
     {
@@ -41,7 +46,7 @@ public sealed class CountdownDisplay : Component
             Destroy(SceneObject);
             return;
         }
-        if (Exists(Text)) Text!.Text = left > 0 ? Digits[Math.Clamp((int)MathF.Ceiling(left), 1, Digits.Length - 1)] : GoText;
+        if (Exists(Text)) Text!.Text = left > 0 ? Digits[Math.Clamp((int)MathF.Ceiling(left), 1, Digits.Length - 1)] : _go;
     }
 
     // Cached texts: the per-frame update allocates nothing.

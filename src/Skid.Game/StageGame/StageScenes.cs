@@ -17,15 +17,22 @@ public static class StageScenes
 
     public static void Register()
     {
-        // The stages bring their own music; the menus' bed fades out.
-        SceneRegistry.Register(Loader, scene => { SceneMusic.Add(null); LoaderScene.Build(scene); }, LoaderIndex);
-        SceneRegistry.Register(Green, _ => { SceneMusic.Add(null); GreenStage.Build(); }, GreenIndex);
-        SceneRegistry.Register(Candy, _ => { SceneMusic.Add(null); CandyStage.Build(); }, CandyIndex);
-        SceneRegistry.Register(Pull, _ => { SceneMusic.Add(null); PullStage.Build(); }, PullIndex);
-        SceneRegistry.Register(Glass, _ => { SceneMusic.Add(null); GlassStage.Build(); }, GlassIndex);
-        SceneRegistry.Register(Green + DemoSuffix, _ => { GreenStage.Build(); StageDemo.Attach(stages.green); });
-        SceneRegistry.Register(Candy + DemoSuffix, _ => { CandyStage.Build(); StageDemo.Attach(stages.candy); });
-        SceneRegistry.Register(Pull + DemoSuffix, _ => { PullStage.Build(); StageDemo.Attach(stages.pull); });
-        SceneRegistry.Register(Glass + DemoSuffix, _ => { GlassStage.Build(); StageDemo.Attach(stages.glass); });
+        SceneRegistry.Register(Loader, scene => { Prepare(); LoaderScene.Build(scene); }, LoaderIndex);
+        SceneRegistry.Register(Green, _ => { Prepare(); GreenStage.Build(); }, GreenIndex);
+        SceneRegistry.Register(Candy, _ => { Prepare(); CandyStage.Build(); }, CandyIndex);
+        SceneRegistry.Register(Pull, _ => { Prepare(); PullStage.Build(); }, PullIndex);
+        SceneRegistry.Register(Glass, _ => { Prepare(); GlassStage.Build(); }, GlassIndex);
+        SceneRegistry.Register(Green + DemoSuffix, _ => { Prepare(); GreenStage.Build(); StageDemo.Attach(stages.green); });
+        SceneRegistry.Register(Candy + DemoSuffix, _ => { Prepare(); CandyStage.Build(); StageDemo.Attach(stages.candy); });
+        SceneRegistry.Register(Pull + DemoSuffix, _ => { Prepare(); PullStage.Build(); StageDemo.Attach(stages.pull); });
+        SceneRegistry.Register(Glass + DemoSuffix, _ => { Prepare(); GlassStage.Build(); StageDemo.Attach(stages.glass); });
+    }
+
+    /// <summary>Before a stage is built: its texts in the interface language (also when a stage is opened
+    /// directly), and no menu music, the stages bringing their own.</summary>
+    private static void Prepare()
+    {
+        MenuLanguage.SelectInterfaceLanguage();
+        SceneMusic.Add(null);
     }
 }

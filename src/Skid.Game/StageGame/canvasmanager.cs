@@ -14,6 +14,8 @@ public sealed class canvasmanager : Component
     /// <summary>The stage scenes hold build indices 1 to this one, and the levels cycle through them.</summary>
     public const int LastStageIndex = 4;
     public const int Reward = 150;
+    /// <summary>The level line's text, "LEVEL {0}" in English.</summary>
+    public const string LevelKey = "Stage.Level";
 
     private sealed class Slot : IRuntimeSubsystem
     {
@@ -53,7 +55,7 @@ public sealed class canvasmanager : Component
         lvlNo = Scenes.ActiveScene.BuildIndex;
         cash = Preferences.GetInt(StagePrefs.Cash, 0);
         if (cashText is not null) cashText.Text = cash.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (levelText is not null) levelText.Text = "LEVEL " + levelshowNo;
+        if (levelText is not null) levelText.Text = Localization.Get(LevelKey, levelshowNo);
     }
 
     /// <summary>Shows the win panel after <paramref name="delay"/> seconds.</summary>

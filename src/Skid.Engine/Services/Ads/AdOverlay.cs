@@ -73,7 +73,7 @@ public sealed class AdOverlay : Component
         overlay._openedInFrame = EngineRuntime.Current.Time.FrameCount;
         overlay._creative = creative;
         overlay._duration = countdownSeconds;
-        overlay._countdownTexts = SecondsTexts.Select(n => creative.Rewarded ? $"Reward in {n} s" : $"Close in {n} s").ToArray();
+        overlay._countdownTexts = SecondsTexts.Select(overlay.CountdownText).ToArray();
         overlay.Build(canvas.Transform, ad.AdUnitId);
         var events = EventSystem.EnsureExists();
         overlay._previousSelection = events.Selected;
@@ -111,6 +111,13 @@ public sealed class AdOverlay : Component
         if (!ReferenceEquals(events.Selected, CloseButton.SceneObject)) events.SetSelected(CloseButton);
     }
 
+    /// <summary>The overlay's own texts in the current language (the game's tables), English where a table
+    /// lacks them; the ad's own texts are the advertiser's.</summary>
+    private static string Text(string key, string english) => Localization.TryGet(key, out var text) && text.Length > 0 ? text : english;
+
+    private string CountdownText(object seconds) => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        _creative.Rewarded ? Text("Ads.RewardIn", "Reward in {0} s") : Text("Ads.CloseIn", "Close in {0} s"), seconds);
+
     private void Refresh()
     {
         var left = SecondsLeft;
@@ -121,8 +128,8 @@ public sealed class AdOverlay : Component
             _shownSeconds = whole;
             _ringText.Text = whole <= 0 ? "" : whole <= PreparedSeconds ? SecondsTexts[whole] : whole.ToString(System.Globalization.CultureInfo.InvariantCulture);
             _countdownText.Text = whole > 0
-                ? whole <= PreparedSeconds ? _countdownTexts[whole] : _creative.Rewarded ? $"Reward in {whole} s" : $"Close in {whole} s"
-                : _creative.Rewarded ? "Reward earned" : "";
+                ? whole <= PreparedSeconds ? _countdownTexts[whole] : CountdownText(whole)
+                : _creative.Rewarded ? Text("Ads.RewardEarned", "Reward earned") : "";
             _closeGroup.Alpha = whole > 0 ? 0.35f : 1f;
         }
         _ring.FillAmount = _duration > 0 ? left / _duration : 0;
@@ -170,16 +177,19 @@ public sealed class AdOverlay : Component
         ctaText.Color = new Color(0.06f, 0.06f, 0.08f);
         ctaText.RectTransform.Stretch();
 
-        var badge = Ui.CreateImage("Ad Badge", root, new Color(1f, 0.8f, 0.1f), new Vector2(52, 30));
+        // The badge is as wide as its word, which is longer in some languages.
+        var badgeWord = Text("Ads.Badge", "Ad");
+        var badgeWidth = MathF.Max(52, 24 + badgeWord.Length * 12);
+        var badge = Ui.CreateImage("Ad Badge", root, new Color(1f, 0.8f, 0.1f), new Vector2(badgeWidth, 30));
         badge.GetComponent<Image>()!.Roundness = 0.3f;
-        badge.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(28, -28), new Vector2(52, 30));
-        var badgeText = Ui.CreateLabel("Text", badge.Transform, "Ad", 20, TextAnchor.MiddleCenter);
+        badge.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(28, -28), new Vector2(badgeWidth, 30));
+        var badgeText = Ui.CreateLabel("Text", badge.Transform, badgeWord, 20, TextAnchor.MiddleCenter);
         badgeText.Font = Font.Bold;
         badgeText.Color = new Color(0.08f, 0.08f, 0.08f);
         badgeText.RectTransform.Stretch();
-        var sponsor = Ui.CreateLabel("Sponsor", root, $"Sponsored  •  {adUnitId}", 16, TextAnchor.MiddleLeft, new Vector2(500, 30));
+        var sponsor = Ui.CreateLabel("Sponsor", root, $"{Text("Ads.Sponsored", "Sponsored")}  •  {adUnitId}", 16, TextAnchor.MiddleLeft, new Vector2(500, 30));
         sponsor.Color = new Color(0.6f, 0.62f, 0.68f);
-        sponsor.RectTransform.Place(new Vector2(0, 1), new Vector2(92, -28), new Vector2(500, 30));
+        sponsor.RectTransform.Place(new Vector2(0, 1), new Vector2(28 + badgeWidth + 12, -28), new Vector2(500, 30));
 
         BuildCountdown(root);
         BuildProgress(root);

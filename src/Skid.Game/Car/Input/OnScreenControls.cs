@@ -11,7 +11,7 @@ using Skid.Engine;
 /// </summary>
 public static class OnScreenControls
 {
-    public const string NoAccelerometerText = "Tilt steering needs an accelerometer";
+    public const string NoAccelerometerKey = "Controls.NoAccelerometer";
     /// <summary>Width and height, in canvas units of the 1280×720 reference, of each lower corner block the
     /// controls occupy.</summary>
     public static readonly Vector2 CornerSize = new(370, 330);
@@ -58,7 +58,7 @@ public static class OnScreenControls
         tilt.ShowControlType = ControlType.Accelerometr;
         (tilt.AccelerationButton, tilt.DecelerationButton) = Pedals(tiltObject.Transform);
         // Tilt leaves the steering corner empty, so the notice takes its place.
-        var notice = Ui.CreateLabel("No Accelerometer", tiltObject.Transform, NoAccelerometerText, 24, TextAnchor.LowerLeft, new Vector2(CornerSize.X, 80));
+        var notice = LocalizedText.Bind(Ui.CreateLabel("No Accelerometer", tiltObject.Transform, "", 24, TextAnchor.LowerLeft, new Vector2(CornerSize.X, 80)), NoAccelerometerKey);
         notice.WordWrap = true;
         notice.RectTransform.Place(Vector2.Zero, new Vector2(24, 24), new Vector2(CornerSize.X - 24, 80));
         tilt.AccelerometerNotSupportObject = notice.SceneObject;

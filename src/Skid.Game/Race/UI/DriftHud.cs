@@ -73,7 +73,7 @@ internal static class DriftResultsScreen
                 (screen.MoneyCaptionText, screen.MoneyRewardedText) = RegimeHud.RewardBlock(panel, -380);
             });
         // Kept hidden by the screen; the video is offered in the restart place instead.
-        var rewarded = WindowKit.CreateButton("RewardedMenuButton", p, Localization.Get("Results.WatchVideo"), new Vector2(200, 48));
+        var rewarded = MenuLook.Button("RewardedMenuButton", p, "Results.WatchVideo", new Vector2(200, 48));
         rewarded.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 32), new Vector2(200, 48));
         ui.RewardedMenuButton = rewarded;
         return ui;

@@ -49,7 +49,7 @@ internal static class HudKit
 
     /// <summary>A small upper-case caption.</summary>
     public static Label Caption(Transform parent, string key, Vector2 anchor, Vector2 position, Vector2 box, TextAnchor alignment = TextAnchor.MiddleLeft) =>
-        Text("Caption", parent, Localization.Get(key), 15, alignment, anchor, position, box, CaptionColor, bold: true);
+        LocalizedText.Bind(Text("Caption", parent, "", 15, alignment, anchor, position, box, CaptionColor, bold: true), key);
 
     /// <summary>A plain image placed by its pivot at an anchor of its parent.</summary>
     public static Image Box(string name, Transform parent, Color color, Vector2 anchor, Vector2 position, Vector2 size)

@@ -64,8 +64,8 @@ public static class RegimeHud
     private static SceneObject BuildWrongWay(Transform parent)
     {
         var panel = HudKit.Panel(WrongWay, parent, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(400, 72), HudKit.WarningColor);
-        HudKit.Text("Text", panel.Transform, Localization.Get("Hud.WrongWay"), 36, TextAnchor.MiddleCenter,
-            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(390, 60), bold: true);
+        LocalizedText.Bind(HudKit.Text("Text", panel.Transform, "", 36, TextAnchor.MiddleCenter,
+            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(390, 60), bold: true), "Hud.WrongWay");
         return panel.SceneObject;
     }
 
@@ -119,8 +119,8 @@ public static class RegimeHud
         animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         var panel = HudKit.Panel("Panel", window.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040, 600), HudKit.ScreenPanel);
         panel.SceneObject.GetComponent<Image>()!.Roundness = 0.05f;
-        HudKit.Text("Title", panel.Transform, Localization.Get(titleKey), 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1),
-            new Vector2(0, -20), new Vector2(900, 50), Ui.Accent, bold: true);
+        LocalizedText.Bind(HudKit.Text("Title", panel.Transform, "", 36, TextAnchor.MiddleCenter, new Vector2(0.5f, 1),
+            new Vector2(0, -20), new Vector2(900, 50), Ui.Accent, bold: true), titleKey);
         return (window, panel, animator);
     }
 
@@ -130,16 +130,13 @@ public static class RegimeHud
     {
         var slot = new Vector2(-135, 28);
         var size = new Vector2(240, 56);
-        var restart = WindowKit.CreateButton("RestartButton", panel, Localization.Get("Results.Restart"), size);
+        var restart = MenuLook.Button("RestartButton", panel, "Results.Restart", size);
         restart.RectTransform.Place(new Vector2(0.5f, 0), slot, size);
-        var exit = WindowKit.CreateButton("ExitButton", panel, Localization.Get("Results.Menu"), size, Ui.Accent);
+        var exit = MenuLook.Button("ExitButton", panel, "Results.Menu", size, Ui.Accent);
         exit.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(135, 28), size);
-        Ui.AddFocusFrame(restart.Transform);
-        Ui.AddFocusFrame(exit.Transform);
 
-        var offerButton = WindowKit.CreateButton(RewardedOfferName, panel, Localization.Get("Results.WatchVideo"), size, new Color(0.2f, 0.55f, 0.25f));
+        var offerButton = MenuLook.Button(RewardedOfferName, panel, "Results.WatchVideo", size, new Color(0.2f, 0.55f, 0.25f));
         offerButton.RectTransform.Place(new Vector2(0.5f, 0), slot, size);
-        Ui.AddFocusFrame(offerButton.Transform);
         var offer = offerButton.SceneObject.AddComponent<RewardedOffer>();
         offer.OfferButton = offerButton;
         var swap = panel.SceneObject.AddComponent<RewardedButton>();

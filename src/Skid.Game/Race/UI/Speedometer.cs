@@ -50,7 +50,7 @@ internal static class Speedometer
         Disc("Hub", root.Transform, new Color(0.16f, 0.17f, 0.2f), 22, 0, 1);
 
         var speed = HudKit.Text("Speed", root.Transform, "000", 50, TextAnchor.MiddleCenter, centre, new Vector2(0, -34), new Vector2(160, 56), bold: true);
-        HudKit.Text("Unit", root.Transform, Localization.Get("Hud.Kph"), 15, TextAnchor.MiddleCenter, centre, new Vector2(0, -66), new Vector2(100, 20), HudKit.CaptionColor, bold: true);
+        HudKit.Caption(root.Transform, "Hud.Kph", centre, new Vector2(0, -66), new Vector2(100, 20), TextAnchor.MiddleCenter);
         var gearBox = HudKit.Panel("GearBox", root.Transform, centre, new Vector2(0, 48), new Vector2(40, 36), new Color(1, 1, 1, 0.1f));
         var gear = HudKit.Text("Gear", gearBox.Transform, "0", 24, TextAnchor.MiddleCenter, centre, Vector2.Zero, new Vector2(40, 36), Ui.Accent, bold: true);
 

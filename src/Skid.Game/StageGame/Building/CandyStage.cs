@@ -67,7 +67,7 @@ internal static class CandyStage
         manager.winObject = StageKit.Confetti(new Vector3(0, 9, 0));
         manager.FailObject = StageKit.Gloom(new Vector3(0, 1.5f, 0));
 
-        var ui = StageUi.Build("Hold and drag over the plate to knock out the pieces around the shape. Don't break the shape!");
+        var ui = StageUi.Build("Stage.Candy.Hint");
         var timerText = Ui.CreateLabel("TimerText", ui.Gameplay, "0:30", 52, TextAnchor.MiddleLeft, new Vector2(240, 70));
         timerText.Font = Font.Bold;
         timerText.RectTransform.Place(new Vector2(0, 1), new Vector2(30, -20), new Vector2(240, 70));
@@ -86,7 +86,7 @@ internal static class CandyStage
         game.audio = StageKit.Sound(game.SceneObject, StageSounds.Warning, loop: true, volume: 0.6f);
         game.bgAudio = bgAudio;
 
-        ui.StartButton("START", () =>
+        ui.StartButton("Stage.Start", () =>
         {
             game.StartGame();
             manager.StartGame();

@@ -80,14 +80,14 @@ internal static class GlassStage
         var music = StageKit.Create("Music", null, Vector3.Zero);
         StageKit.Sound(music, StageSounds.Music, loop: true, volume: 0.4f, playOnAwake: true);
 
-        var ui = StageUi.Build("Remember the green panels, then jump left or right.");
-        ui.StartButton("START", () =>
+        var ui = StageUi.Build("Stage.Glass.Hint");
+        ui.StartButton("Stage.Start", () =>
         {
             controller.StartGame();
             manager.StartGame();
         });
-        ui.ControlButton("LeftButton", "LEFT", new Vector2(0, 0), new Vector2(40, 80), () => jumper.Movement(false));
-        ui.ControlButton("RightButton", "RIGHT", new Vector2(1, 0), new Vector2(-40, 80), () => jumper.Movement(true));
+        ui.ControlButton("LeftButton", "Stage.Left", new Vector2(0, 0), new Vector2(40, 80), () => jumper.Movement(false));
+        ui.ControlButton("RightButton", "Stage.Right", new Vector2(1, 0), new Vector2(-40, 80), () => jumper.Movement(true));
     }
 
     /// <summary>A glass panel: its volume reaches a little above the glass so a landing jumper enters it; its

@@ -60,8 +60,8 @@ internal static class GreenStage
         follow.Target = runnerPlayer.Transform;
         manager.FailObject.Transform.SetParent(runnerPlayer.Transform, worldPositionStays: false);
 
-        var ui = StageUi.Build("Hold to run. Let go when the doll turns around!");
-        ui.StartButton("START", manager.StartGame);
+        var ui = StageUi.Build("Stage.Green.Hint");
+        ui.StartButton("Stage.Start", manager.StartGame);
     }
 
     private static player BuildPlayer(AudioSource music)

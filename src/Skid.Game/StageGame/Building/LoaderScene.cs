@@ -12,7 +12,7 @@ internal static class LoaderScene
         var canvas = Ui.CreateCanvas("Canvas");
         var back = Ui.CreateImage("Background", canvas.Transform, new Color(0.09f, 0.05f, 0.12f));
         back.GetComponent<RectTransform>()!.Stretch();
-        var title = Ui.CreateLabel("Title", canvas.Transform, "LOADING", 48, TextAnchor.MiddleCenter, new Vector2(600, 80));
+        var title = LocalizedText.Bind(Ui.CreateLabel("Title", canvas.Transform, "", 48, TextAnchor.MiddleCenter, new Vector2(600, 80)), "Stage.Loading");
         title.Font = Font.Bold;
         title.Color = StageUi.Pink;
         new SceneObject("Loader").AddComponent<levelloader>();

@@ -70,8 +70,8 @@ internal static class PullStage
         StageKit.Sound(music, StageSounds.Music, loop: true, volume: 0.4f, playOnAwake: true);
 
         StageKit.MakeCamera("Main Camera", null, new Vector3(11, 4.5f, -5.5f), new Vector3(0, 0.6f, -0.8f), fov: 55);
-        var ui = StageUi.Build("Tap as fast as you can to pull. Don't stop!");
-        ui.StartButton("START", () =>
+        var ui = StageUi.Build("Stage.Pull.Hint");
+        ui.StartButton("Stage.Start", () =>
         {
             control.StartGame();
             manager.StartGame();

@@ -6,7 +6,7 @@ namespace Skid.Game.StageGame;
 /// <summary>
 /// The screen of a stage scene: the gameplay panel (level number, money, the stage's own controls), a start
 /// panel with its button, and the win and fail panels with next and retry, wired to a new
-/// <see cref="canvasmanager"/>.
+/// <see cref="canvasmanager"/>. Texts are given by their keys in the localisation tables.
 /// </summary>
 internal sealed class StageUi
 {
@@ -26,7 +26,7 @@ internal sealed class StageUi
     public Transform Gameplay { get; }
     public Transform Root { get; }
 
-    public static StageUi Build(string hint)
+    public static StageUi Build(string hintKey)
     {
         var canvas = Ui.CreateCanvas("Canvas");
         EventSystem.EnsureExists();
@@ -35,7 +35,7 @@ internal sealed class StageUi
 
         var gameplay = Ui.CreateRect("GameplayPanel", root);
         gameplay.Stretch();
-        var level = Ui.CreateLabel("LevelText", gameplay.Transform, "LEVEL 1", 40, TextAnchor.MiddleCenter, new Vector2(400, 60));
+        var level = Ui.CreateLabel("LevelText", gameplay.Transform, Localization.Get(canvasmanager.LevelKey, 1), 40, TextAnchor.MiddleCenter, new Vector2(400, 60));
         level.Font = Font.Bold;
         level.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(400, 60));
         var coin = Ui.CreateImage("Coin", gameplay.Transform, Gold, new Vector2(36, 36)).GetComponent<Image>()!;
@@ -46,11 +46,16 @@ internal sealed class StageUi
         cash.Font = Font.Bold;
         cash.Color = Gold;
         cash.RectTransform.Place(new Vector2(1, 1), new Vector2(-20, -23), new Vector2(160, 50));
-        var hintLabel = Ui.CreateLabel("Hint", gameplay.Transform, hint, 24, TextAnchor.MiddleCenter, new Vector2(1000, 40));
-        hintLabel.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1000, 40));
+        // The hint sits on a dark band of its own: the stages' grounds (pale sand among them) are bright.
+        var hintBand = Ui.CreateImage("HintBand", gameplay.Transform, new Color(0.02f, 0.02f, 0.05f, 0.62f), new Vector2(1040, 48)).GetComponent<Image>()!;
+        hintBand.Roundness = 0.5f;
+        hintBand.RaycastTarget = false;
+        hintBand.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1040, 48));
+        var hintLabel = LocalizedText.Bind(Ui.CreateLabel("Hint", hintBand.Transform, "", 22, TextAnchor.MiddleCenter, new Vector2(1000, 40)), hintKey);
+        hintLabel.RectTransform.Stretch();
 
-        var win = ResultPanel(root, "LevelWinPanel", "LEVEL COMPLETE", $"+{canvasmanager.Reward}", Teal, "NEXT", manager.NextLevel);
-        var fail = ResultPanel(root, "LevelFailPanel", "LEVEL FAILED", "Try again", Pink, "RETRY", manager.RetryLevel);
+        var win = ResultPanel(root, "LevelWinPanel", "Stage.Complete", null, $"+{canvasmanager.Reward}", Teal, "NEXTButton", "Stage.Next", manager.NextLevel);
+        var fail = ResultPanel(root, "LevelFailPanel", "Stage.Failed", "Stage.TryAgain", null, Pink, "RETRYButton", "Stage.Retry", manager.RetryLevel);
 
         manager.gameplayPanel = gameplay.SceneObject;
         manager.levelWinPanel = win;
@@ -61,13 +66,13 @@ internal sealed class StageUi
     }
 
     /// <summary>A big start button in the middle of the screen; pressing it hides it and runs <paramref name="start"/>.</summary>
-    public Button StartButton(string caption, Action start)
+    public Button StartButton(string captionKey, Action start)
     {
         var panel = Ui.CreateRect("StartPanel", Gameplay);
         panel.Stretch();
-        var button = Ui.CreateButton("StartButton", panel.Transform, caption, Pink, fontSize: 36, size: new Vector2(360, 90));
+        var button = Ui.CreateButton("StartButton", panel.Transform, "", Pink, fontSize: 36, size: new Vector2(360, 90));
         button.GetComponent<Image>()!.Roundness = 20;
-        button.GetComponentInChildren<Label>(includeInactive: true)!.Font = Font.Bold;
+        LocalizedText.Bind(button.GetComponentInChildren<Label>(includeInactive: true)!, captionKey).Font = Font.Bold;
         button.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(360, 90));
         button.OnClick.AddListener(() =>
         {
@@ -78,30 +83,33 @@ internal sealed class StageUi
     }
 
     /// <summary>A round control button at an anchor of the gameplay panel.</summary>
-    public Button ControlButton(string name, string caption, Vector2 anchor, Vector2 position, Action press)
+    public Button ControlButton(string name, string captionKey, Vector2 anchor, Vector2 position, Action press)
     {
-        var button = Ui.CreateButton(name, Gameplay, caption, Teal, fontSize: 30, size: new Vector2(170, 110));
+        var button = Ui.CreateButton(name, Gameplay, "", Teal, fontSize: 30, size: new Vector2(170, 110));
         button.GetComponent<Image>()!.Roundness = 24;
-        button.GetComponentInChildren<Label>(includeInactive: true)!.Font = Font.Bold;
+        LocalizedText.Bind(button.GetComponentInChildren<Label>(includeInactive: true)!, captionKey).Font = Font.Bold;
         button.RectTransform.Place(anchor, position, new Vector2(170, 110));
         button.OnClick.AddListener(press);
         return button;
     }
 
-    private static SceneObject ResultPanel(Transform root, string name, string title, string subtitle, Color color, string caption, Action action)
+    /// <summary>A full-screen result panel: a title, a line under it (a key, or a text such as the reward) and
+    /// one button.</summary>
+    private static SceneObject ResultPanel(Transform root, string name, string titleKey, string? subtitleKey, string? subtitle, Color color, string buttonName, string captionKey, Action action)
     {
         var panel = Ui.CreateImage(name, root, new Color(0.03f, 0.03f, 0.06f, 0.72f));
         panel.GetComponent<RectTransform>()!.Stretch();
-        var heading = Ui.CreateLabel("Title", panel.Transform, title, 64, TextAnchor.MiddleCenter, new Vector2(900, 90));
+        var heading = LocalizedText.Bind(Ui.CreateLabel("Title", panel.Transform, "", 64, TextAnchor.MiddleCenter, new Vector2(900, 90)), titleKey);
         heading.Font = Font.Bold;
         heading.Color = color;
         heading.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(900, 90));
-        var sub = Ui.CreateLabel("Subtitle", panel.Transform, subtitle, 36, TextAnchor.MiddleCenter, new Vector2(600, 60));
+        var sub = Ui.CreateLabel("Subtitle", panel.Transform, subtitle ?? "", 36, TextAnchor.MiddleCenter, new Vector2(600, 60));
+        if (subtitleKey is not null) LocalizedText.Bind(sub, subtitleKey);
         sub.Color = Gold;
         sub.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(600, 60));
-        var button = Ui.CreateButton(caption + "Button", panel.Transform, caption, color, fontSize: 36, size: new Vector2(320, 90));
+        var button = Ui.CreateButton(buttonName, panel.Transform, "", color, fontSize: 36, size: new Vector2(320, 90));
         button.GetComponent<Image>()!.Roundness = 20;
-        button.GetComponentInChildren<Label>(includeInactive: true)!.Font = Font.Bold;
+        LocalizedText.Bind(button.GetComponentInChildren<Label>(includeInactive: true)!, captionKey).Font = Font.Bold;
         button.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(320, 90));
         button.OnClick.AddListener(action);
         panel.SetActive(false);

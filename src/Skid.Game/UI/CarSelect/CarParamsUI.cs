@@ -28,7 +28,7 @@ public sealed class CarParamsUI : Component
     public void SelectCar(CarPreset newCar)
     {
         if (MaxPower == 0) ComputeMaxima();
-        if (DescriptionText is not null) DescriptionText.Text = newCar.Description;
+        if (DescriptionText is not null) DescriptionText.Text = newCar.DisplayDescription;
         if (_bars is not null) StopSequence(_bars);
         _bars = null;
         var power = Ratio(newCar.GetPower, MaxPower);

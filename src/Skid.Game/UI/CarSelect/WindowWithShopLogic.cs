@@ -66,7 +66,7 @@ public abstract class WindowWithShopLogic : WindowWithShowHideAnimators
         CompleteTrackHolder?.SetActive(true);
         var track = lockContent.CompleteTrackForUnlock;
         if (CompleteTrackText is not null)
-            CompleteTrackText.Text = string.Format(CompleteTrackFormat, track?.TrackName ?? "", track?.RegimeSettings?.RegimeCaption ?? "");
+            CompleteTrackText.Text = string.Format(CompleteTrackFormat, track?.DisplayName ?? "", track?.RegimeSettings?.DisplayCaption ?? "");
         SetButtonState(TrackLockState, null);
         SetInteractable(false);
     }

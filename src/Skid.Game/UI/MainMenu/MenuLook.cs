@@ -28,9 +28,7 @@ public static class MenuLook
     public static Label Text(string name, Transform parent, string key, float fontSize = LabelFontSize,
         TextAnchor alignment = TextAnchor.MiddleLeft, Vector2? size = null)
     {
-        var label = Ui.CreateLabel(name, parent, "", fontSize, alignment, size);
-        label.SceneObject.AddComponent<LocalizedText>().Key = key;
-        return label;
+        return LocalizedText.Bind(Ui.CreateLabel(name, parent, "", fontSize, alignment, size), key);
     }
 
     /// <summary>A window heading in the bold font, at the top of a panel of height <paramref name="panelHeight"/>.</summary>
@@ -46,7 +44,7 @@ public static class MenuLook
     public static CustomButton Button(string name, Transform parent, string key, Vector2 size, Color? color = null, float fontSize = ButtonFontSize)
     {
         var button = WindowKit.CreateButton(name, parent, "", size, color, fontSize);
-        button.GetComponentInChildren<Label>(includeInactive: true)!.SceneObject.AddComponent<LocalizedText>().Key = key;
+        LocalizedText.Bind(button.GetComponentInChildren<Label>(includeInactive: true)!, key);
         button.SceneObject.GetComponent<Image>()!.Roundness = 0.18f;
         Ui.AddFocusFrame(button.Transform);
         return button;

@@ -11,6 +11,10 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
 {
     public static readonly string[] OpponentOptions = ["1", "2", "3"];
 
+    /// <summary>The quality levels' names in the current language ("Quality.Low" …; a level the tables do not
+    /// know shows its own name).</summary>
+    public static IEnumerable<string> QualityNames() => QualitySettings.Names.Select(name => ContentText.Of($"Quality.{name}", name));
+
     public AudioClip? ClickClip;
     public Dropdown? QualityDropDown;
     public Dropdown? AICountDropDown;
@@ -40,7 +44,7 @@ public sealed class SettingsUI : WindowWithShowHideAnimators
     private void SetUpQualityAndOpponents(Dropdown quality, Dropdown opponents)
     {
         quality.ClearOptions();
-        quality.AddOptions(QualitySettings.Names);
+        quality.AddOptions(QualityNames());
         opponents.ClearOptions();
         opponents.AddOptions(OpponentOptions);
         quality.SetValueWithoutNotify(GameOptions.CurrentQuality);

@@ -29,7 +29,7 @@ public static class SettingsWindowBuilder
         float RowY(int r) => height / 2 - 130 - r * RowHeight;
 
         RowLabel(panel, "Settings.Quality", RowY(row));
-        window.QualityDropDown = Place(Ui.CreateDropdown("Quality", panel, QualitySettings.Names), RowY(row++));
+        window.QualityDropDown = Place(Ui.CreateDropdown("Quality", panel, SettingsUI.QualityNames()), RowY(row++));
 
         RowLabel(panel, "Settings.Opponents", RowY(row));
         window.AICountDropDown = Place(Ui.CreateDropdown("Opponents", panel, SettingsUI.OpponentOptions), RowY(row++));

@@ -15,7 +15,7 @@ using Skid.Engine;
 /// </summary>
 public sealed class SelectTrackUI : WindowWithShopLogic
 {
-    public const string LapCaption = "Lap", LapsCaption = "Laps";
+    public const string LapCaption = "Lap", LapsCaption = "Laps", LapKey = "Tracks.Lap";
     public static readonly Color RaceTint = new(0.22f, 0.55f, 0.95f), DriftTint = new(0.95f, 0.55f, 0.12f);
 
     public Button? NextTrackButton;
@@ -96,18 +96,20 @@ public sealed class SelectTrackUI : WindowWithShopLogic
         SelectTrack(tracks[CurrentTrackIndex]!);
     }
 
-    /// <summary>"{count} Lap" for exactly one lap, "{count} Laps" otherwise (0 included).</summary>
-    public static string LapCountCaption(int laps) => $"{laps} {(laps == 1 ? LapCaption : LapsCaption)}";
+    /// <summary>"{count} Lap" for exactly one lap, "{count} Laps" otherwise (0 included), in the current
+    /// language with its own plural forms ("Tracks.Lap"; the English words are <see cref="LapCaption"/> and
+    /// <see cref="LapsCaption"/>).</summary>
+    public static string LapCountCaption(int laps) => $"{laps} {Localization.GetPlural(LapKey, laps)}";
 
     /// <summary>Shows <paramref name="track"/>: action button, icon, name, laps, regime and outline.</summary>
     public void SelectTrack(TrackPreset track)
     {
         CurrentTrackPreset = track;
         RefreshButtonState(track);
-        if (TrackNameText is not null) TrackNameText.Text = track.TrackName;
+        if (TrackNameText is not null) TrackNameText.Text = track.DisplayName;
         if (LapCountText is not null) LapCountText.Text = LapCountCaption(track.LapsCount);
         var regime = track.RegimeSettings;
-        if (RegimeText is not null) RegimeText.Text = regime?.RegimeCaption ?? "";
+        if (RegimeText is not null) RegimeText.Text = regime?.DisplayCaption ?? "";
         // The content names icons but ships no pictures; the images keep their authored look and take the regime's colour.
         var tint = regime is DriftRegimeSettings ? DriftTint : RaceTint;
         if (TrackIcon is not null) TrackIcon.Color = tint;
