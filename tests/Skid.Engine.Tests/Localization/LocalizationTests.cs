@@ -53,6 +53,48 @@ public sealed class LocalizationTests : IDisposable
         Assert.Empty(_log.Lines);
     }
 
+    [Theory]
+    [InlineData("English", 0, "laps")]
+    [InlineData("English", 1, "lap")]
+    [InlineData("English", 2, "laps")]
+    [InlineData("Russian", 1, "круг")]
+    [InlineData("Russian", 2, "круга")]
+    [InlineData("Russian", 4, "круга")]
+    [InlineData("Russian", 5, "кругов")]
+    [InlineData("Russian", 11, "кругов")]
+    [InlineData("Russian", 12, "кругов")]
+    [InlineData("Russian", 21, "круг")]
+    [InlineData("Russian", 22, "круга")]
+    [InlineData("Russian", 111, "кругов")]
+    [InlineData("German", 3, "Runden")]   // no few form: many
+    public void GetPlural_TakesTheLanguagesFormForTheCount(string language, int count, string word)
+    {
+        Table("Laps.csv", "Key,English,Russian,German\nLap.One,lap,круг,Runde\nLap.Few,laps,круга,\nLap.Many,laps,кругов,Runden\n");
+        Engine.Localization.Load();
+        Engine.Localization.SetLanguage(language);
+        Assert.Equal(word, Engine.Localization.GetPlural("Lap", count));
+    }
+
+    [Fact]
+    public void LanguageChanged_IsRaisedOnlyWhenTheLanguageChanges()
+    {
+        Table("A.csv", "Key,English,German\nK,a,b\n");
+        Engine.Localization.Load();
+        Engine.Localization.SetLanguage("English");
+        var raised = 0;
+        void Count() => raised++;
+        Engine.Localization.LanguageChanged += Count;
+        try
+        {
+            Engine.Localization.SetLanguage("English");
+            Engine.Localization.SetLanguage("German");
+            Engine.Localization.SetLanguage("German");
+            Engine.Localization.SetLanguage("Klingon"); // no table: English
+            Assert.Equal(2, raised);
+        }
+        finally { Engine.Localization.LanguageChanged -= Count; }
+    }
+
     [Fact]
     public void Get_FillsFormatArguments_InTheCurrentLanguage()
     {
