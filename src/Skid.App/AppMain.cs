@@ -47,6 +47,7 @@ public static class AppMain
             if (r.GetValueOrDefault<int?>() is { } n && n is < 1 or > Skid.Game.Race.Tracks.TrackFurniture.GridPlaces)
                 r.AddError($"--cars must be 1 to {Skid.Game.Race.Tracks.TrackFurniture.GridPlaces}, got {n}");
         });
+        var uiTexts = new Option<string?>("--ui-texts") { Description = "With --frames: write the texts the UI drew in the last frame and their boxes on screen to this file (window only)" };
         var audioOut = new Option<string?>("--audio-out") { Description = "Write the sound of the run to this WAVE file instead of playing it (works headless and without a sound device)" };
         var autopilot = new Option<bool>("--autopilot") { Description = "On a track opened with --scene, computer drivers drive every car, the player's too, and the results are printed at the end" };
         var frameTime = new Option<float?>("--frame-time")
@@ -70,7 +71,7 @@ public static class AppMain
         var root = new RootCommand("Skid, a car-racing game")
         {
             scene, headless, realtime, frames, screenshot, profile, mobile, language, width, height, quality, listScenes,
-            listTracks, autopilot, cars, audioOut, rivalColor, frameTime, frameProfile,
+            listTracks, autopilot, cars, audioOut, rivalColor, frameTime, frameProfile, uiTexts,
         };
         root.SetAction(parsed =>
         {
@@ -106,6 +107,7 @@ public static class AppMain
                 AudioOutPath = parsed.GetValue(audioOut),
                 FrameTime = parsed.GetValue(frameTime) ?? 1f / 60f,
                 FixedFrameTime = parsed.GetValue(frameTime) is not null,
+                UiTextsPath = parsed.GetValue(uiTexts),
             };
             var code = Execute(options, error);
             // The host ran the process's runtime; its profile stays readable after the run.

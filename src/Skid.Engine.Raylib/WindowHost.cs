@@ -85,6 +85,7 @@ public sealed class WindowHost : IHost
                 appliedVsync = vsync;
             }
             if (options.ScreenshotPath is { } shot && options.Frames is { } n && frame == n - 1) window.CaptureNextFrame(shot);
+            if (options.UiTextsPath is not null && options.Frames is { } final && frame == final - 1) runtime.Get<UiTextReport>().Enabled = true;
             var now = clock.Elapsed.TotalSeconds;
             // The first frame gets a nominal step; later ones the measured time between frames.
             var dt = options.FixedFrameTime ? options.FrameTime : frame == 0 ? 1f / 60f : (float)(now - last);
@@ -94,8 +95,24 @@ public sealed class WindowHost : IHost
             else audio.Update();
             frame++;
         }
+        if (options.UiTextsPath is { } texts && !WriteTexts(runtime, texts)) return HostExitCodes.Failure;
         if (options.ScreenshotPath is not null && options.Frames is not null && window.LastCaptureSucceeded != true)
             return HostExitCodes.Failure;
         return HostExitCodes.Success;
+    }
+
+    private static bool WriteTexts(EngineRuntime runtime, string path)
+    {
+        try
+        {
+            runtime.Get<UiTextReport>().Write(path);
+            Log.Info($"UI texts saved: {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The UI texts cannot be written to '{path}': {e.Message}");
+            return false;
+        }
     }
 }

@@ -17,5 +17,6 @@ public static class GameScenes
         MainMenuScene.Register();
         ShopWindows.Register();
         ShopLab.Register();
+        Race.Labs.ResultsLab.Register();
     }
 }

@@ -30,6 +30,10 @@ public sealed record HostOptions
     /// stored level without storing it; null for the stored or default level.</summary>
     public string? Quality { get; init; }
 
+    /// <summary>Where to write the texts the UI drew in the last frame, one line each with its box on screen
+    /// (window host only, with <see cref="Frames"/>).</summary>
+    public string? UiTextsPath { get; init; }
+
     /// <summary>Where to write the mix of the run as a WAVE file, in place of the sound device.</summary>
     public string? AudioOutPath { get; init; }
 

@@ -90,7 +90,10 @@ internal sealed class OverlayPasses
             _passes.AddRange(ordered);
             _sorted = true;
         }
+        var report = EngineRuntime.Current.Find<UiTextReport>();
+        report?.BeginFrame();
         for (var i = 0; i < _passes.Count; i++) _passes[i].DrawOverlay(painter);
+        report?.EndFrame();
     }
 
     public void Clear() => _passes.Clear();

@@ -78,17 +78,17 @@ public sealed class Label : Graphic
         var row = (int)Alignment / 3;
         var y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.YMax - total };
         var firstX = rect.X;
+        var report = EngineRuntime.Current.Find<UiTextReport>() is { Enabled: true } r ? r : null;
         for (var i = 0; i < lineCount; i++)
         {
             var line = _oneLine ? Current : _lines[i];
             var x = rect.X;
-            if (column != 0)
-            {
-                var w = painter.MeasureText(line, Font, size).X;
-                x = column == 1 ? rect.X + (rect.Width - w) / 2 : rect.XMax - w;
-            }
+            var w = column != 0 || report is not null ? painter.MeasureText(line, Font, size).X : 0;
+            if (column != 0) x = column == 1 ? rect.X + (rect.Width - w) / 2 : rect.XMax - w;
             if (i == 0) firstX = x;
-            if (line.Length > 0 && color.A > 0) painter.DrawText(line, new Vector2(x, y + i * lineHeight), Font, size, color);
+            if (line.Length == 0 || color.A <= 0) continue;
+            painter.DrawText(line, new Vector2(x, y + i * lineHeight), Font, size, color);
+            report?.Add(this, line.ToString(), new RectF(x, y + i * lineHeight, w, size), rect);
         }
         if (CaretIndex >= 0) DrawCaret(painter, size, firstX, y, color);
     }

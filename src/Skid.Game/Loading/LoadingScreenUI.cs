@@ -1,3 +1,4 @@
+using GameBalance;
 using System.Collections;
 using Skid.Engine;
 using Skid.Velmar.Engine;
@@ -7,15 +8,29 @@ using Skid.Velmar.Engine;
 /// the background while counting a percentage, adds a regime scene on top of a track scene, in an online
 /// race holds until every player of the room has loaded, then fades out and removes itself. While a screen
 /// is up (<see cref="Instance"/>) no other load starts. Main thread only; the load sequence advances once
-/// per frame on the screen's copy, which survives the scene changes it performs.
+/// per frame on the screen's copy, which survives the scene changes it performs. Besides the progress line it
+/// shows a progress bar, a tip and, while a track loads, the track's name, regime, laps and outline; when it
+/// fades, everything in front of the background is gone by half-time, so nothing of it lingers over the
+/// scene that appears beneath (a first start's nickname dialog).
 /// </summary>
 public sealed class LoadingScreenUI : Component
 {
     public const string LoadingInProcessError = "Loading in process!";
-    public const string LoadingKey = "Loading", LoadingWaitKey = "Loading.Wait";
+    public const string LoadingKey = "Loading", LoadingWaitKey = "Loading.Wait", TipKey = "Loading.Tip";
+    /// <summary>The tips in the tables: "Loading.Tip1" … "Loading.Tip{TipCount}".</summary>
+    public const int TipCount = 8;
 
     public Label? LoadedProcentText;
     public Image? BackGroundInage;
+    /// <summary>What stands in front of the background: faded as one.</summary>
+    public CanvasGroup? Content;
+    public Image? ProgressBar;
+    public Label? TipText;
+    /// <summary>The track part: shown only while a track loads.</summary>
+    public SceneObject? TrackInfo;
+    public Label? TrackNameText;
+    public Label? TrackDetailsText;
+    public TrackPathLine? TrackPath;
     /// <summary>Seconds of the fade-out.</summary>
     public float HideObjectsTime = 0.5f;
 
@@ -56,6 +71,7 @@ public sealed class LoadingScreenUI : Component
         if (screen is null) return;
         CurrentLevelName = sceneName;
         CurrentRegimeSceneName = regimeSceneName;
+        screen.ShowFor(TrackOf(sceneName));
         var op = Scenes.LoadAsync(sceneName, LoadMode.Single);
         screen.Run(op, 0, 0.7f, finalStage: false, () =>
         {
@@ -83,7 +99,35 @@ public sealed class LoadingScreenUI : Component
         var copy = Templates.Instantiate(template);
         Scenes.DontDestroyOnLoad(copy);
         Instance = copy.GetComponent<LoadingScreenUI>();
+        Instance?.ShowFor(null);
         return Instance;
+    }
+
+    /// <summary>The track preset whose scene is <paramref name="sceneName"/>, or null.</summary>
+    private static TrackPreset? TrackOf(string sceneName)
+    {
+        foreach (var track in B.GameSettings.Tracks)
+            if (track is not null && track.SceneName == sceneName) return track;
+        return null;
+    }
+
+    /// <summary>Shows the track part for <paramref name="track"/> (hidden for none) and picks a tip.</summary>
+    public void ShowFor(TrackPreset? track)
+    {
+        if (Exists(TipText)) TipText!.Text = Localization.Get(TipKey + Rng.Range(1, TipCount + 1));
+        if (Exists(TrackInfo)) TrackInfo!.SetActive(track is not null);
+        if (track is null) return;
+        if (Exists(TrackNameText)) TrackNameText!.Text = track.DisplayName;
+        if (Exists(TrackDetailsText))
+            TrackDetailsText!.Text = $"{track.RegimeSettings?.DisplayCaption}  ·  {SelectTrackUI.LapCountCaption(track.LapsCount)}";
+        if (Exists(TrackPath)) SelectTrackUI.DrawOutline(TrackPath!, track);
+    }
+
+    /// <summary>The progress line and bar at <paramref name="percent"/> (0..100).</summary>
+    public void ShowProgress(int percent)
+    {
+        ShowText($"{Localization.Get(LoadingKey, 10.5)} {percent}%");
+        if (Exists(ProgressBar)) ProgressBar!.FillAmount = Math.Clamp(percent / 100f, 0, 1);
     }
 
     /// <summary>Holds the load's activation back and runs the load sequence for it.</summary>
@@ -104,7 +148,7 @@ public sealed class LoadingScreenUI : Component
         }
         while (!op.IsDone)
         {
-            ShowText($"{Localization.Get(LoadingKey, 10.5)} {Percent(op.Progress, start, share)}%");
+            ShowProgress(Percent(op.Progress, start, share));
             if (op.Progress >= 0.9f) op.AllowActivation = true;
             yield return null;
         }
@@ -126,11 +170,13 @@ public sealed class LoadingScreenUI : Component
             yield return new WaitForSeconds(B.MultiplayerSettings.WaitOtherPlayersTime);
         }
         IsLoaded = true;
+        if (Exists(ProgressBar)) ProgressBar!.FillAmount = 1;
         for (var timer = HideObjectsTime; timer > 0; timer -= Time.DeltaTime)
         {
             var alpha = timer / HideObjectsTime;
             BackGroundInage.SetAlpha(alpha);
-            LoadedProcentText.SetAlpha(alpha);
+            if (Exists(Content)) Content!.Alpha = Math.Clamp(2 * alpha - 1, 0, 1);
+            else LoadedProcentText.SetAlpha(alpha);
             yield return null;
         }
         Close();

@@ -8,7 +8,8 @@ using Skid.Engine;
 /// mixer to its pause preset; the game resumes only when the pause window's hide animation has ended and no
 /// window opened from it is still up. In an online race time runs on and restart is disabled.
 /// Hooks: before the first frame the language, the interstitial and the buttons are set up; each frame the
-/// pause key is checked; on destruction the resume handler is removed.
+/// pause key is checked; on destruction the resume and end handlers are removed. When the game ends the three
+/// HUD buttons go away: the result screen takes over and offers its own way out.
 /// </summary>
 public sealed class InGameMenu : Component
 {
@@ -28,6 +29,7 @@ public sealed class InGameMenu : Component
     [NotCopied] private IInterstitialAd? _interstitialAd;
     [NotCopied] private bool _resumeAdded;
     [NotCopied] private bool _windowUpLastFrame;
+    [NotCopied] private GameController? _controller;
 
     private static WindowsController? Windows => WindowsController.Instance;
 
@@ -52,6 +54,14 @@ public sealed class InGameMenu : Component
             InGameMainMenu.OnDisableAction += Resume;
             _resumeAdded = true;
         }
+        _controller = GameController.Instance;
+        if (Exists(_controller)) _controller!.OnEndGameAction += HideHudButtons;
+    }
+
+    private void HideHudButtons()
+    {
+        foreach (var button in new[] { SetNextCameraButton, RestartCarButton, PauseButton })
+            if (Exists(button)) button!.SceneObject.SetActive(false);
     }
 
     private static void ResetPlayerCar()
@@ -121,5 +131,6 @@ public sealed class InGameMenu : Component
     {
         StopAllSequences();
         if (_resumeAdded && InGameMainMenu is not null) InGameMainMenu.OnDisableAction -= Resume;
+        if (Exists(_controller)) _controller!.OnEndGameAction -= HideHudButtons;
     }
 }

@@ -49,39 +49,3 @@ internal static class DriftHud
         return ui;
     }
 }
-
-/// <summary>Builds the drift regime's result screen: the score ranking on the left, the race's score, best
-/// drift, time and distance against the career totals and the reward on the right, restart and menu below.</summary>
-internal static class DriftResultsScreen
-{
-    public static DriftEndGameStatisticsUI Build(Transform results)
-    {
-        var header = new Vector2(0.5f, 1);
-        var (ui, p) = RegimeHud.ResultsScreen<DriftEndGameStatisticsUI, DriftRatingPlayerUI>(RegimeHud.DriftResults, results, "Results.DriftTitle",
-            panel =>
-            {
-                HudKit.Caption(panel, "Results.Driver", header, new Vector2(-470, -92), new Vector2(200, 22));
-                HudKit.Caption(panel, "Results.Score", header, new Vector2(-20, -92), new Vector2(120, 22), TextAnchor.MiddleRight);
-            },
-            screen => screen.Players, FillRow,
-            (screen, panel) =>
-            {
-                (screen.EndTotalScoreText, screen.PrevTotalScoreText) = RegimeHud.ResultBlock(panel, "Results.TotalScore", "Results.Before", -92);
-                (screen.EndBestScoreText, screen.PrevBestScoreText) = RegimeHud.ResultBlock(panel, "Results.BestDrift", "Results.Before", -162);
-                (screen.EndTotalTimeText, screen.PrevRaceTimeText) = RegimeHud.ResultBlock(panel, "Results.RaceTime", "Results.Before", -232);
-                (screen.TotalDistanceText, screen.PrevTotalDistanceText) = RegimeHud.ResultBlock(panel, "Results.Distance", "Results.Before", -302);
-                (screen.MoneyCaptionText, screen.MoneyRewardedText) = RegimeHud.RewardBlock(panel, -380);
-            });
-        // Kept hidden by the screen; the video is offered in the restart place instead.
-        var rewarded = MenuLook.Button("RewardedMenuButton", p, "Results.WatchVideo", new Vector2(200, 48));
-        rewarded.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 32), new Vector2(200, 48));
-        ui.RewardedMenuButton = rewarded;
-        return ui;
-    }
-
-    private static void FillRow(RectTransform row, DriftRatingPlayerUI ui)
-    {
-        ui.PlayerNameText = HudKit.Text("Name", row.Transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(330, 30));
-        ui.ScoreText = HudKit.Text("Score", row.Transform, "", 20, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(140, 30), Ui.Accent, bold: true);
-    }
-}

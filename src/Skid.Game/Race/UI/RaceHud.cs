@@ -58,36 +58,3 @@ internal static class RaceHud
         return ui;
     }
 }
-
-/// <summary>Builds the race regime's result screen: the finishing order on the left, the player's times
-/// against the records and the reward on the right, restart and menu below.</summary>
-internal static class RaceResultsScreen
-{
-    public static RaceEndGameStatisticsUI Build(Transform results)
-    {
-        var header = new Vector2(0.5f, 1);
-        var (ui, _) = RegimeHud.ResultsScreen<RaceEndGameStatisticsUI, RaceRatingPlayerUI>(RegimeHud.RaceResults, results, "Results.RaceTitle",
-            panel =>
-            {
-                HudKit.Caption(panel, "Results.Place", header, new Vector2(-470, -92), new Vector2(60, 22));
-                HudKit.Caption(panel, "Results.Driver", header, new Vector2(-360, -92), new Vector2(200, 22));
-                HudKit.Caption(panel, "Results.Time", header, new Vector2(-20, -92), new Vector2(120, 22), TextAnchor.MiddleRight);
-            },
-            screen => screen.Players, FillRow,
-            (screen, panel) =>
-            {
-                (screen.RaceTimeText, screen.PrevRaceTimeText) = RegimeHud.ResultBlock(panel, "Results.RaceTime", "Results.Record", -92);
-                (screen.BestLapText, screen.PrevBestLapText) = RegimeHud.ResultBlock(panel, "Results.BestLap", "Results.Record", -182);
-                (screen.MoneyCaptionText, screen.MoneyRewardedText) = RegimeHud.RewardBlock(panel, -290);
-            });
-        ui.MainMenuSceneName = B.GameSettings.MainMenuSceneName;
-        return ui;
-    }
-
-    private static void FillRow(RectTransform row, RaceRatingPlayerUI ui)
-    {
-        ui.PositionText = HudKit.Text("Position", row.Transform, "", 22, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(44, 32), Ui.Accent, bold: true);
-        ui.PlayerNameText = HudKit.Text("Name", row.Transform, "", 20, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(270, 30));
-        ui.TimeText = HudKit.Text("Time", row.Transform, "", 20, TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(150, 30), bold: true);
-    }
-}

@@ -119,22 +119,29 @@ public sealed class SelectTrackUI : WindowWithShopLogic
 
     private void DrawOutline(TrackPreset track)
     {
-        if (TrackPath is null) return;
+        if (TrackPath is not null) DrawOutline(TrackPath, track, PathStep, MaxRadius);
+    }
+
+    /// <summary>Draws the outline of <paramref name="track"/>'s circuit on <paramref name="line"/>, a point every
+    /// <paramref name="pathStep"/> metres (nothing, after an error line, for a track without a race controller
+    /// template).</summary>
+    public static void DrawOutline(TrackPathLine line, TrackPreset track, float pathStep = 10f, float maxRadius = 1.5f)
+    {
         var circuit = track.GameController?.GetComponent<GameController>()?.PositioningSystem?.GetPathForVisual;
         if (circuit is null)
         {
             Log.Error($"[SelectTrackUI] {track.Name} has no race controller template with a display path");
-            TrackPath.PositionCount = 0;
+            line.PositionCount = 0;
             return;
         }
         // The template is outside the scene, so its creation step never ran.
         circuit.CachePositionsAndDistances();
-        var n = TrackOutline.PointCount(circuit.Length, PathStep);
-        TrackPath.PositionCount = n;
+        var n = TrackOutline.PointCount(circuit.Length, pathStep);
+        line.PositionCount = n;
         if (n == 0) return;
         var points = new Vector3[n];
-        TrackOutline.Build(points, circuit.Length, PathStep, MaxRadius, circuit.GetRoutePosition);
-        for (var i = 0; i < n; i++) TrackPath.SetPosition(i, points[i]);
+        TrackOutline.Build(points, circuit.Length, pathStep, maxRadius, circuit.GetRoutePosition);
+        for (var i = 0; i < n; i++) line.SetPosition(i, points[i]);
     }
 
     protected override void Update()
