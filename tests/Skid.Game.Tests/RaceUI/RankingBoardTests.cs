@@ -10,7 +10,7 @@ public class RankingBoardTests
         board.PanelCarStatisticsDict.Single(p => ReferenceEquals(p.Key.Car, car)).Value;
 
     [Fact]
-    public void Rows_SlideToTheirNewPlaces_InAVerticalLayout()
+    public void Rows_SlideToTheirNewPlaces_InAVerticalLayout_TheOvertakingOneOnTop()
     {
         using var f = new HudRaceFixture(cars: 4);
         var board = HudRaceFixture.Find<RaceRatingOfPlayersUI>();
@@ -28,6 +28,9 @@ public class RankingBoardTests
         // One or two frames of sliding, depending on whether the slide began in the frame of the change.
         var moved = Vector2.Distance(from, row.RowRect.AnchoredPosition);
         Assert.InRange(moved, 1, 2 * board.MovePanelSpeed * HudRaceFixture.Dt + 1e-3f);
+        // Overtaking three rows on its way up, it is drawn over them.
+        var siblings = row.Transform.Parent!;
+        Assert.Same(row.Transform, siblings.GetChild(siblings.ChildCount - 1));
 
         f.Step(60);
         for (var i = 0; i < 4; i++)

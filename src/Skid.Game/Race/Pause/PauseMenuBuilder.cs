@@ -32,7 +32,8 @@ public static class PauseMenuBuilder
 
         var window = WindowKit.CreateWindow<PauseWindow>("Pause Window", root, Color.Clear);
         const float height = 130 + 4 * RowHeight + 20;
-        var panel = MenuLook.Panel("Panel", window.Transform, new Vector2(PanelWidth, height)).Transform;
+        // Opaque: nothing of the race (a wrong-way warning, the road) may show through the pause window.
+        var panel = MenuLook.Panel("Panel", window.Transform, new Vector2(PanelWidth, height), MenuLook.PanelColor with { A = 1 }).Transform;
         MenuLook.Heading(panel, "Pause.Title", height, PanelWidth);
         var row = 0;
         CustomButton Row(string name, string key, Color? color = null)

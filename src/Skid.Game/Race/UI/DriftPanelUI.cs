@@ -53,8 +53,16 @@ public sealed class DriftPanelUI : Component
     protected override void Update()
     {
         if (DriftRaceEntity?.PlayerDriftStatistics is not { } s) return;
-        if (Exists(WrongDirectionObject)) WrongDirectionObject!.SetActive(s.IsWrongDirection);
-        if (Exists(DriftTimeImage)) DriftTimeImage!.FillAmount = s.DriftTimeProcent;
+        // Paused, the car is not going anywhere: the warning would only show through the pause window.
+        if (Exists(WrongDirectionObject)) WrongDirectionObject!.SetActive(s.IsWrongDirection && !GameController.InPause);
+        if (Exists(DriftTimeImage))
+        {
+            DriftTimeImage!.FillAmount = s.DriftTimeProcent;
+            // The bar's empty track shows only while there is a drift to time, not as an empty bar over the road.
+            var track = DriftTimeImage.Transform.Parent?.SceneObject;
+            var shown = s.DriftTimeProcent > 0 || s.CurrentScore != 0;
+            if (track is not null && track.ActiveSelf != shown) track.SetActive(shown);
+        }
         if (Exists(MultiplierTimeImage))
             MultiplierTimeImage!.FillAmount = s.CurrentMultiplier == CarStatisticsDriftRegime.Settings.MaxMultiplier ? 1 : s.MultiplierProcent;
         if (CurrentFrame < UpdateFrameCount)

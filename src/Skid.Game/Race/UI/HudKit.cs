@@ -7,13 +7,14 @@ namespace Skid.Game.Race.UI;
 internal static class HudKit
 {
     public static readonly Color PanelColor = new(0.04f, 0.05f, 0.07f, 0.62f);
-    public static readonly Color RowColor = new(0.04f, 0.05f, 0.07f, 0.55f);
+    // Opaque enough that a row sliding over another (an overtake on the board) hides the one beneath.
+    public static readonly Color RowColor = new(0.06f, 0.07f, 0.09f, 0.92f);
     public static readonly Color CaptionColor = new(0.72f, 0.76f, 0.82f);
     public static readonly Color WarningColor = new(0.86f, 0.12f, 0.1f, 0.9f);
     public static readonly Color BarBack = new(1, 1, 1, 0.14f);
     public static readonly Color ScreenDim = new(0.02f, 0.02f, 0.03f, 0.72f);
     public static readonly Color ScreenPanel = new(0.09f, 0.1f, 0.13f, 0.96f);
-    public static readonly Color PlayerRowColor = new(0.42f, 0.24f, 0.05f, 0.85f);
+    public static readonly Color PlayerRowColor = new(0.42f, 0.24f, 0.05f, 0.95f);
     public const string NoMoney = "+$0";
 
     /// <summary>Gives a ranking row its background colours: plain, and warm for the player's own car.</summary>

@@ -39,7 +39,8 @@ public sealed class RacePanelUI : Component
     protected override void Update()
     {
         if (GameController.RaceEntity is not RaceEntity { PlayerStatistics: { } s }) return;
-        if (Exists(WrongDirectionObject)) WrongDirectionObject!.SetActive(s.IsWrongDirection);
+        // Paused, the car is not going anywhere: the warning would only show through the pause window.
+        if (Exists(WrongDirectionObject)) WrongDirectionObject!.SetActive(s.IsWrongDirection && !GameController.InPause);
         if (CurrentFrame < UpdateFrameCount)
         {
             CurrentFrame++;

@@ -62,7 +62,13 @@ public abstract class RatingOfPlayersBoard<TStatistic, TRow> : Component
             row.SceneObject.SetActive(place <= MaxPanels);
             var target = FirstPanelPosition + i * OffsetToNextPosition;
             if (instant || !active) row.RowRect.AnchoredPosition = target;
-            else _slides.Add((row.RowRect, target));
+            else
+            {
+                // A row gaining places passes over the rows it overtakes: drawn after them, it reads as the
+                // overtaking one instead of two rows blending into each other.
+                if (target.Y > row.RowRect.AnchoredPosition.Y) row.Transform.SetAsLastSibling();
+                _slides.Add((row.RowRect, target));
+            }
         }
     }
 

@@ -47,7 +47,7 @@ internal sealed class StageUi
         cash.Color = Gold;
         cash.RectTransform.Place(new Vector2(1, 1), new Vector2(-20, -23), new Vector2(160, 50));
         // The hint sits on a dark band of its own: the stages' grounds (pale sand among them) are bright.
-        var hintBand = Ui.CreateImage("HintBand", gameplay.Transform, new Color(0.02f, 0.02f, 0.05f, 0.62f), new Vector2(1040, 48)).GetComponent<Image>()!;
+        var hintBand = Ui.CreateImage("HintBand", gameplay.Transform, new Color(0.02f, 0.02f, 0.05f, 0.72f), new Vector2(1040, 48)).GetComponent<Image>()!;
         hintBand.Roundness = 0.5f;
         hintBand.RaycastTarget = false;
         hintBand.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1040, 48));
