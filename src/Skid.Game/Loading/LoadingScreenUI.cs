@@ -114,7 +114,8 @@ public sealed class LoadingScreenUI : Component
     /// <summary>Shows the track part for <paramref name="track"/> (hidden for none) and picks a tip.</summary>
     public void ShowFor(TrackPreset? track)
     {
-        if (Exists(TipText)) TipText!.Text = Localization.Get(TipKey + Rng.Range(1, TipCount + 1));
+        // Not from the game's seeded random numbers: a tip must not change how a seeded race unfolds.
+        if (Exists(TipText)) TipText!.Text = Localization.Get(TipKey + Random.Shared.Next(1, TipCount + 1));
         if (Exists(TrackInfo)) TrackInfo!.SetActive(track is not null);
         if (track is null) return;
         if (Exists(TrackNameText)) TrackNameText!.Text = track.DisplayName;
