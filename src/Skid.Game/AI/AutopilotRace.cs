@@ -124,5 +124,10 @@ public static class AutopilotRace
         SpeedFactorToSecondTargetPoint = c.SpeedFactorToSecondTargetPoint,
         LookAngleSppedFactor = c.LookAngleSppedFactor,
         SetSteerAngleSensitivity = c.SetSteerAngleSensitivity,
+        PaceSpread = c.PaceSpread,
+        LineSpread = c.LineSpread,
+        OvertakeDistance = c.OvertakeDistance,
+        MaxLineOffset = c.MaxLineOffset,
+        LineChangeSpeed = c.LineChangeSpeed,
     };
 }

@@ -7,10 +7,12 @@ using Skid.Engine;
 /// their midpoint, picks a target speed from how sharply it must turn (or from the speed-limit zone it is
 /// in) and feeds throttle and steering into <see cref="CarController.UpdateControls"/>. When stuck it first
 /// reverses, and if it gets stuck again soon after, asks the car for a reset.
+/// Racecraft (own pace and line, overtaking) is in the other part of this class; with the regime's
+/// racecraft settings at 0 the driver follows the route exactly as described here.
 /// Hooks: <c>Start</c> finds the car and the regime's tuning; <c>FixedUpdate</c> drives, once the race has
 /// started, before or after the car's own step (one step of input delay either way).
 /// </summary>
-public sealed class DriftAIControl : AIControlBase
+public sealed partial class DriftAIControl : AIControlBase
 {
     [NotCopied] public AiConfig AiConfig = new();
     [NotCopied] public CarController? Car;
@@ -73,12 +75,16 @@ public sealed class DriftAIControl : AIControlBase
             var v = car.CurrentSpeed;
             TargetPoint1 = circuit.GetRoutePoint(LookAheadDistance(p, v, LookAheadForTargetOffset1, LookAheadForTargetFactor1));
             TargetPoint2 = circuit.GetRoutePoint(LookAheadDistance(p, v, LookAheadForTargetOffset2, LookAheadForTargetFactor2));
-            TargetPoint = (TargetPoint1.position + TargetPoint2.position) * 0.5f;
+            var routeTurn = Turn(positioning.ProgressPoint, TargetPoint2);
+            var trafficLimit = Racecraft(circuit, p, routeTurn, dt);
+            TargetPoint = (OnLine(TargetPoint1) + OnLine(TargetPoint2)) * 0.5f;
 
             var local = car.Transform.InverseTransformPoint(TargetPoint);
             var lookAngle = MathUtil.Clamp(MathUtil.Angle(Vector3.UnitZ, local), 0, LookAngleSppedFactor);
-            var target = HasLimit ? SpeedLimit : TargetSpeed(lookAngle, LookAngleSppedFactor, MinSpeed, MaxSpeed);
-            Vertical = Throttle(target, car.SpeedInHour, AccelSensitivity, BrakeSensitivity, NeedBrake);
+            var target = PaceNow(positioning.CurrentLap) * (HasLimit ? SpeedLimit : TargetSpeed(lookAngle, LookAngleSppedFactor, MinSpeed, MaxSpeed));
+            var heldBack = trafficLimit < target;
+            if (heldBack) target = trafficLimit;
+            Vertical = Throttle(target, car.SpeedInHour, AccelSensitivity, BrakeSensitivity, NeedBrake || heldBack);
             var desired = SteerTowards(local, car.MaxSteerAngle);
             Horizontal = MathUtil.MoveTowards(Horizontal, desired, SetSteerAngleSensitivity * dt);
         }

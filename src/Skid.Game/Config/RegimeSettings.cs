@@ -62,4 +62,16 @@ public sealed class AiConfig
     public float SpeedFactorToSecondTargetPoint = 0.6f;
     public float LookAngleSppedFactor = 30;
     public float SetSteerAngleSensitivity = 5;
+
+    // Racecraft; 0 switches each part off, which leaves every driver on the route at the same pace.
+    /// <summary>Each driver's target speeds are scaled by its own pace, spread over 1 ± this fraction.</summary>
+    public float PaceSpread;
+    /// <summary>Each driver keeps to its own line, spread up to this many metres either side of the route.</summary>
+    public float LineSpread;
+    /// <summary>Metres ahead within which a car in the driver's way is passed or, where it cannot be, followed.</summary>
+    public float OvertakeDistance;
+    /// <summary>Metres either side of the route that no line leaves; a pass goes this wide.</summary>
+    public float MaxLineOffset = 3.5f;
+    /// <summary>Metres per second at which a driver moves across to a new line.</summary>
+    public float LineChangeSpeed = 2f;
 }

@@ -24,7 +24,9 @@ public sealed class RaceMixTests(ITestOutputHelper output)
     public void RaceLap_Mix_IsHeard_NeverClips_AndFollowsRevsAndSlip()
     {
         var path = Path.Combine(Path.GetTempPath(), $"skid-race-mix-{Guid.NewGuid():N}.wav");
-        var frames = RecordLap("Track_CoastLoop", path);
+        // The drift yard, where the car slides through its tight corners; on the open race tracks the computer
+        // drives clean laps with too little slip to compare.
+        var frames = RecordLap("Track_DriftYard", path);
         var clip = AudioClip.LoadWav(path);
         File.Delete(path);
         Assert.Equal((WavRecorder.SampleRate, 2), (clip.SampleRate, clip.Channels));

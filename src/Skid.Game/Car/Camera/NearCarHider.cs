@@ -4,9 +4,10 @@ using Skid.Engine;
 /// <summary>
 /// Keeps other cars from filling the follow camera's view. Each late frame, after the rig has moved, every car
 /// of the race but the followed one is boxed on screen (its body's box projected through the active camera):
-/// a car that stands at the lens, covers more than <see cref="HideCoverage"/> of the frame, or stands in front
-/// of the followed car nearer to the camera is hidden; it shows again once it is at most
-/// <see cref="ShowCoverage"/> of the frame and clear of the followed car, so a car on the edge does not flicker.
+/// a car that stands at the lens, covers more than <see cref="HideCoverage"/> of the frame or
+/// <see cref="HideLowerThird"/> of its lower third (where cars beside and behind the player show), or stands
+/// in front of the followed car nearer to the camera is hidden; it shows again once it is under
+/// <see cref="ShowShare"/> of those shares and clear of the followed car, so a car on the edge does not flicker.
 /// Hiding switches off the car's mesh renderers and projectors (its blob shadow) that were on, and showing
 /// switches exactly those on again.
 /// </summary>
@@ -14,8 +15,10 @@ public sealed class NearCarHider : Component
 {
     /// <summary>Share of the frame above which a car's screen box hides it.</summary>
     public float HideCoverage = 0.045f;
-    /// <summary>Share of the frame a hidden car's box must shrink to before it shows again.</summary>
-    public float ShowCoverage = 0.035f;
+    /// <summary>Share of the frame's lower third above which a car's screen box hides it.</summary>
+    public float HideLowerThird = 0.12f;
+    /// <summary>Part of either limit a hidden car's box must shrink to before it shows again.</summary>
+    public float ShowShare = 0.75f;
     /// <summary>Metres in front of the lens under which any part of a car puts it at the lens.</summary>
     public float LensDepth = 1.5f;
     /// <summary>Share of the followed car's screen box that a nearer car may cover before it is hidden.</summary>
@@ -67,8 +70,11 @@ public sealed class NearCarHider : Component
         if (box.NearDepth < LensDepth) return true;
         var screen = camera.PixelRect;
         var shown = Intersect(box.Rect, screen);
-        var coverage = shown.Width * shown.Height / (screen.Width * screen.Height);
-        if (coverage > (hidden ? ShowCoverage : HideCoverage)) return true;
+        var share = hidden ? ShowShare : 1;
+        if (shown.Width * shown.Height > share * HideCoverage * screen.Width * screen.Height) return true;
+        var third = screen with { Y = screen.Y + screen.Height * 2 / 3, Height = screen.Height / 3 };
+        var low = Intersect(box.Rect, third);
+        if (low.Width * low.Height > share * HideLowerThird * third.Width * third.Height) return true;
         if (target is not { } t || t.FarDepth <= 0 || box.CentreDepth >= t.CentreDepth || t.Area <= 0) return false;
         var over = Intersect(box.Rect, t.Rect);
         return over.Width * over.Height > MaxCoverOfTarget * t.Area;

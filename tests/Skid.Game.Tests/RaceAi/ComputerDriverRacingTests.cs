@@ -1,0 +1,64 @@
+using Skid.Engine;
+using Skid.Game.Race;
+using Skid.Game.Tests.Config;
+
+namespace Skid.Game.Tests.RaceAi;
+
+/// <summary>
+/// The computer drivers race each other: a headless race of the track's four computer cars over three laps
+/// has overtakes (a car that was 3 m or more behind another gets 3 m or more ahead of it), no two drivers
+/// with the same best lap, and nobody stuck or reset on the way.
+/// </summary>
+public class ComputerDriverRacingTests
+{
+    private const int Laps = 3, MinOvertakes = 3;
+    /// <summary>Metres by which one car must lead another before the order of the two counts.</summary>
+    private const float Margin = 3f;
+
+    public static TheoryData<string> RaceTracks() => new() { "Track_CoastLoop", "Track_OldTown", "Track_MountainPass" };
+
+    [Theory]
+    [MemberData(nameof(RaceTracks))]
+    public void FourComputerCars_Overtake_AndNoTwoLapAlike(string scene)
+    {
+        TestContent.UseShipped();
+        Preferences.UseInMemory();
+        Skid.Game.Tests.Race.RaceFixture.Reset();
+        GameScenes.RegisterAll();
+        var order = new Dictionary<(int, int), int>();
+        var overtakes = 0;
+        try
+        {
+            var race = AutopilotRace.Run(scene, laps: Laps, afterFrame: () =>
+            {
+                if (!GameController.RaceIsStarted) return;
+                var cars = GameController.AllCars;
+                for (var i = 0; i < cars.Count; i++)
+                    for (var j = i + 1; j < cars.Count; j++)
+                    {
+                        var (a, b) = (cars[i].PositioningCar, cars[j].PositioningCar);
+                        if (a.IsFinished || b.IsFinished) continue;
+                        var lead = a.ProgressDistance - b.ProgressDistance;
+                        var ahead = lead > Margin ? 1 : lead < -Margin ? -1 : 0;
+                        if (ahead == 0) continue;
+                        if (order.TryGetValue((i, j), out var was) && was != ahead) overtakes++;
+                        order[(i, j)] = ahead;
+                    }
+            });
+
+            Assert.True(race.Ended, $"{scene}: the race did not end\n{race.Report}");
+            Assert.All(race.Cars, c => Assert.True(c.Finished && c.StuckCount == 0 && c.Resets == 0,
+                $"{scene}: {c.Name} finished {c.Finished}, stuck {c.StuckCount}, reset {c.Resets}\n{race.Report}"));
+            Assert.True(overtakes >= MinOvertakes, $"{scene}: {overtakes} overtakes\n{race.Report}");
+            var best = race.Cars.Select(c => c.LapTimes.Min()).Order().ToArray();
+            for (var i = 1; i < best.Length; i++)
+                Assert.True(best[i] - best[i - 1] >= 0.02f, $"{scene}: two drivers share a best lap of {best[i]:0.00} s\n{race.Report}");
+        }
+        finally
+        {
+            // The race stored money and records; later tests start from an empty profile.
+            Preferences.UseInMemory();
+            Skid.Game.Tests.Race.RaceFixture.Reset();
+        }
+    }
+}
