@@ -6,18 +6,23 @@ using Skid.Engine;
 /// own pace (a factor on its target speeds, which also varies a little from lap to lap) and its own line
 /// beside the route, spread over the field by its place in the race's list of cars, so no two drive alike.
 /// Lines narrow towards the route in corners and open up on straights. A car ahead in the driver's way,
-/// within <see cref="AiConfig.OvertakeDistance"/>, is passed on the inside of a coming corner, or on a
-/// straight on the side with more room: until the driver is beside it, it holds back to a safe gap instead
-/// of running into it; once beside, it pushes a little harder (and so brakes later into a corner) until the
-/// other car is behind. Per step it looks at every car
+/// within <see cref="AiConfig.OvertakeDistance"/>, is passed on the side with more room between it and
+/// the barriers (found by a ray each way from the route ahead, which also keeps every line off the walls):
+/// until the driver is beside it, it holds back to a gap that grows with its speed instead of running into
+/// it; once beside, it pushes a little harder (and so brakes later into a corner) until the other car is
+/// behind. Per step it looks at every car
 /// once and allocates nothing.
 /// </summary>
 public sealed partial class DriftAIControl
 {
     /// <summary>Two cars closer sideways than this, metres, are in each other's way.</summary>
     private const float CarWidth = 2.2f;
-    /// <summary>Metres behind a car that a driver that cannot pass it keeps to.</summary>
-    private const float SafeGap = 7f;
+    /// <summary>Gap a driver that cannot pass keeps behind a car: metres, plus seconds of its own speed.</summary>
+    private const float SafeGap = 7f, SafeHeadway = 0f;
+    /// <summary>Where the room beside the route is measured: metres ahead, ray height, margin kept from a
+    /// barrier (half a car and a little), and how many steps a measurement lasts.</summary>
+    private const float RoomAhead = 12f, RayHeight = 0.6f, WallMargin = 1.8f;
+    private const int RoomEverySteps = 5;
     /// <summary>km/h a following driver gives up per metre it is inside the safe gap.</summary>
     private const float GapSpeedPerMetre = 3f;
     /// <summary>Metres behind the passing driver at which the car it passed counts as passed.</summary>
@@ -29,13 +34,13 @@ public sealed partial class DriftAIControl
     /// <summary>Degrees the route turns over the look-ahead at which a driver's own line has closed onto the
     /// route; a passing line holds on further into a corner, closing only at <see cref="ClosedPassTurn"/>.</summary>
     private const float ClosedLineTurn = 90f, ClosedPassTurn = 135f;
-    /// <summary>Degrees the route turns over the look-ahead above which a pass goes down the inside.</summary>
-    private const float InsideLineTurn = 15f;
 
     [NotCopied] private bool _hasPersonality;
     [NotCopied] private int _slot;
     [NotCopied] private float _passSide;
     [NotCopied] private float _lineScale = 1;
+    [NotCopied] private float _roomLeft = float.MaxValue, _roomRight = float.MaxValue;
+    [NotCopied] private int _roomSteps;
 
     /// <summary>This driver's factor on its target speeds.</summary>
     public float Pace { get; private set; } = 1;
@@ -53,15 +58,11 @@ public sealed partial class DriftAIControl
         Pace * (1 + FormShare * AiConfig.PaceSpread * Spread(lap * 0.754878f + _slot * 0.569840f)) * (Attacking ? 1 + AttackPace : 1);
 
     /// <summary>Pace and line from the driver's place in the field: multiples of the golden and silver ratios
-    /// wrapped into −1..1 spread any number of drivers evenly, and never give two of them the same values.
-    /// The player's car, when the computer drives it, keeps the regime's own pace on the route.</summary>
+    /// wrapped into −1..1 spread any number of drivers evenly, and never give two of them the same values.</summary>
     private void TakePersonality()
     {
         _hasPersonality = true;
-        var cars = GameController.AllCars;
-        if (ReferenceEquals(Car, GameController.PlayerCar)) return;
-        _slot = Math.Max(0, cars.IndexOf(Car!));
-        if (GameController.PlayerCar is { } player && cars.IndexOf(player) is var p && p >= 0 && p < _slot) _slot--;
+        _slot = Math.Max(0, GameController.AllCars.IndexOf(Car!));
         Pace = 1 + AiConfig.PaceSpread * Spread(_slot * 0.618034f);
         PreferredLine = AiConfig.LineSpread * Spread(_slot * 0.414214f + 0.5f);
         Line = PreferredLine;
@@ -76,6 +77,7 @@ public sealed partial class DriftAIControl
     {
         if (!_hasPersonality) TakePersonality();
         _lineScale = MathUtil.Clamp01(1 - MathF.Abs(routeTurn) / (Passing is null ? ClosedLineTurn : ClosedPassTurn));
+        MeasureRoom(circuit, progress);
         var limit = float.PositiveInfinity;
         var desired = PreferredLine;
         Attacking = false;
@@ -88,25 +90,43 @@ public sealed partial class DriftAIControl
             var here = LineOf(circuit, Car!);
             if (FindCarInTheWay(circuit, progress, here, out var other, out var gap, out var otherLine))
             {
-                if (!ReferenceEquals(other, Passing))
-                {
-                    Passing = other;
-                    // Into a corner the pass goes down the inside, braking later; on a straight, where there is more room.
-                    _passSide = MathF.Abs(routeTurn) > InsideLineTurn ? MathF.Sign(routeTurn) : otherLine > 0 ? -1 : 1;
-                }
+                if (!ReferenceEquals(other, Passing)) _passSide = 0;
+                Passing = other;
                 var beside = MathF.Abs(here - otherLine) >= CarWidth;
-                if (!beside && gap < SafeGap + 5) limit = other.SpeedInHour + (gap - SafeGap) * GapSpeedPerMetre;
+                var safe = SafeGap + SafeHeadway * Car!.CurrentSpeed;
+                if (!beside && gap < safe + 5) limit = other.SpeedInHour + (gap - safe) * GapSpeedPerMetre;
             }
             if (Passing is not null)
             {
                 var passing = LineOf(circuit, Passing);
-                desired = PassLine();
+                desired = PassLine(passing);
                 Attacking = MathF.Abs(here - passing) >= CarWidth && Ahead(Passing, progress, lap) > -PassedBy;
             }
         }
+        desired = Math.Clamp(desired, -_roomLeft, _roomRight);
         Line = MathUtil.MoveTowards(Line, desired, AiConfig.LineChangeSpeed * dt);
         return limit;
     }
+
+    /// <summary>How far the driver's line may go either side of the route just ahead: the barriers found by
+    /// a ray each way from the route, less half a car and a margin, and never past <see cref="AiConfig.MaxLineOffset"/>.
+    /// Measured on every few steps; the road changes slowly.</summary>
+    private void MeasureRoom(WaypointCircuit circuit, float progress)
+    {
+        if (_roomSteps-- > 0) return;
+        _roomSteps = RoomEverySteps;
+        var point = circuit.GetRoutePoint(progress + RoomAhead);
+        var right = RightOf(point.direction);
+        var origin = point.position + Vector3.UnitY * RayHeight;
+        var max = AiConfig.MaxLineOffset;
+        _roomRight = Room(origin, right, max);
+        _roomLeft = Room(origin, -right, max);
+    }
+
+    private static float Room(Vector3 origin, Vector3 direction, float max) =>
+        Physics.Raycast(origin, direction, out var hit, max + WallMargin, 1 << Skid.Game.Race.Tracks.TrackLayers.Barrier)
+            ? MathF.Max(0, hit.Distance - WallMargin)
+            : max;
 
     /// <summary>The nearest car ahead within the overtaking distance that stands in this driver's way (it is
     /// <paramref name="here"/> metres right of the route), or the one being passed.</summary>
@@ -129,9 +149,13 @@ public sealed partial class DriftAIControl
         return gap < float.MaxValue;
     }
 
-    /// <summary>The pass goes wide on the side of the road with more room beside the other car, chosen once,
-    /// so the line holds steady while both cars move about the road.</summary>
-    private float PassLine() => _passSide * AiConfig.MaxLineOffset;
+    /// <summary>The pass goes wide on the side of the road with more room beside the other car, chosen when
+    /// the pass begins and then kept, so the line holds steady while both cars move about the road.</summary>
+    private float PassLine(float otherLine)
+    {
+        if (_passSide == 0) _passSide = _roomRight - otherLine >= _roomLeft + otherLine ? 1 : -1;
+        return _passSide * AiConfig.MaxLineOffset;
+    }
 
     /// <summary>Route metres from this driver's progress forward to the other car's, wrapped into half a lap
     /// either way, so a lapped car counts as the car in front.</summary>
