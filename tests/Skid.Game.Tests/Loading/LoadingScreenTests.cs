@@ -47,6 +47,36 @@ public class LoadingScreenTests : SceneTest
     }
 
     [Fact]
+    public void Load_FillsItsBar_AndItsFrontIsGoneByHalfTheFade()
+    {
+        LoadingScreenUI.LoadScene("LoadTest_Track", "LoadTest_Regime");
+        var screen = LoadingScreenUI.Instance!;
+        Assert.False(screen.TrackInfo!.ActiveSelf); // no track preset plays in these scenes
+        Assert.StartsWith("Tip", screen.TipText!.Text);
+        var fills = new List<float>();
+        while (!LoadingScreenUI.IsLoaded && fills.Count < 20) { fills.Add(screen.ProgressBar!.FillAmount); Step(); }
+        Assert.True(fills.Zip(fills.Skip(1)).All(p => p.Second >= p.First) && fills[^1] > 0.6f, string.Join(" ", fills));
+
+        // The fade: by half its time nothing stands in front of the background any more.
+        Step((int)(screen.HideObjectsTime / 2 / FrameTime) + 1);
+        Assert.Equal(0, screen.Content!.Alpha);
+        Assert.InRange(screen.BackGroundInage!.Color.A, 0.2f, 0.6f);
+    }
+
+    [Fact]
+    public void TrackPart_ShowsTheTracksNameRegimeLapsAndOutline()
+    {
+        LoadingScreenUI.LoadScene("LoadTest_Track", LoadMode.Single);
+        var screen = LoadingScreenUI.Instance!;
+        var track = B.GameSettings.Tracks.First(t => t!.SceneName == "Track_CoastLoop")!;
+        screen.ShowFor(track);
+        Assert.True(screen.TrackInfo!.ActiveSelf);
+        Assert.Equal(track.DisplayName, screen.TrackNameText!.Text);
+        Assert.Equal($"{track.RegimeSettings!.DisplayCaption}  ·  {SelectTrackUI.LapCountCaption(track.LapsCount)}", screen.TrackDetailsText!.Text);
+        Assert.True(screen.TrackPath!.PositionCount > 10, "no outline");
+    }
+
+    [Fact]
     public void SingleLoad_CountsToNinety_AndNeverWaitsForPlayers()
     {
         WorldLoading.IsMultiplayer = true;   // still in a room, but only one scene is open

@@ -44,7 +44,7 @@ public class InRaceDisplayTests
     }
 
     [Fact]
-    public void RacePanel_ShowsLapsAndTimes_AndWarnsWhileDrivingTheWrongWay()
+    public void RacePanel_ShowsLapsAndTimes_AndWarnsWhileDrivingTheWrongWay_ButNotInAPause()
     {
         using var f = new HudRaceFixture(cars: 1);
         var panel = HudRaceFixture.Find<RacePanelUI>();
@@ -61,10 +61,14 @@ public class InRaceDisplayTests
         Assert.Equal(s.TotalRaceTime.ToStringTime(), panel.TotalRaceTimeText!.Text);
         Assert.Equal(s.CurrentLapTime.ToStringTime(), panel.CurrentLapTimeText!.Text);
         Assert.Equal("01:15:45", panel.BestLapTimeText!.Text);
+        Assert.False(panel.WrongDirectionObject.ActiveSelf); // paused: it would show through the pause window
+        Time.TimeScale = 1;
+        f.Step();
+        Assert.True(panel.WrongDirectionObject.ActiveSelf);
     }
 
     [Fact]
-    public void EndOfGame_HidesTheInRaceGroup_AndShowsTheResultScreenWithTheFocusOnExit()
+    public void EndOfGame_HidesTheInRaceGroupAndButtons_AndShowsTheResultScreenWithTheFocusOnExit()
     {
         using var f = new HudRaceFixture(cars: 2);
         var panel = HudRaceFixture.Find<RacePanelUI>();
@@ -77,6 +81,8 @@ public class InRaceDisplayTests
         Assert.True(screen.SceneObject.ActiveInHierarchy);
         Assert.Same(screen.ExitToMainMenuButton!.SceneObject, EventSystem.Current!.Selected);
         Assert.Equal(WindowKit.ShownState, screen.EndGameStatisticHolder!.CurrentStateName);
+        var menu = HudRaceFixture.Find<InGameMenu>();
+        Assert.All(new[] { menu.PauseButton, menu.RestartCarButton, menu.SetNextCameraButton }, b => Assert.False(b!.SceneObject.ActiveSelf));
     }
 
     [Fact]
@@ -90,6 +96,8 @@ public class InRaceDisplayTests
         Assert.False(panel.CurrentScoreText!.SceneObject.ActiveSelf);
         Assert.False(panel.MultiplierScoreText!.SceneObject.ActiveSelf);
         Assert.False(panel.MultiplierTimeImage2!.SceneObject.ActiveSelf);
+        var driftTimeTrack = panel.DriftTimeImage!.Transform.Parent!.SceneObject;
+        Assert.False(driftTimeTrack.ActiveSelf); // no empty bar over the road between drifts
 
         s.TotalScore = 12345.4f;
         s.BestScore = 999.6f;
@@ -105,6 +113,7 @@ public class InRaceDisplayTests
         Assert.Equal("1000", panel.BestScoreText!.Text);
         Assert.Equal(0.25f, panel.MultiplierTimeImage!.FillAmount, 4);
         Assert.Equal(0.6f, panel.DriftTimeImage!.FillAmount, 4);
+        Assert.True(driftTimeTrack.ActiveSelf);
 
         s.CurrentMultiplier = CarStatisticsDriftRegime.Settings.MaxMultiplier;
         f.Step();
