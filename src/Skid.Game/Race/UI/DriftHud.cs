@@ -15,9 +15,9 @@ internal static class DriftHud
         ui.TotalRaceTimeText = RaceHud.Line(times.Transform, "Hud.Time", 1, 26);
 
         var centre = new Vector2(0.5f, 0.5f);
-        var scores = HudKit.Panel("Scores", parent, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(380, 104));
+        var scores = HudKit.Panel("Scores", parent, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(340, 104)); // clear of the pause buttons on wide screens
         HudKit.Caption(scores.Transform, "Hud.TotalScore", new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(300, 20), TextAnchor.MiddleCenter);
-        ui.TotalScoreText = HudKit.Text("Total", scores.Transform, "0", 42, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(360, 46), bold: true);
+        ui.TotalScoreText = HudKit.Text("Total", scores.Transform, "0", 42, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(320, 46), bold: true);
         HudKit.Caption(scores.Transform, "Hud.BestDrift", new Vector2(0.5f, 0), new Vector2(-86, 10), new Vector2(160, 20), TextAnchor.MiddleRight);
         ui.BestScoreText = HudKit.Text("Best", scores.Transform, "0", 18, TextAnchor.MiddleLeft, new Vector2(0.5f, 0), new Vector2(66, 9), new Vector2(120, 22), Ui.Accent, bold: true);
 
