@@ -4,14 +4,17 @@ using Skid.Game.StageGame;
 
 namespace Skid.Game.Tests.StageGame;
 
-/// <summary>A headless scene with the stage scenes registered and an in-memory preference store. Frames run
-/// at 0.02 s, one physics step each; the stages are played with the pointer.</summary>
+/// <summary>A headless scene with the shipped content (the stages' texts come from its tables), the stage
+/// scenes registered and an in-memory preference store. Frames run at 0.02 s, one physics step each; the
+/// stages are played with the pointer.</summary>
 public sealed class StageFixture : SceneTest
 {
     public const float Dt = 0.02f;
 
     public StageFixture() : base(new HostOptions { FrameTime = Dt })
     {
+        Config.TestContent.UseShipped();
+        Localization.SetLanguage(Localization.DefaultLanguage); // an earlier test may have chosen another
         Preferences.UseInMemory();
         Rng.Seed(7);
         StageScenes.Register();
