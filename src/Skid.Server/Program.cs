@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
 using Skid.Velmar;
+using Skid.Velmar.Protocol;
 using Skid.Velmar.Server;
 
 // The dedicated realtime server: serves one region until stopped (Ctrl+C or SIGTERM).
@@ -10,7 +11,7 @@ var maxCcu = new Option<int>("--max-ccu") { Description = "most concurrent users
 var maxPerAddress = new Option<int>("--max-per-address") { Description = "most connections from one IP address, pending or complete", DefaultValueFactory = _ => new ServerSettings().MaxConnectionsPerAddress };
 var maxRooms = new Option<int>("--max-rooms") { Description = "most rooms at a time", DefaultValueFactory = _ => 1000 };
 var bind = new Option<string>("--bind") { Description = "address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
-var appVersion = new Option<string>("--app-version") { Description = "application version clients must present", DefaultValueFactory = _ => "1" };
+var appVersion = new Option<string>("--app-version") { Description = "application version clients must present (the game's network version by default)", DefaultValueFactory = _ => NetworkVersion.Current };
 
 var root = new RootCommand("Skid realtime server for one region") { port, region, maxCcu, maxPerAddress, maxRooms, bind, appVersion };
 root.SetAction(parsed =>

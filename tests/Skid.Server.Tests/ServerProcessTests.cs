@@ -30,6 +30,7 @@ public class ServerProcessTests
         var connection = new Connection();
         client.AddCallbackTarget(connection);
         // A silent server would only be noticed after this time-out; a server that says goodbye is noticed at once.
+        // The settings' version is the game's: a server started without --app-version takes it.
         client.ConnectUsingSettings(new AppSettings
         {
             FixedRegion = "eu",
@@ -41,7 +42,7 @@ public class ServerProcessTests
         server.SendSignal(signal);
         ServiceUntil(client, () => connection.Ended is not null, "the client is told");
 
-        Assert.Equal(DisconnectCause.Exception, connection.Ended);
+        Assert.Equal(DisconnectCause.DisconnectByServerLogic, connection.Ended);
         Assert.Equal(0, server.WaitForExit());
         Assert.Contains(server.Lines, l => l.EndsWith("Info: stopping; 0 malformed packets dropped, 0 clients disconnected for abuse"));
     }

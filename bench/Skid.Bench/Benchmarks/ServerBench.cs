@@ -219,7 +219,7 @@ public sealed class ServerBench : IBenchmark
         {
             if (!_net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0)) throw new InvalidOperationException("client socket");
             var hello = new NetDataWriter();
-            if (_velmar) Handshake.Write(hello, "1", $"bench{Index}");
+            if (_velmar) Handshake.Write(hello, NetworkVersion.Current, $"bench{Index}");
             else hello.Put("bare");
             lock (this) _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), hello);
         }

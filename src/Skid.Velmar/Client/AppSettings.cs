@@ -7,7 +7,7 @@ public sealed record Region(string Token, string Host, int Port);
 public sealed record AppSettings
 {
     /// <summary>Sent in the handshake; the server refuses other versions.</summary>
-    public string AppVersion { get; init; } = "1";
+    public string AppVersion { get; init; } = Protocol.NetworkVersion.Current;
     /// <summary>Token of the region to use; the empty text picks the region with the shortest measured round trip.</summary>
     public string FixedRegion { get; init; } = "";
     public IReadOnlyList<Region> Regions { get; init; } = [];

@@ -10,7 +10,8 @@ public interface IConnectionCallbacks
     void OnConnected();
     /// <summary>Ready for lobby and matchmaking operations; also after leaving a room.</summary>
     void OnConnectedToMaster();
-    /// <summary>The connection ended; <paramref name="cause"/> says why. Also when a connection attempt failed.</summary>
+    /// <summary>The connection ended; <paramref name="cause"/> says why. Also when a connection attempt failed.
+    /// A client in a room hears <see cref="IMatchmakingCallbacks.OnLeftRoom"/> first.</summary>
     void OnDisconnected(DisconnectCause cause);
 }
 
@@ -31,6 +32,7 @@ public interface IMatchmakingCallbacks
     void OnJoinRoomFailed(short returnCode, string message);
     /// <summary><paramref name="returnCode"/> is <see cref="Protocol.ErrorCode.NoMatchFound"/> when no room fitted.</summary>
     void OnJoinRandomFailed(short returnCode, string message);
+    /// <summary>This client is no longer in the room: it left, or its connection dropped.</summary>
     void OnLeftRoom();
 }
 
@@ -50,8 +52,9 @@ public interface IOnEventCallback
     void OnEvent(EventData eventData);
 }
 
-/// <summary>A received event: code, content and the sender's actor number.</summary>
-public sealed record EventData(byte Code, object? CustomData, int Sender);
+/// <summary>A received event: code, content, the sender's actor number and the server's clock (milliseconds,
+/// as <see cref="VelmarClient.ServerTimeMs"/>) when it passed the event on, the same on every client.</summary>
+public sealed record EventData(byte Code, object? CustomData, int Sender, double ServerTimeMs);
 
 /// <summary>A failed operation nobody had a more specific callback for (refused property change, removal, ...).</summary>
 public interface IErrorCallbacks

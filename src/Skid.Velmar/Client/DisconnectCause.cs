@@ -16,6 +16,8 @@ public enum DisconnectCause
     InvalidVersion,
     /// <summary>The room's master removed this client.</summary>
     DisconnectByMaster,
+    /// <summary>The server ended the connection: it shut down (the window hosting the local region quit).</summary>
+    DisconnectByServerLogic,
     /// <summary>Any other failure (unreachable region, protocol violation, server shut down).</summary>
     Exception,
 }

@@ -2,25 +2,31 @@ using System.Text.Json;
 
 namespace Skid.Velmar;
 
+/// <summary>What a region file lists: the dedicated regions and the port of the built-in local region.</summary>
+public sealed record RegionFile(IReadOnlyList<Region> Dedicated, int LocalPort);
+
 /// <summary>
-/// The configured regions (content/Network/regions.json) plus the built-in local region, whose server
-/// the game runs in-process on loopback.
+/// The region file (content/Network/regions.json): the dedicated regions, and the entry of the built-in local
+/// region (token "local"), whose port on loopback the first game process on a machine hosts and the others join.
 /// </summary>
 public static class RegionList
 {
     public const string LocalToken = "local";
+    /// <summary>The local region's port when the file names none.</summary>
+    public const int DefaultLocalPort = 5055;
 
     /// <summary>
-    /// Reads a region file. A missing or damaged file gives one clear error line and an empty list (the
-    /// local region still works); a bad entry is skipped with its reason.
+    /// Reads a region file. A missing or damaged file gives one clear error line and no dedicated regions (the
+    /// local region still works, on its default port); a bad entry is skipped with its reason.
     /// </summary>
-    public static List<Region> Load(string path)
+    public static RegionFile Load(string path)
     {
         var regions = new List<Region>();
+        var localPort = DefaultLocalPort;
         if (!File.Exists(path))
         {
             VelmarLog.Error($"region list {path} not found; only the local region is available");
-            return regions;
+            return new RegionFile(regions, localPort);
         }
         try
         {
@@ -31,10 +37,14 @@ public static class RegionList
             foreach (var e in list.EnumerateArray())
             {
                 var why = Parse(e, out var region);
-                if (why is null && regions.Any(r => r.Token == region!.Token)) why = "token listed twice";
-                if (why is null && region!.Token == LocalToken) why = "token is reserved for the local region";
-                if (why is null) regions.Add(region!);
-                else VelmarLog.Error($"region list {path}: entry {index} skipped: {why}");
+                if (why is null && region!.Token == LocalToken)
+                {
+                    if (region.Host is not ("127.0.0.1" or "localhost")) why = "the local region is on loopback (127.0.0.1)";
+                    else localPort = region.Port;
+                }
+                else if (why is null && regions.Any(r => r.Token == region!.Token)) why = "token listed twice";
+                else if (why is null) regions.Add(region!);
+                if (why is not null) VelmarLog.Error($"region list {path}: entry {index} skipped: {why}");
                 index++;
             }
         }
@@ -42,8 +52,9 @@ public static class RegionList
         {
             VelmarLog.Error($"region list {path} is damaged ({e.Message}); only the local region is available");
             regions.Clear();
+            localPort = DefaultLocalPort;
         }
-        return regions;
+        return new RegionFile(regions, localPort);
     }
 
     private static string? Parse(JsonElement e, out Region? region)

@@ -20,6 +20,7 @@ public sealed class Room
 {
     private readonly VelmarClient _client;
     internal readonly Dictionary<string, object?> Properties;
+    internal readonly Dictionary<string, double> ChangedAtMs = new();
     internal readonly SortedDictionary<int, Player> ActorMap = new();
 
     internal Room(VelmarClient client, string name, int maxPlayers, bool open, bool visible, string[] lobbyProperties, Dictionary<string, object?> properties)
@@ -27,8 +28,8 @@ public sealed class Room
         _client = client;
         Name = name;
         MaxPlayers = maxPlayers;
-        OpenFlag = open;
-        VisibleFlag = visible;
+        OpenFlag = WantedOpen = open;
+        VisibleFlag = WantedVisible = visible;
         PropertiesListedInLobby = lobbyProperties;
         Properties = properties;
     }
@@ -46,19 +47,45 @@ public sealed class Room
     public Player[] PlayerList => [.. ActorMap.Values];
 
     internal bool OpenFlag, VisibleFlag;
+    /// <summary>The flags as this client last asked for them, while requests are on their way.</summary>
+    internal bool WantedOpen, WantedVisible;
+    internal int FlagRequestsInFlight;
 
-    /// <summary>Whether others can join. Setting it asks the server (master only); the value changes when the server confirms.</summary>
+    /// <summary>Whether others can join. Setting it asks the server (master only); the value changes when the
+    /// server confirms. It keeps what an unconfirmed <see cref="IsVisible"/> change asked for.</summary>
     public bool IsOpen
     {
         get => OpenFlag;
-        set => _client.SetRoomFlags(value, VisibleFlag);
+        set => SetOpenAndVisible(value, WantedVisible);
     }
 
-    /// <summary>Whether the lobby lists the room. Setting it asks the server (master only).</summary>
+    /// <summary>Whether the lobby lists the room. Setting it asks the server (master only); it keeps what an
+    /// unconfirmed <see cref="IsOpen"/> change asked for.</summary>
     public bool IsVisible
     {
         get => VisibleFlag;
-        set => _client.SetRoomFlags(OpenFlag, value);
+        set => SetOpenAndVisible(WantedOpen, value);
+    }
+
+    /// <summary>Sets both flags in one operation (master only); they change when the server confirms.</summary>
+    public bool SetOpenAndVisible(bool open, bool visible) => _client.SetRoomFlags(this, open, visible);
+
+    /// <summary>The server's clock when it passed on the change that gave <paramref name="key"/> its value;
+    /// null when that is not known (the value came with the room on joining).</summary>
+    public double? ServerTimeOfChange(string key) => ChangedAtMs.TryGetValue(key, out var t) ? t : null;
+
+    internal void FlagsConfirmed(bool open, bool visible)
+    {
+        OpenFlag = open;
+        VisibleFlag = visible;
+        if (FlagRequestsInFlight > 0) FlagRequestsInFlight--;
+        if (FlagRequestsInFlight == 0) (WantedOpen, WantedVisible) = (open, visible);
+    }
+
+    internal void FlagRequestRefused()
+    {
+        if (FlagRequestsInFlight > 0) FlagRequestsInFlight--;
+        if (FlagRequestsInFlight == 0) (WantedOpen, WantedVisible) = (OpenFlag, VisibleFlag);
     }
 
     /// <summary>Merges the pairs into the room's properties on every client (master only; a null value removes a key).</summary>

@@ -52,7 +52,7 @@ public sealed partial class VelmarClient
             case MessageType.PlayerPropertiesChanged: OnPlayerProperties(ref r); break;
             case MessageType.RoomPropertiesChanged: OnRoomProperties(ref r); break;
             case MessageType.RoomFlagsChanged:
-                if (CurrentRoom is { } room) { room.OpenFlag = r.ReadBool(); room.VisibleFlag = r.ReadBool(); }
+                if (CurrentRoom is { } room) room.FlagsConfirmed(r.ReadBool(), r.ReadBool());
                 break;
             case MessageType.Event: OnEventReceived(ref r); break;
             case MessageType.Instantiated: OnInstantiated(ref r); break;
@@ -106,11 +106,13 @@ public sealed partial class VelmarClient
         InLobby = false;
         State = ClientState.Joined;
         _lastViewIndex = 0;
+        _propertyChangesInFlight.Clear();
         _ownViews.Clear();
         _streamSequences.Clear();
         _outgoingSequences.Clear();
         if (created) Dispatch<IMatchmakingCallbacks>(static c => c.OnCreatedRoom());
         Dispatch<IMatchmakingCallbacks>(static c => c.OnJoinedRoom());
+        RunQueuedReconnect();
     }
 
     private Player ReadPlayer(ref WireReader r, int localActor)
@@ -126,10 +128,12 @@ public sealed partial class VelmarClient
         if (CurrentRoom is null) return;
         CurrentRoom = null;
         LocalPlayer = null;
+        _propertyChangesInFlight.Clear();
         State = ClientState.ConnectedToMaster;
         ViewHandler?.OnRoomCleared();
         Dispatch<IMatchmakingCallbacks>(static c => c.OnLeftRoom());
         Dispatch<IConnectionCallbacks>(static c => c.OnConnectedToMaster());
+        RunQueuedReconnect();
     }
 
     private void OnOperationFailed(ref WireReader r)
@@ -140,6 +144,8 @@ public sealed partial class VelmarClient
         if (op is MessageType.CreateRoom or MessageType.JoinRoom or MessageType.JoinRandomRoom && State == ClientState.JoiningRoom)
             State = ClientState.ConnectedToMaster;
         VelmarLog.Info($"{op} failed ({code}): {message}");
+        if (op == MessageType.SetPlayerProperties) _propertyChangesInFlight.TryDequeue(out _);
+        if (op == MessageType.SetRoomFlags) CurrentRoom?.FlagRequestRefused();
         switch (op)
         {
             case MessageType.CreateRoom: Dispatch<IMatchmakingCallbacks>(c => c.OnCreateRoomFailed(code, message)); break;
@@ -147,6 +153,7 @@ public sealed partial class VelmarClient
             case MessageType.JoinRandomRoom: Dispatch<IMatchmakingCallbacks>(c => c.OnJoinRandomFailed(code, message)); break;
             default: Dispatch<IErrorCallbacks>(c => c.OnOperationFailed(op, code, message)); break;
         }
+        RunQueuedReconnect();
     }
 
     private Room RoomOrThrow() => CurrentRoom ?? throw new MalformedMessageException("room message outside a room");
@@ -180,17 +187,29 @@ public sealed partial class VelmarClient
     {
         var room = RoomOrThrow();
         var actor = r.ReadInt();
+        var serverMs = r.ReadDouble();
         var changes = PropertyCodec.Read(ref r);
         if (room.GetPlayer(actor) is not { } p) return;
-        PropertyCodec.Merge(p.Properties, changes);
+        // The own player's values changed here when they were sent; a confirmation applies only the keys that
+        // no later own change, still on its way, has set again.
+        var own = p.IsLocal && _propertyChangesInFlight.TryDequeue(out _);
+        foreach (var (key, value) in changes)
+        {
+            if (own && ChangedAgainLater(key)) continue;
+            if (value is null) p.Properties.Remove(key);
+            else p.Properties[key] = value;
+            p.ChangedAtMs[key] = serverMs;
+        }
         Dispatch<IInRoomCallbacks>(c => c.OnPlayerPropertiesUpdate(p, changes));
     }
 
     private void OnRoomProperties(ref WireReader r)
     {
         var room = RoomOrThrow();
+        var serverMs = r.ReadDouble();
         var changes = PropertyCodec.Read(ref r);
         PropertyCodec.Merge(room.Properties, changes);
+        foreach (var key in changes.Keys) room.ChangedAtMs[key] = serverMs;
         Dispatch<IInRoomCallbacks>(c => c.OnRoomPropertiesUpdate(changes));
     }
 
@@ -198,8 +217,9 @@ public sealed partial class VelmarClient
     {
         RoomOrThrow();
         var sender = r.ReadInt();
+        var serverMs = r.ReadDouble();
         var code = r.ReadByte();
-        var e = new EventData(code, PropertyCodec.ReadValue(ref r), sender);
+        var e = new EventData(code, PropertyCodec.ReadValue(ref r), sender, serverMs);
         Dispatch<IOnEventCallback>(c => c.OnEvent(e));
     }
 

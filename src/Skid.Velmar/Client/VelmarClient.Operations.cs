@@ -88,6 +88,11 @@ public sealed partial class VelmarClient
         return true;
     }
 
+    /// <summary>Every player-property operation on its way, oldest first: the keys of an own change (null for
+    /// a change of another player's, which the server refuses). Each answer, a confirmation of the own
+    /// player's change or a refusal, settles the oldest.</summary>
+    private readonly Queue<string[]?> _propertyChangesInFlight = new();
+
     internal bool SetPlayerProperties(int actor, IReadOnlyDictionary<string, object?> props)
     {
         ArgumentNullException.ThrowIfNull(props);
@@ -96,7 +101,22 @@ public sealed partial class VelmarClient
         w.Put(actor);
         PropertyCodec.Write(w, props);
         Send(w);
+        if (LocalPlayer is { } local && local.ActorNumber == actor)
+        {
+            PropertyCodec.Merge(local.Properties, props);
+            foreach (var key in props.Keys) local.ChangedAtMs.Remove(key);
+            _propertyChangesInFlight.Enqueue([.. props.Keys]);
+        }
+        else _propertyChangesInFlight.Enqueue(null);
         return true;
+    }
+
+    /// <summary>Whether an own change sent after the oldest one on its way also sets <paramref name="key"/>.</summary>
+    private bool ChangedAgainLater(string key)
+    {
+        foreach (var keys in _propertyChangesInFlight)
+            if (keys is not null && Array.IndexOf(keys, key) >= 0) return true;
+        return false;
     }
 
     internal bool SetRoomProperties(IReadOnlyDictionary<string, object?> props)
@@ -108,13 +128,16 @@ public sealed partial class VelmarClient
         return true;
     }
 
-    internal bool SetRoomFlags(bool open, bool visible)
+    internal bool SetRoomFlags(Room room, bool open, bool visible)
     {
-        if (!Ready("SetRoomFlags", needRoom: true)) return false;
+        if (!Ready("SetRoomFlags", needRoom: true) || room != CurrentRoom) return false;
         var w = _out.Begin(MessageType.SetRoomFlags);
         w.Put(open);
         w.Put(visible);
         Send(w);
+        room.WantedOpen = open;
+        room.WantedVisible = visible;
+        room.FlagRequestsInFlight++;
         return true;
     }
 

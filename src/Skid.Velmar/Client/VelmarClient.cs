@@ -22,6 +22,10 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
     private NetPeer? _peer;
     private AppSettings _settings = new();
     private bool _disconnectRequested;
+    /// <summary>The region the current connection was asked for ("" for the best one).</summary>
+    private string _requestedRegion = "";
+    /// <summary>A region to go to once the step now under way (connecting, joining, leaving) is over.</summary>
+    private string? _queuedRegion;
     private double _nextTimeRequestMs;
     private int _timeRequestsSent;
 
@@ -58,6 +62,10 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
     public string CurrentRegion { get; private set; } = "";
     public AppSettings Settings => _settings;
     public IViewHandler? ViewHandler { get; set; }
+    /// <summary>Why the last connection ended; <see cref="DisconnectCause.None"/> before the first one ended.</summary>
+    public DisconnectCause LastDisconnectCause { get; private set; }
+    /// <summary>A <see cref="Reconnect"/> waits for the step under way to end.</summary>
+    public bool ReconnectPending => _queuedRegion is not null;
 
     private string _nickName = "";
     /// <summary>Display name shown to others; a change while connected reaches the room at once.</summary>
@@ -108,6 +116,7 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         if (settings.Regions.Count == 0) throw new ArgumentException("no regions configured", nameof(settings));
         _settings = settings;
         _disconnectRequested = false;
+        _requestedRegion = settings.FixedRegion;
         _net.DisconnectTimeout = settings.DisconnectTimeoutMs;
         if (!_net.IsRunning && !_net.Start()) throw new InvalidOperationException("could not open a client socket");
 
@@ -171,9 +180,61 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         if (_peer is null) EndSession(DisconnectCause.Exception);
     }
 
-    /// <summary>Ends the connection; <see cref="IConnectionCallbacks.OnDisconnected"/> follows with <see cref="DisconnectCause.DisconnectByClientLogic"/>.</summary>
-    public void Disconnect()
+    /// <summary>
+    /// Goes to the region <paramref name="regionToken"/> (the empty text: the best one) with the last settings, as
+    /// one step: a connected client disconnects (<see cref="IConnectionCallbacks.OnDisconnected"/> with
+    /// <see cref="DisconnectCause.DisconnectByClientLogic"/>) and connects again as soon as the connection is
+    /// down. While a connection, a room join or a room leave is under way, the pick waits until that is over;
+    /// a later pick replaces a waiting one, so only the last one happens, and only once. A pick of the region
+    /// the client is connected or connecting to does nothing.
+    /// </summary>
+    public bool Reconnect(string regionToken)
     {
+        ArgumentNullException.ThrowIfNull(regionToken);
+        switch (State)
+        {
+            case ClientState.Disconnected:
+                _queuedRegion = null;
+                return ConnectToRegion(regionToken);
+            case ClientState.ProbingRegions or ClientState.Connecting or ClientState.JoiningRoom or ClientState.LeavingRoom:
+                _queuedRegion = regionToken == _requestedRegion && !_disconnectRequested ? null : regionToken;
+                return true;
+            default:
+                if (_disconnectRequested)
+                {
+                    _queuedRegion = regionToken;
+                    return true;
+                }
+                if (regionToken == _requestedRegion) return true;
+                _queuedRegion = regionToken;
+                Disconnect(keepQueued: true);
+                return true;
+        }
+    }
+
+    /// <summary>A pick that waited for the step just ended goes ahead now.</summary>
+    private void RunQueuedReconnect()
+    {
+        if (_queuedRegion is not { } region) return;
+        if (State == ClientState.Disconnected)
+        {
+            _queuedRegion = null;
+            ConnectToRegion(region);
+        }
+        else if (IsConnectedAndReady)
+        {
+            _queuedRegion = null;
+            if (region != _requestedRegion) Reconnect(region);
+        }
+    }
+
+    /// <summary>Ends the connection; <see cref="IConnectionCallbacks.OnDisconnected"/> follows with <see cref="DisconnectCause.DisconnectByClientLogic"/>.
+    /// A <see cref="Reconnect"/> still waiting is dropped.</summary>
+    public void Disconnect() => Disconnect(keepQueued: false);
+
+    private void Disconnect(bool keepQueued)
+    {
+        if (!keepQueued) _queuedRegion = null;
         if (State == ClientState.Disconnected) return;
         _disconnectRequested = true;
         if (_peer is not null) _net.DisconnectPeer(_peer);
@@ -249,6 +310,7 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         VelmarLog.Info($"connected to region {CurrentRegion}");
         Dispatch<IConnectionCallbacks>(static c => c.OnConnected());
         Dispatch<IConnectionCallbacks>(static c => c.OnConnectedToMaster());
+        RunQueuedReconnect();
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -265,6 +327,7 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
                 CloseReason.MaxConcurrentUsers => DisconnectCause.MaxCcuReached,
                 CloseReason.RemovedByMaster => DisconnectCause.DisconnectByMaster,
                 CloseReason.ClientTimeout => DisconnectCause.ClientTimeout,
+                CloseReason.ServerShutdown => DisconnectCause.DisconnectByServerLogic,
                 _ => DisconnectCause.Exception,
             },
             _ => DisconnectCause.Exception,
@@ -277,15 +340,23 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         var wasInRoom = CurrentRoom is not null;
         _peer = null;
         State = ClientState.Disconnected;
+        _disconnectRequested = false;
         InLobby = false;
         CurrentRoom = null;
         LocalPlayer = null;
         CurrentRegion = "";
+        LastDisconnectCause = cause;
         _streamSequences.Clear();
         _outgoingSequences.Clear();
-        if (wasInRoom) ViewHandler?.OnRoomCleared();
+        _propertyChangesInFlight.Clear();
+        if (wasInRoom)
+        {
+            ViewHandler?.OnRoomCleared();
+            Dispatch<IMatchmakingCallbacks>(static c => c.OnLeftRoom());
+        }
         VelmarLog.Info($"disconnected: {cause}");
         Dispatch<IConnectionCallbacks>(c => c.OnDisconnected(cause));
+        RunQueuedReconnect();
     }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)

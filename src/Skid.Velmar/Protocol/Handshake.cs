@@ -6,7 +6,8 @@ namespace Skid.Velmar.Protocol;
 public static class Handshake
 {
     public const uint Magic = 0x524D4C56; // "VLMR"
-    public const byte ProtocolRevision = 1;
+    /// <summary>2: events and property changes carry the server's time.</summary>
+    public const byte ProtocolRevision = 2;
 
     public static void Write(NetDataWriter w, string appVersion, string nickname)
     {

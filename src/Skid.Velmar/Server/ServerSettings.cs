@@ -8,7 +8,7 @@ public sealed record ServerSettings
     public string BindAddress { get; init; } = "127.0.0.1";
     public string Region { get; init; } = "local";
     /// <summary>The only application version this server accepts in the handshake.</summary>
-    public string AppVersion { get; init; } = "1";
+    public string AppVersion { get; init; } = Protocol.NetworkVersion.Current;
     /// <summary>Clients whose handshake has completed (see <see cref="HandshakeTimeoutMs"/>); pending ones do not count.</summary>
     public int MaxConcurrentUsers { get; init; } = 1000;
     /// <summary>Connections, pending or complete, from one source address: one host cannot crowd out the rest.</summary>
@@ -23,4 +23,6 @@ public sealed record ServerSettings
     public int ClientTimeoutMs { get; init; } = 10000;
     /// <summary>How often changed room-list entries go out to the lobby.</summary>
     public int LobbyUpdateIntervalMs { get; init; } = 100;
+    /// <summary>Event codes only a room's master may raise (the game's start event); anyone else's is refused.</summary>
+    public IReadOnlyList<byte> MasterOnlyEvents { get; init; } = [0];
 }

@@ -96,8 +96,9 @@ public sealed partial class VelmarServer
 
     private void SetNickname(ServerPeer p, ref WireReader r)
     {
-        var nick = r.ReadString(Limits.MaxNicknameLength);
+        var nick = DisplayText.Clean(r.ReadString(Limits.MaxNicknameLength), Limits.MaxNicknameLength);
         r.ExpectEnd();
+        if (nick == p.Nickname) return;
         p.Nickname = nick;
         if (p.Room is null) return;
         var w = _out.Begin(MessageType.NicknameChanged);

@@ -86,7 +86,7 @@ public sealed partial class VelmarServer
 
     private void CreateRoom(ServerPeer p, ref WireReader r)
     {
-        var name = r.ReadString(Limits.MaxNameLength);
+        var name = DisplayText.Clean(r.ReadString(Limits.MaxNameLength), Limits.MaxNameLength);
         int maxPlayers = r.ReadByte();
         var open = r.ReadBool();
         var visible = r.ReadBool();
@@ -118,7 +118,8 @@ public sealed partial class VelmarServer
 
     private void JoinRoom(ServerPeer p, ref WireReader r)
     {
-        var name = r.ReadString(Limits.MaxNameLength);
+        // The name as the room's creator had it stored.
+        var name = DisplayText.Clean(r.ReadString(Limits.MaxNameLength), Limits.MaxNameLength);
         r.ExpectEnd();
         if (p.Room is not null) { Fail(p, MessageType.JoinRoom, ErrorCode.AlreadyInRoom, "Already in a room"); return; }
         if (!_rooms.TryGetValue(name, out var room)) { Fail(p, MessageType.JoinRoom, ErrorCode.RoomNotFound, $"Room '{name}' does not exist"); return; }
@@ -273,6 +274,7 @@ public sealed partial class VelmarServer
         PropertyCodec.Merge(p.Properties, changes);
         var w = _out.Begin(MessageType.PlayerPropertiesChanged);
         w.Put(actor);
+        w.Put(NowMs);
         PropertyCodec.Write(w, changes);
         SendToRoom(p.Room, w, except: null);
     }
@@ -289,6 +291,7 @@ public sealed partial class VelmarServer
         foreach (var key in changes.Keys)
             if (Array.IndexOf(room.LobbyProperties, key) >= 0) room.ListDirty = true;
         var w = _out.Begin(MessageType.RoomPropertiesChanged);
+        w.Put(NowMs);
         PropertyCodec.Write(w, changes);
         SendToRoom(room, w, except: null);
     }

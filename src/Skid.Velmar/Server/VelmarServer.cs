@@ -125,12 +125,16 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         }
     }
 
-    /// <summary>Stops the loop and closes every connection (clients see the server go away).</summary>
+    /// <summary>Stops the loop and closes every connection, telling each client that the server shut down.</summary>
     public void Stop()
     {
         if (!_running) return;
         _running = false;
         _loop?.Join(2000);
+        _out.Reset();
+        _out.Put((byte)CloseReason.ServerShutdown);
+        // Each goodbye leaves at once; the transport's own stop would send them without a reason.
+        foreach (var p in _peers.Values) _net.DisconnectPeer(p.Peer, _out);
         _net.Stop(true);
         _peers.Clear();
         _rooms.Clear();
@@ -163,6 +167,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
             return;
         }
         if (version != Settings.AppVersion) { Reject(request, CloseReason.VersionRejected); return; }
+        nick = DisplayText.Clean(nick, Limits.MaxNicknameLength);
         var address = request.RemoteEndPoint.Address;
         _connectionsByAddress.TryGetValue(address, out var fromAddress);
         if (fromAddress >= Settings.MaxConnectionsPerAddress)
@@ -226,13 +231,16 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
     void INetEventListener.OnNtpResponse(NtpPacket packet) { }
     void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
-    /// <summary>Answers region probes: a client measuring round trips before choosing the best region.</summary>
+    /// <summary>Answers region probes (a client measuring round trips before choosing the best region) and
+    /// version probes (a game asking whether the server on a port is one it can play on).</summary>
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
-        if (messageType != UnconnectedMessageType.BasicMessage || reader.AvailableBytes != RegionProbe.Length) return;
+        if (messageType != UnconnectedMessageType.BasicMessage) return;
         var span = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
-        if ((uint)BitConverter.ToInt32(span) != RegionProbe.Magic) return;
-        _net.SendUnconnectedMessage(span, remoteEndPoint);
+        if (span.Length == RegionProbe.Length && (uint)BitConverter.ToInt32(span) == RegionProbe.Magic)
+            _net.SendUnconnectedMessage(span, remoteEndPoint);
+        else if (VersionProbe.TryReadQuestion(span, out var nonce))
+            _net.SendUnconnectedMessage(VersionProbe.Answer(nonce, Settings.AppVersion), remoteEndPoint);
     }
 
     /// <summary>Closes one client with a reason it can report.</summary>

@@ -124,7 +124,7 @@ public class LoadingScreenTests : SceneTest
     /// <summary>The only player of a room on the local region, with its "loaded" property already set.</summary>
     private static void JoinARoomAndReportLoaded(SceneTest scene)
     {
-        var region = LocalRegion.EnsureStarted("loading-test");
+        var region = LocalRegion.Ensure("loading-test", 0)!;
         var client = VelmarNetwork.Client;
         client.ConnectUsingSettings(new AppSettings { AppVersion = "loading-test", FixedRegion = region.Token, Regions = [region] });
         StepUntil(scene, () => client.IsConnectedAndReady, "connected");

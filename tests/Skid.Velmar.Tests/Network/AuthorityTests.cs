@@ -41,7 +41,7 @@ public class AuthorityTests
         "remote call on another's view", "stream on another's view", "instantiate in another's id block",
         "oversized event", "oversized stream", "malformed property table", "truncated packet", "unknown message type",
         "stream on the reliable channel", "non-finite stream value", "non-finite property value", "non-finite event content",
-        "non-finite remote-call argument", "removal of another's view",
+        "non-finite remote-call argument", "removal of another's view", "start event by non-master",
     };
 
     [Theory]
@@ -93,6 +93,7 @@ public class AuthorityTests
                 b.Client.SendRaw(Raw(MessageType.Rpc, w => { w.Put(2001); w.Put((byte)0); w.PutString("UpdateTotalScore"); w.Put((byte)1); w.Put((byte)3); w.Put(float.NaN); }), true);
                 break;
             case "removal of another's view": b.Client.SendDestroy(Scene.ViewOfA); break;
+            case "start event by non-master": b.Client.RaiseEvent(0, null, ReceiverGroup.All); break;
             default: throw new ArgumentOutOfRangeException(nameof(operation));
         }
 

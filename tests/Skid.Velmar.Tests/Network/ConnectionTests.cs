@@ -96,6 +96,7 @@ public class ConnectionTests
             "every client notices");
         Assert.All(new[] { a, b, c }, t => Assert.Equal(DisconnectCause.ServerTimeout, t.Rec.Disconnected));
         Assert.Null(a.Client.CurrentRoom);
+        Assert.Equal(["left", "disconnected:ServerTimeout"], a.Rec.Lines.TakeLast(2));
     }
 
     private static UdpClient? TryBind(int port)
@@ -177,6 +178,75 @@ public class ConnectionTests
         net.PumpUntil(() => other.ClientCount == 1 && net.Server.ClientCount == 0, "only the far server counts the traveller");
         Assert.Equal("far", c.Client.CurrentRegion);
         Assert.Throws<ArgumentException>(() => { c.Client.Disconnect(); net.PumpUntil(() => !c.Client.IsConnected, "disconnects"); c.Client.ConnectToRegion("nowhere"); });
+    }
+
+    [Fact]
+    public void Reconnect_FromTheLobbyOrARoom_LeavesAndReachesTheOtherRegionInOneStep()
+    {
+        using var net = new NetStack();
+        var far = net.StartServer(net.Settings with { Region = "far" });
+        var c = net.NewClient("Traveller");
+        c.Client.ConnectUsingSettings(TwoRegions(net, far));
+        net.PumpUntil(() => c.Client.IsConnectedAndReady, "connects to local");
+        c.Client.JoinLobby();
+        net.PumpUntil(() => c.Client.InLobby, "in the lobby");
+
+        Assert.True(c.Client.Reconnect("far"));
+        net.PumpUntil(() => c.Client.IsConnectedAndReady && c.Client.CurrentRegion == "far", "reaches far");
+        Assert.Equal(["disconnected:DisconnectByClientLogic", "connected", "master"], c.Rec.Lines.TakeLast(3));
+
+        c.Client.CreateRoom("r", new RoomOptions());
+        net.PumpUntil(() => c.Client.InRoom, "in a room");
+        Assert.True(c.Client.Reconnect("local"));
+        net.PumpUntil(() => c.Client.IsConnectedAndReady && c.Client.CurrentRegion == "local", "back to local");
+        Assert.Equal(["left", "disconnected:DisconnectByClientLogic", "connected", "master"], c.Rec.Lines.TakeLast(4));
+        Assert.False(c.Client.ReconnectPending);
+    }
+
+    /// <summary>Rows: the step under way when the player picks (connecting to local, joining a room on local), the
+    /// picks in order, and the region the client ends in; each run must connect to that region exactly once more.</summary>
+    [Theory]
+    [InlineData("connecting", "far", "far")]
+    [InlineData("connecting", "far,local", "local")]
+    [InlineData("connecting", "local", "local")]
+    [InlineData("joining", "far", "far")]
+    [InlineData("joining", "far,far", "far")]
+    public void Reconnect_PickedWhileConnectingOrJoining_WaitsForTheStep_AndOnlyTheLastPickHappensOnce(string step, string picks, string endsIn)
+    {
+        using var net = new NetStack();
+        var far = net.StartServer(net.Settings with { Region = "far" });
+        var c = net.NewClient("Picker");
+        c.Client.ConnectUsingSettings(TwoRegions(net, far));
+        if (step == "joining")
+        {
+            net.PumpUntil(() => c.Client.IsConnectedAndReady, "connects to local");
+            c.Client.CreateRoom("r", new RoomOptions());
+        }
+        foreach (var pick in picks.Split(',')) Assert.True(c.Client.Reconnect(pick));
+        Assert.True(c.Client.ReconnectPending || endsIn == "local");
+        net.PumpUntil(() => !c.Client.ReconnectPending && c.Client.IsConnectedAndReady && c.Client.CurrentRegion == endsIn, $"ends in {endsIn}");
+        net.PumpFor(100);
+        Assert.Equal(endsIn, c.Client.CurrentRegion);
+        var connections = c.Rec.Lines.Count(l => l == "connected");
+        Assert.Equal(endsIn == "local" ? 1 : 2, connections);
+        if (step == "joining") Assert.Contains("joined", c.Rec.Lines);
+    }
+
+    private static AppSettings TwoRegions(NetStack net, VelmarServer far) =>
+        net.AppSettings() with { Regions = [new Region("local", "127.0.0.1", net.Server.Port), new Region("far", "127.0.0.1", far.Port)] };
+
+    [Fact]
+    public void ServerShuttingDown_TellsEveryClient_WhoLeaveTheirRoomFirst()
+    {
+        using var net = new NetStack();
+        var a = net.InRoom("A", "r");
+        var b = net.Connect("B");
+        net.Server.Stop();
+        net.PumpUntil(() => a.Rec.Disconnected is not null && b.Rec.Disconnected is not null, "both hear of it");
+        Assert.Equal(["left", "disconnected:DisconnectByServerLogic"], a.Rec.Lines.TakeLast(2));
+        Assert.Equal(DisconnectCause.DisconnectByServerLogic, b.Rec.Disconnected);
+        Assert.Equal(DisconnectCause.DisconnectByServerLogic, a.Client.LastDisconnectCause);
+        Assert.Null(a.Client.CurrentRoom);
     }
 
     [Fact]

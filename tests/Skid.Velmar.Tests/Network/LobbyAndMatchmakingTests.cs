@@ -125,6 +125,25 @@ public class LobbyAndMatchmakingTests
     }
 
     [Fact]
+    public void NicknamesAndRoomNames_AreStoredCleaned_ForEveryone_AndAJoinByTheRawNameFindsTheRoom()
+    {
+        using var net = new NetStack();
+        var watcher = net.Connect("Watcher");
+        watcher.Client.JoinLobby();
+        var host = net.InRoom("\u202EtsoH\u0007" + new string('x', 40), "Ro\u0000om\u2067");
+        var guest = net.InRoom("Guest", "Ro\u0000om\u2067");
+        // The client sends at most 32 characters; the server drops the hidden ones from those.
+        var expectedHost = "tsoH" + new string('x', 26);
+        Assert.Equal("Room", host.Room.Name);
+        Assert.Equal(expectedHost, guest.Room.GetPlayer(1)!.NickName);
+        Assert.Equal(expectedHost, host.Client.LocalPlayer!.NickName);
+        net.PumpUntil(() => watcher.Rec.RoomLists.SelectMany(l => l).Any(e => e.Name == "Room"), "the lobby lists the cleaned name");
+
+        guest.Client.NickName = "\u202EGuest\r\n";
+        net.PumpUntil(() => host.Room.GetPlayer(2)!.NickName == "Guest", "a renamed player shows cleaned");
+    }
+
+    [Fact]
     public void LeaveRoom_ReturnsToMaster_AndLobbyCanBeJoinedAgain()
     {
         using var net = new NetStack();

@@ -47,13 +47,122 @@ public class RoomTests
         var a = net.InRoom("A", "room");
         var b = net.InRoom("B", "room");
         var c = net.InRoom("C", "room");
-        for (var i = 0; i < 40; i++) b.Client.RaiseEvent((byte)(i % 2), i, i % 2 == 0 ? ReceiverGroup.All : ReceiverGroup.Others);
-        b.Client.RaiseEvent(0, null, ReceiverGroup.All);
+        // Not code 0: only the master raises the start event.
+        for (var i = 0; i < 40; i++) b.Client.RaiseEvent((byte)(1 + i % 2), i, i % 2 == 0 ? ReceiverGroup.All : ReceiverGroup.Others);
+        b.Client.RaiseEvent(1, null, ReceiverGroup.All);
         net.PumpUntil(() => a.Rec.Events.Count == 41 && c.Rec.Events.Count == 41 && b.Rec.Events.Count == 21, "events arrive");
 
         Assert.Equal(Enumerable.Range(0, 40).Cast<object?>().Append(null), a.Rec.Events.Select(e => e.CustomData));
         Assert.All(a.Rec.Events, e => Assert.Equal(2, e.Sender));
-        Assert.All(b.Rec.Events, e => Assert.Equal(0, e.Code));
+        Assert.All(b.Rec.Events, e => Assert.Equal(1, e.Code));
+    }
+
+    /// <summary>Rows: what the master asks within one frame, the flags every client and the lobby end with.</summary>
+    public static TheoryData<string, bool, bool> FlagRequests => new()
+    {
+        { "open=false, visible=false", false, false },
+        { "visible=false, open=false", false, false },
+        { "both=false,false", false, false },
+        { "open=false", false, true },
+        { "visible=false", true, false },
+        { "open=false, visible=false, open=true", true, false },
+        { "both=false,false, visible=true", false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlagRequests))]
+    public void RoomFlags_AskedTogetherOrOneByOneInOneFrame_EndAsAsked(string requests, bool open, bool visible)
+    {
+        using var net = new NetStack();
+        var watcher = net.Connect("Watcher");
+        watcher.Client.JoinLobby();
+        var a = net.InRoom("A", "room");
+        var b = net.InRoom("B", "room");
+        net.PumpUntil(() => watcher.Rec.RoomLists.SelectMany(l => l).Any(e => e.Name == "room" && e.PlayerCount == 2), "the lobby lists the room");
+        foreach (var request in requests.Split(", "))
+        {
+            var (what, value) = (request.Split('=')[0], request.Split('=')[1]);
+            switch (what)
+            {
+                case "open": a.Room.IsOpen = bool.Parse(value); break;
+                case "visible": a.Room.IsVisible = bool.Parse(value); break;
+                default: a.Room.SetOpenAndVisible(bool.Parse(value.Split(',')[0]), bool.Parse(value.Split(',')[1])); break;
+            }
+        }
+        net.PumpUntil(() => a.Room.FlagRequestsInFlight == 0, "the server confirms every request");
+        Assert.Equal((open, visible), (a.Room.IsOpen, a.Room.IsVisible));
+        net.PumpUntil(() => (b.Room.IsOpen, b.Room.IsVisible) == (open, visible), "the other player has the same flags");
+        net.PumpUntil(() => watcher.Rec.RoomLists.SelectMany(l => l).Last(e => e.Name == "room").RemovedFromList == !visible, "the lobby follows");
+        var late = net.Connect("Late");
+        late.Client.JoinRoom("room");
+        net.PumpUntil(() => late.Client.InRoom || late.Rec.Failures.Count > 0, "a late join is answered");
+        Assert.Equal(open, late.Client.InRoom);
+    }
+
+    /// <summary>Keeps the own player's ready flag as this client sees it at every confirmation.</summary>
+    private sealed class ReadySeen : IInRoomCallbacks
+    {
+        public readonly List<object?> Values = new();
+        public required VelmarClient Client;
+        public void OnPlayerPropertiesUpdate(Player targetPlayer, IReadOnlyDictionary<string, object?> changedProps)
+        {
+            if (targetPlayer.IsLocal) Values.Add(Client.LocalPlayer!.CustomProperties.GetValueOrDefault("ir"));
+        }
+        public void OnPlayerEnteredRoom(Player newPlayer) { }
+        public void OnPlayerLeftRoom(Player otherPlayer) { }
+        public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> propertiesThatChanged) { }
+        public void OnMasterClientSwitched(Player newMasterClient) { }
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void ReadyToggledWithinOneRoundTrip_ReadsItsOwnLastChange_AndEndsRightOnEveryClient(int presses, bool ready)
+    {
+        using var net = new NetStack();
+        var a = net.InRoom("A", "room");
+        var b = net.InRoom("B", "room");
+        var seen = new ReadySeen { Client = a.Client };
+        a.Client.AddCallbackTarget(seen);
+        var me = a.Client.LocalPlayer!;
+        me.SetCustomProperties(Props(("ir", false)));
+        net.PumpUntil(() => seen.Values.Count == 1, "the start value is confirmed");
+        seen.Values.Clear();
+        for (var i = 0; i < presses; i++)
+        {
+            var now = me.CustomProperties.TryGetValue("ir", out var v) && v is true;
+            me.SetCustomProperties(Props(("ir", !now)));
+        }
+        Assert.Equal(ready, me.CustomProperties["ir"]);
+        Assert.Null(me.ServerTimeOfChange("ir"));
+        net.PumpUntil(() => seen.Values.Count == presses && Equals(b.Room.GetPlayer(1)!.CustomProperties["ir"], ready), "every change is confirmed");
+        // A confirmation of an earlier press never turns the later one back here.
+        Assert.All(seen.Values, v => Assert.Equal(ready, v));
+        Assert.Equal(b.Room.GetPlayer(1)!.ServerTimeOfChange("ir"), me.ServerTimeOfChange("ir"));
+    }
+
+    [Fact]
+    public void EventsAndPropertyChanges_CarryTheServersTime_TheSameOnEveryClient()
+    {
+        using var net = new NetStack();
+        var a = net.InRoom("A", "room");
+        var b = net.InRoom("B", "room");
+        var before = net.Server.NowMs;
+        a.Client.RaiseEvent(1, null, ReceiverGroup.All);
+        a.Client.LocalPlayer!.SetCustomProperties(Props(("il", true)));
+        a.Room.SetCustomProperties(Props(("tn", "Track")));
+        net.PumpUntil(() => a.Rec.Events.Count == 1 && b.Rec.Events.Count == 1 && b.Room.ServerTimeOfChange("tn") is not null
+            && a.Room.ServerTimeOfChange("tn") is not null && a.Client.LocalPlayer!.ServerTimeOfChange("il") is not null, "everything arrives");
+        var after = net.Server.NowMs;
+
+        Assert.Equal(a.Rec.Events[0].ServerTimeMs, b.Rec.Events[0].ServerTimeMs);
+        Assert.InRange(a.Rec.Events[0].ServerTimeMs, before, after);
+        var il = b.Room.GetPlayer(1)!.ServerTimeOfChange("il")!.Value;
+        Assert.Equal(il, a.Client.LocalPlayer!.ServerTimeOfChange("il"));
+        Assert.InRange(il, a.Rec.Events[0].ServerTimeMs, after);
+        Assert.Equal(a.Room.ServerTimeOfChange("tn"), b.Room.ServerTimeOfChange("tn"));
+        Assert.Null(b.Room.ServerTimeOfChange("rc"));
     }
 
     [Fact]

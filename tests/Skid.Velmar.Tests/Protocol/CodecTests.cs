@@ -119,6 +119,20 @@ public class CodecTests
         Assert.True(clock.DeviationMs > 0);
     }
 
+    [Theory]
+    [InlineData("Ann", 32, "Ann")]
+    [InlineData("  Ann \t", 32, "Ann")]
+    [InlineData("A\u0000n\u001bn\r\n", 32, "Ann")]
+    [InlineData("\u202Enna\u202C", 32, "nna")]                      // a right-to-left override would show "ann"
+    [InlineData("\u2066\u200FAnn\u200E\u061C\u2069", 32, "Ann")]
+    [InlineData("Ännä Ωмега", 32, "Ännä Ωмега")]                     // letters of every script stay
+    [InlineData("abcdefghij", 4, "abcd")]
+    [InlineData("abc\U0001F600", 4, "abc")]                          // never half of a character made of two halves
+    [InlineData("ab      cd", 4, "ab")]
+    [InlineData("\u202E\u0007", 32, "")]
+    public void DisplayText_DropsControlAndDirectionCharacters_TrimsAndCaps(string raw, int max, string shown) =>
+        Assert.Equal(shown, DisplayText.Clean(raw, max));
+
     [Fact]
     public void Handshake_ReportsAnotherProtocolRevisionAsAnotherVersion()
     {

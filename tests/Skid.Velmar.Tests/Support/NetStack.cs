@@ -89,7 +89,7 @@ public sealed class NetStack : IDisposable
 
     /// <summary>Settings of a client of the stack's server (or <paramref name="server"/>); its time-out is the server's
     /// unless given.</summary>
-    public AppSettings AppSettings(string version = "1", int? timeoutMs = null, VelmarServer? server = null) => new()
+    public AppSettings AppSettings(string version = NetworkVersion.Current, int? timeoutMs = null, VelmarServer? server = null) => new()
     {
         AppVersion = version,
         FixedRegion = "local",
