@@ -133,8 +133,17 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         _loop?.Join(2000);
         _out.Reset();
         _out.Put((byte)CloseReason.ServerShutdown);
-        // Each goodbye leaves at once; the transport's own stop would send them without a reason.
-        foreach (var p in _peers.Values) _net.DisconnectPeer(p.Peer, _out);
+        // The goodbyes carry the reason; the transport's own stop would send them without one. They leave
+        // with the transport's next update, and the stop waits (briefly) until each client has answered.
+        var closing = new List<NetPeer>();
+        foreach (var p in _peers.Values)
+        {
+            _net.DisconnectPeer(p.Peer, _out);
+            closing.Add(p.Peer);
+        }
+        _net.TriggerUpdate();
+        var until = NowMs + 500;
+        while (NowMs < until && closing.Exists(peer => peer.ConnectionState != ConnectionState.Disconnected)) Thread.Sleep(1);
         _net.Stop(true);
         _peers.Clear();
         _rooms.Clear();
