@@ -15,7 +15,7 @@ public sealed partial class VelmarServer
         r.ExpectEnd();
         var room = p.Room;
         if (room is null) { Refuse(p, MessageType.RaiseEvent, ErrorCode.NotInRoom, "Not in a room"); return; }
-        if (room.MasterActor != p.Actor && Settings.MasterOnlyEvents.Contains(code))
+        if (room.MasterActor != p.Actor && _masterOnlyEvent[code])
         { Refuse(p, MessageType.RaiseEvent, ErrorCode.NotAllowed, $"Only the master raises event {code}"); return; }
         var w = _out.Begin(MessageType.Event);
         w.Put(p.Actor);

@@ -26,6 +26,8 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
     private readonly NetDataWriter _out = new(true, 1500);
     private readonly NetDataWriter _relay = new(true, Limits.SafeMtu + 64);
     private readonly Random _random = new();
+    /// <summary>By event code: only the master may raise it (a table, so the relay looks it up without a search).</summary>
+    private readonly bool[] _masterOnlyEvent = new bool[256];
     private Thread? _loop;
     private volatile bool _running;
     private double _nextLobbyUpdateMs;
@@ -49,6 +51,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
     {
         TransportLog.Install();
         Settings = settings;
+        foreach (var code in settings.MasterOnlyEvents) _masterOnlyEvent[code] = true;
         _net = new NetManager(this)
         {
             AutoRecycle = true,
