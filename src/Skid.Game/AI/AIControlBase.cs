@@ -9,7 +9,7 @@ public abstract class AIControlBase : Component, ICarControl
 {
     public float Vertical { get; protected set; }
     public float Horizontal { get; protected set; }
-    /// <summary>The computer driver never pulls the hand brake.</summary>
+    /// <summary>The hand brake: only a drift driver pulls it, to start a slide.</summary>
     public bool Brake { get; protected set; }
     /// <summary>km/h limit of the zone the car is in; 0 outside any.</summary>
     public float SpeedLimit { get; private set; }

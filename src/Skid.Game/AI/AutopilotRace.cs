@@ -129,5 +129,7 @@ public static class AutopilotRace
         OvertakeDistance = c.OvertakeDistance,
         MaxLineOffset = c.MaxLineOffset,
         LineChangeSpeed = c.LineChangeSpeed,
+        DriftAngle = c.DriftAngle,
+        DriftThrottle = c.DriftThrottle,
     };
 }

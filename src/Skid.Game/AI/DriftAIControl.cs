@@ -7,8 +7,8 @@ using Skid.Engine;
 /// their midpoint, picks a target speed from how sharply it must turn (or from the speed-limit zone it is
 /// in) and feeds throttle and steering into <see cref="CarController.UpdateControls"/>. When stuck it first
 /// reverses, and if it gets stuck again soon after, asks the car for a reset.
-/// Racecraft (own pace and line, overtaking) is in the other part of this class; with the regime's
-/// racecraft settings at 0 the driver follows the route exactly as described here.
+/// Racecraft (own pace and line, overtaking) and drifting are in the other parts of this class; with the
+/// regime's racecraft and drift settings at 0 the driver follows the route exactly as described here.
 /// Hooks: <c>Start</c> finds the car and the regime's tuning; <c>FixedUpdate</c> drives, once the race has
 /// started, before or after the car's own step (one step of input delay either way).
 /// </summary>
@@ -86,9 +86,10 @@ public sealed partial class DriftAIControl : AIControlBase
             if (heldBack) target = trafficLimit;
             Vertical = Throttle(target, car.SpeedInHour, AccelSensitivity, BrakeSensitivity, NeedBrake || heldBack);
             var desired = SteerTowards(local, car.MaxSteerAngle);
-            Horizontal = MathUtil.MoveTowards(Horizontal, desired, SetSteerAngleSensitivity * dt);
+            (desired, Vertical) = Drift(desired, Vertical, routeTurn, car.SpeedInHour, car.VelocityAngle, dt);
+            Horizontal = MathUtil.MoveTowards(Horizontal, desired, (Drifting ? DriftSteerRate : SetSteerAngleSensitivity) * dt);
         }
-        car.UpdateControls(Horizontal, Vertical, false);
+        car.UpdateControls(Horizontal, Vertical, Brake);
         CheckStuck(car.SpeedInHour, dt);
     }
 

@@ -74,4 +74,10 @@ public sealed class AiConfig
     public float MaxLineOffset = 3.5f;
     /// <summary>Metres per second at which a driver moves across to a new line.</summary>
     public float LineChangeSpeed = 2f;
+
+    // Drifting; 0 drives corners on grip.
+    /// <summary>Degrees of slide a drift driver holds through a corner.</summary>
+    public float DriftAngle;
+    /// <summary>Throttle of a drift driver holding a slide.</summary>
+    public float DriftThrottle = 0.5f;
 }

@@ -7,7 +7,8 @@ namespace Skid.Game.Tests.RaceAi;
 /// <summary>
 /// The computer drivers race each other: a headless race of the track's four computer cars over three laps
 /// has overtakes (a car that was 3 m or more behind another gets 3 m or more ahead of it), no two drivers
-/// with the same best lap, and nobody stuck or reset on the way.
+/// with the same best lap, and nobody stuck or reset on the way. On a drift track every one of them slides
+/// its way to a score in a lap, before the end of the race adds anything.
 /// </summary>
 public class ComputerDriverRacingTests
 {
@@ -57,6 +58,36 @@ public class ComputerDriverRacingTests
         finally
         {
             // The race stored money and records; later tests start from an empty profile.
+            Preferences.UseInMemory();
+            Skid.Game.Tests.Race.RaceFixture.Reset();
+        }
+    }
+
+    public static TheoryData<string> DriftTracks() => new() { "Track_DriftYard", "Track_HarbourSweep", "Track_FigureEight" };
+
+    [Theory]
+    [MemberData(nameof(DriftTracks))]
+    public void FourComputerCars_EachScoreOnADriftTrack(string scene)
+    {
+        TestContent.UseShipped();
+        Preferences.UseInMemory();
+        Skid.Game.Tests.Race.RaceFixture.Reset();
+        GameScenes.RegisterAll();
+        var scores = new Dictionary<string, float>();
+        try
+        {
+            var race = AutopilotRace.Run(scene, afterFrame: () =>
+            {
+                if (GameController.RaceIsEnded || GameController.RaceEntity is not DriftRaceEntity drift) return;
+                foreach (var s in drift.DriftStatistics) scores[s.Car.Name] = s.TotalScore;
+            });
+
+            Assert.True(race.Ended, $"{scene}: the race did not end\n{race.Report}");
+            Assert.Equal(4, scores.Count);
+            Assert.All(scores, s => Assert.True(s.Value > 0, $"{scene}: {s.Key} scored {s.Value:0}\n{race.Report}"));
+        }
+        finally
+        {
             Preferences.UseInMemory();
             Skid.Game.Tests.Race.RaceFixture.Reset();
         }
