@@ -31,6 +31,12 @@ internal sealed unsafe class GpuCache : IDisposable
         m.AllocNormals();
         m.AllocTexCoords();
         m.AllocIndices();
+        if (src.Colors is { } colors)
+        {
+            m.AllocColors();
+            var c = m.ColorsAs<Raylib_cs.Color>();
+            for (var i = 0; i < colors.Length; i++) c[i] = colors[i].ToRl();
+        }
         var v = m.VerticesAs<Vector3>();
         var n = m.NormalsAs<Vector3>();
         var t = m.TexCoordsAs<Vector2>();

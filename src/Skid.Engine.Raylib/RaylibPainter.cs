@@ -13,6 +13,7 @@ public sealed unsafe class RaylibPainter : IPainter2D, IDisposable
     private readonly FontCache _fonts = new();
     private readonly GpuCache _gpu;
     private readonly Stack<RectF> _clips = new();
+    private readonly ShapeShader _shapes = new();
 
     internal RaylibPainter(GpuCache gpu) => _gpu = gpu;
 
@@ -31,25 +32,23 @@ public sealed unsafe class RaylibPainter : IPainter2D, IDisposable
         RL.DrawRectanglePro(r, origin, rotationDegrees, color.ToRl());
     }
 
+    /// <summary>The corner radius is <paramref name="roundness"/> × half the shorter side, as the library's.</summary>
     public void FillRoundedRect(RectF rect, float roundness, Color color) =>
-        RL.DrawRectangleRounded(rect.ToRl(), Math.Clamp(roundness, 0, 1), 8, color.ToRl());
+        _shapes.RoundedRect(rect, CornerRadius(rect, roundness), 0, color);
+
+    private static float CornerRadius(RectF rect, float roundness) => Math.Clamp(roundness, 0, 1) * MathF.Min(rect.Width, rect.Height) * 0.5f;
 
     public void OutlineRect(RectF rect, float thickness, Color color) =>
         RL.DrawRectangleLinesEx(rect.ToRl(), thickness, color.ToRl());
 
-    // Raylib draws the line outside the rectangle it is given, so it gets the rectangle shrunk by the line.
     public void OutlineRoundedRect(RectF rect, float roundness, float thickness, Color color)
     {
         var t = Math.Min(thickness, Math.Min(rect.Width, rect.Height) / 2);
-        var inner = new RectF(rect.X + t, rect.Y + t, rect.Width - 2 * t, rect.Height - 2 * t);
-        RL.DrawRectangleRoundedLinesEx(inner.ToRl(), Math.Clamp(roundness, 0, 1), 16, t, color.ToRl());
+        if (t > 0) _shapes.RoundedRect(rect, CornerRadius(rect, roundness), t, color);
     }
 
-    public void FillCircleSector(Vector2 center, float radius, float startDegrees, float endDegrees, Color color)
-    {
-        var segments = Math.Clamp((int)(MathF.Abs(endDegrees - startDegrees) / 6) + 4, 4, 96);
-        RL.DrawCircleSector(center, radius, startDegrees, endDegrees, segments, color.ToRl());
-    }
+    public void FillCircleSector(Vector2 center, float radius, float startDegrees, float endDegrees, Color color) =>
+        _shapes.Sector(center, radius, startDegrees, endDegrees, color);
 
     public void Line(Vector2 from, Vector2 to, float thickness, Color color) =>
         RL.DrawLineEx(from, to, thickness, color.ToRl());
@@ -140,5 +139,9 @@ public sealed unsafe class RaylibPainter : IPainter2D, IDisposable
     private static void ApplyClip(RectF r) =>
         RL.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        _shapes.Dispose();
+        _fonts.Dispose();
+    }
 }

@@ -8,29 +8,38 @@ namespace Skid.Engine.Raylib;
 
 /// <summary>
 /// Draws one frame of the current runtime's <see cref="RenderWorld"/>: the shadow map (on levels with
-/// shadows), then each camera in depth order (sky, opaque meshes, decals, trails, transparent meshes,
-/// lines, particles, debug lines, then its blur), then world labels, then <see cref="Overlay.DrawAll"/>.
-/// Runs in the frame's draw phase on the main thread.
+/// shadows), then each camera in depth order (opaque meshes near to far, the sky behind them, decals,
+/// trails, transparent meshes, lines, particles, debug lines, then its blur), then world labels, then
+/// <see cref="Overlay.DrawAll"/>. Each mesh is drawn with the cheapest shader variant its surface needs
+/// (<see cref="SurfaceFeatures"/>): on a software rasteriser the pixels are the frame's cost. Runs in the
+/// frame's draw phase on the main thread.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
-    private const int GlQuads = 0x0007;
+    private const int GlQuads = 0x0007, CullFront = 0, CullBack = 1;
+    /// <summary>Surfaces at least this smooth get the highlight and the sky reflection.</summary>
+    private const float GlossyFrom = 0.4f;
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.3f));
 
     private readonly GpuCache _gpu = new();
-    private readonly RShader _lit, _unlit, _depth, _blur;
-    private RMaterial _litMat, _unlitMat, _depthMat;
-    private readonly ShaderLocations _litLoc, _unlitLoc;
+    private readonly MeshProgram?[] _programs = new MeshProgram?[Shaders.VariantCount];
+    private readonly RShader _depth, _blur, _sky;
+    private RMaterial _depthMat;
     private readonly int _blurTexel, _blurOffset;
     private readonly Texture2D _blob = MakeBlob();
     private readonly Raylib_cs.Texture2D _white;
-    private RenderTexture2D _shadowMap;
-    private int _shadowMapSize;
+    private ShadowTarget? _shadowMap;
     private RenderTexture2D _sceneTarget, _ping, _pong;
     private int _targetW, _targetH;
     private Matrix4x4 _lightViewProjection;
-    private float _shadowRange = 1f;
+    private float _shadowTexelWorld, _shadowDepthBias;
+    /// <summary>How far towards the light a receiver is looked up in the shadow map.</summary>
+    private const float ShadowBiasMetres = 0.04f;
     private bool _shadowsThisFrame;
+    private FrameUniforms? _frame;
+    // The frame's opaque meshes in view, sorted near to far so hidden pixels fail the depth test before shading.
+    private MeshRenderer[] _opaque = new MeshRenderer[256];
+    private float[] _opaqueKeys = new float[256];
 
     public RaylibPainter Painter { get; }
     /// <summary>When set, the next drawn frame is saved there as an image, then this is cleared.</summary>
@@ -41,20 +50,29 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         Painter = new RaylibPainter(_gpu);
-        _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _unlit = RL.LoadShaderFromMemory(Shaders.UnlitVertex, Shaders.UnlitFragment);
-        _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _blur = RL.LoadShaderFromMemory(null, Shaders.BlurFragment);
-        foreach (var s in new[] { _lit, _unlit, _depth, _blur })
-            if (!RL.IsShaderValid(s)) throw new InvalidOperationException("a built-in shader failed to compile (see the log above); OpenGL 3.3 is needed");
-        _litLoc = new ShaderLocations(_lit);
-        _unlitLoc = new ShaderLocations(_unlit);
+        _depth = Load(Shaders.DepthVertex, Shaders.DepthFragment);
+        _blur = Load(null, Shaders.BlurFragment);
+        _sky = Load(Shaders.SkyVertex, Shaders.SkyFragment);
+        _white = Program(SurfaceFeatures.None).Material.Maps[0].Texture;
         _blurTexel = RL.GetShaderLocation(_blur, "texel");
         _blurOffset = RL.GetShaderLocation(_blur, "offset");
-        _litMat = RL.LoadMaterialDefault(); _litMat.Shader = _lit;
-        _white = _litMat.Maps[0].Texture;
-        _unlitMat = RL.LoadMaterialDefault(); _unlitMat.Shader = _unlit;
         _depthMat = RL.LoadMaterialDefault(); _depthMat.Shader = _depth;
+    }
+
+    private static RShader Load(string? vertex, string fragment)
+    {
+        var s = RL.LoadShaderFromMemory(vertex, fragment);
+        if (!RL.IsShaderValid(s)) throw new InvalidOperationException("a built-in shader failed to compile (see the log above); OpenGL 3.3 is needed");
+        return s;
+    }
+
+    /// <summary>The program of a variant, compiled the first time a surface needs it (with this frame's values).</summary>
+    private MeshProgram Program(SurfaceFeatures f)
+    {
+        if (_programs[(int)f] is { } program) return program;
+        program = _programs[(int)f] = new MeshProgram(Load(Shaders.MeshVertex(f), Shaders.MeshFragment(f)), f);
+        if (_frame is { } frame) Prepare(program, frame);
+        return program;
     }
 
     public void DrawFrame()
@@ -64,14 +82,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Screen.SetSize(w, h);
         var world = RenderWorld.Current;
         RL.BeginDrawing();
-        RL.ClearBackground(world.Settings.FogColor.ToRl());
+        var cameras = world.ActiveCameras;
+        // The first camera clears the whole screen itself when it covers it.
+        if (cameras.Count == 0 || !(cameras[0].ClearsBackground && cameras[0].Rect == new RectF(0, 0, 1, 1)))
+            RL.ClearBackground(world.Settings.FogColor.ToRl());
 
         var main = Camera.Main;
         _shadowsThisFrame = QualitySettings.Shadows && world.MainLight is { CastShadows: true } && main is not null;
         if (_shadowsThisFrame) _shadowsThisFrame = RenderShadowMap(world, main!);
 
         // Index loops over the world's lists: enumerating them through their interfaces would allocate each frame.
-        var cameras = world.ActiveCameras;
         for (var c = 0; c < cameras.Count; c++)
         {
             var cam = cameras[c];
@@ -106,11 +126,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var rect = cam.PixelRect;
         var fullScreen = cam.Rect == new RectF(0, 0, 1, 1);
         if (!fullScreen) RL.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
-        if (clear)
-        {
-            RL.ClearBackground(settings.FogColor.ToRl());
-            DrawSky(cam, settings);
-        }
+        if (clear) RL.ClearBackground(settings.FogColor.ToRl());
         // OpenGL counts viewport rows from the bottom.
         Rlgl.DrawRenderBatchActive();
         if (!fullScreen) Rlgl.Viewport((int)rect.X, Screen.Height - (int)rect.YMax, (int)rect.Width, (int)rect.Height);
@@ -120,12 +136,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetFrameUniforms(world, cam);
         var frustum = cam.Frustum;
 
-        DrawMeshes(world, frustum, transparent: false);
+        DrawOpaque(world, cam, frustum);
+        if (clear) DrawSky(cam, settings);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawProjectors(world);
         DrawTrails(world, frustum);
-        DrawMeshes(world, frustum, transparent: true);
+        DrawTransparent(world, frustum);
         DrawLines(world, cam, frustum);
         DrawParticles(world, cam);
         Rlgl.DrawRenderBatchActive();
@@ -149,24 +166,49 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(view.ToRl());
     }
 
+    /// <summary>The sky's gradient (top, horizon, ground colour below the horizon) at the far plane, after the
+    /// opaque meshes: the depth test leaves only the pixels nothing else covers.</summary>
     private void DrawSky(Camera cam, RenderSettingsState s)
     {
-        var r = cam.PixelRect;
-        var w = (int)r.Width;
-        var h = (int)r.Height;
+        var h = cam.PixelRect.Height;
         var flat = cam.Transform.Forward with { Y = 0 };
-        var horizon = h * 0.5f;
+        float horizon;
         if (flat.LengthSquared() > 1e-6f)
         {
             var p = cam.WorldToScreenPoint(cam.Transform.Position + Vector3.Normalize(flat) * 10000f);
-            horizon = p.Z > 0 ? p.Y - r.Y : (cam.Transform.Forward.Y > 0 ? h : 0);
+            horizon = p.Z > 0 ? p.Y - cam.PixelRect.Y : (cam.Transform.Forward.Y > 0 ? h : 0);
         }
         else horizon = cam.Transform.Forward.Y > 0 ? h : 0;
-        var hy = (int)Math.Clamp(horizon, 0, h);
-        int x0 = (int)r.X, y0 = (int)r.Y;
-        if (hy > 0) RL.DrawRectangleGradientV(x0, y0, w, hy, s.SkyTopColor.ToRl(), s.SkyHorizonColor.ToRl());
-        if (hy < h) RL.DrawRectangleGradientV(x0, y0 + hy, w, h - hy, s.SkyHorizonColor.ToRl(), s.SkyGroundColor.ToRl());
+        // In clip space, y up: the top edge is 1, the bottom −1.
+        var y = 1 - 2 * Math.Clamp(horizon / Math.Max(1, h), 0, 1);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        RL.BeginShaderMode(_sky);
+        Rlgl.Begin(GlQuads);
+        if (y < 1) SkyBand(1, y, s.SkyTopColor, s.SkyHorizonColor);
+        if (y > -1) SkyBand(y, -1, s.SkyHorizonColor, s.SkyGroundColor);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void SkyBand(float top, float bottom, Color upper, Color lower)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        SkyVertex(-1, top, upper);
+        SkyVertex(-1, bottom, lower);
+        SkyVertex(1, bottom, lower);
+        SkyVertex(1, top, upper);
+    }
+
+    private static void SkyVertex(float x, float y, Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.Vertex3f(x, y, 0);
     }
 
     private void SetFrameUniforms(RenderWorld world, Camera cam)
@@ -176,64 +218,102 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var lc = light is null ? Color.White : light.Color * light.Intensity;
         var s = world.Settings;
         var fog = s.Fog ? new Vector2(s.FogStart, s.FogEnd) : new Vector2(1e9f, 2e9f);
-        SetViewUniforms(_lit, _litLoc, cam, s, fog);
-        SetViewUniforms(_unlit, _unlitLoc, cam, s, fog);
-        Set(_lit, _litLoc.LightDir, dir);
-        Set(_lit, _litLoc.LightColor, new Vector3(lc.R, lc.G, lc.B));
-        Set(_lit, _litLoc.Ambient, new Vector3(s.AmbientColor.R, s.AmbientColor.G, s.AmbientColor.B));
-        RL.SetShaderValue(_lit, _litLoc.ShadowsOn, _shadowsThisFrame ? 1 : 0, ShaderUniformDataType.Int);
-        RL.SetShaderValue(_lit, _litLoc.ShadowStrength, light?.ShadowStrength ?? 0f, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_lit, _litLoc.ShadowTexel, _shadowMapSize > 0 ? 1f / _shadowMapSize : 0f, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_lit, _litLoc.ShadowRange, _shadowRange, ShaderUniformDataType.Float);
-        RL.SetShaderValueMatrix(_lit, _litLoc.LightViewProjection, _lightViewProjection.ToRl());
-        _litMat.Maps[1].Texture = _shadowsThisFrame ? _shadowMap.Texture : default;
+        var frame = new FrameUniforms(cam.Transform.Position, Rgb(s.FogColor), fog, dir, new Vector3(lc.R, lc.G, lc.B), Rgb(s.AmbientColor),
+            Rgb(s.SkyTopColor), Rgb(s.SkyHorizonColor), Rgb(s.SkyGroundColor),
+            _shadowsThisFrame ? 1f / _shadowMap!.Size : 0f, light?.ShadowStrength ?? 0f, _shadowTexelWorld, _shadowDepthBias, _lightViewProjection);
+        _frame = frame;
+        foreach (var program in _programs)
+            if (program is not null) Prepare(program, frame);
     }
 
-    private static void SetViewUniforms(RShader shader, in ShaderLocations loc, Camera cam, RenderSettingsState s, Vector2 fog)
+    private void Prepare(MeshProgram program, in FrameUniforms frame)
     {
-        Set(shader, loc.ViewPos, cam.Transform.Position);
-        Set(shader, loc.FogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
-        RL.SetShaderValue(shader, loc.FogRange, fog, ShaderUniformDataType.Vec2);
+        program.SetFrame(frame);
+        program.Material.Maps[1].Texture = _shadowsThisFrame && program.Features.HasFlag(SurfaceFeatures.Shadowed)
+            ? _shadowMap!.DepthTexture : default;
     }
 
-    private static void Set(RShader s, int loc, Vector3 v) => RL.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
-    private void DrawMeshes(RenderWorld world, Frustum frustum, bool transparent)
+    private void DrawOpaque(RenderWorld world, Camera cam, Frustum frustum)
     {
-        var lodLimit = QualitySettings.ShaderLodLimit;
-        if (transparent) Rlgl.SetBlendMode(BlendMode.Alpha);
+        var eye = cam.Transform.Position;
+        var renderers = world.ActiveRenderers;
+        var count = 0;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer { Mesh: not null } r || r.SharedMaterial?.Shader == ShaderKind.Transparent) continue;
+            var bounds = r.WorldBounds;
+            if (!frustum.Intersects(bounds)) continue;
+            if (count == _opaque.Length)
+            {
+                Array.Resize(ref _opaque, count * 2);
+                Array.Resize(ref _opaqueKeys, count * 2);
+            }
+            _opaque[count] = r;
+            _opaqueKeys[count] = DrawOrderKey(bounds, eye);
+            count++;
+        }
+        Array.Sort(_opaqueKeys, _opaque, 0, count);
+        for (var i = 0; i < count; i++) DrawMesh(_opaque[i]);
+        Array.Clear(_opaque, 0, count);
+    }
+
+    /// <summary>Distance from the eye to the nearest point of the box; boxes around the eye (the ground,
+    /// the road) come first, smaller ones before larger ones, so the road goes down before the ground it lies on.</summary>
+    private static float DrawOrderKey(in Bounds b, Vector3 eye)
+    {
+        var d = Vector3.Max(Vector3.Zero, Vector3.Abs(eye - b.Center) - b.Extents);
+        var distance = d.Length();
+        if (distance > 0) return distance;
+        var e = b.Extents;
+        return -1f / (1f + e.X * e.Y * e.Z);
+    }
+
+    private void DrawTransparent(RenderWorld world, Frustum frustum)
+    {
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         var renderers = world.ActiveRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer { Mesh: { } mesh } r) continue;
-            var material = r.SharedMaterial;
-            var isTransparent = material?.Shader == ShaderKind.Transparent;
-            if (isTransparent != transparent) continue;
-            var bounds = r.WorldBounds;
-            if (!frustum.Intersects(bounds)) continue;
-            var lit = material is { Shader: ShaderKind.Lit } && material.ShaderLod <= lodLimit;
-            ref var m = ref lit ? ref _litMat : ref _unlitMat;
-            m.Maps[0].Color = r.EffectiveColor.ToRl();
-            m.Maps[0].Texture = material?.MainTexture is { } tex ? _gpu.Get(tex) : _white;
-            if (lit)
-            {
-                RL.SetShaderValue(_lit, _litLoc.Smoothness, Math.Clamp(r.EffectiveSmoothness, 0f, 1f), ShaderUniformDataType.Float);
-                RL.SetShaderValue(_lit, _litLoc.ShadowsOn, _shadowsThisFrame && r.ReceiveShadows ? 1 : 0, ShaderUniformDataType.Int);
-            }
-            RL.DrawMesh(_gpu.Get(mesh), m, r.Transform.LocalToWorld.ToRl());
+            if (renderers[i] is not MeshRenderer { Mesh: not null, SharedMaterial.Shader: ShaderKind.Transparent } r) continue;
+            if (frustum.Intersects(r.WorldBounds)) DrawMesh(r);
         }
     }
 
-    /// <summary>Renders the shadow map; false when no shadow receiver is in view (nothing to shadow).</summary>
+    private void DrawMesh(MeshRenderer r)
+    {
+        var material = r.SharedMaterial;
+        var program = Program(FeaturesOf(r, material));
+        ref var m = ref program.Material;
+        m.Maps[0].Color = r.EffectiveColor.ToRl();
+        m.Maps[0].Texture = material?.MainTexture is { } tex ? _gpu.Get(tex) : _white;
+        if (program.Features.HasFlag(SurfaceFeatures.Glossy))
+            RL.SetShaderValue(program.Shader, program.Smoothness, Math.Clamp(r.EffectiveSmoothness, 0f, 1f), ShaderUniformDataType.Float);
+        RL.DrawMesh(_gpu.Get(r.Mesh!), m, r.Transform.LocalToWorld.ToRl());
+    }
+
+    private SurfaceFeatures FeaturesOf(MeshRenderer r, Material? material)
+    {
+        var f = material?.MainTexture is not null ? SurfaceFeatures.Textured : SurfaceFeatures.None;
+        if (material is not { Shader: ShaderKind.Lit } || material.ShaderLod > QualitySettings.ShaderLodLimit) return f;
+        f |= SurfaceFeatures.Lit;
+        if (r.EffectiveSmoothness >= GlossyFrom) f |= SurfaceFeatures.Glossy;
+        if (_shadowsThisFrame && r.ReceiveShadows) f |= QualitySettings.SoftShadows ? SurfaceFeatures.Shadowed | SurfaceFeatures.SoftShadowed : SurfaceFeatures.Shadowed;
+        return f;
+    }
+
+    /// <summary>Renders the shadow map; false when no shadow receiver is in view (nothing to shadow).
+    /// Depth only, from the casters' back faces (front faces culled), and looked up a little off each receiver
+    /// along its normal and towards the light: together no surface shadows itself. (A polygon offset would
+    /// do the same in the map, but the software rasteriser then leaves its fast depth path.)</summary>
     private bool RenderShadowMap(RenderWorld world, Camera main)
     {
         var size = QualitySettings.ShadowMapSize;
-        if (size != _shadowMapSize)
+        if (_shadowMap?.Size != size)
         {
-            if (_shadowMapSize > 0) RL.UnloadRenderTexture(_shadowMap);
-            _shadowMap = RL.LoadRenderTexture(size, size);
-            RL.SetTextureFilter(_shadowMap.Texture, TextureFilter.Point);
-            _shadowMapSize = size;
+            _shadowMap?.Dispose();
+            _shadowMap = new ShadowTarget(size);
         }
         var light = world.MainLight!;
         var rot = ShadowFit.LightRotation(light.Direction);
@@ -243,12 +323,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(eye), out var worldToLight);
         var view = worldToLight * Convert.LeftToRightHanded;
         var projection = Convert.GlOrthographic(box.Size.X, box.Size.Y, 0.05f, box.Size.Z + 0.15f);
-        _shadowRange = box.Size.Z + 0.1f;
         _lightViewProjection = view * projection;
+        _shadowTexelWorld = box.Size.X / size;
+        _shadowDepthBias = ShadowBiasMetres / (box.Size.Z + 0.1f);
 
-        RL.BeginTextureMode(_shadowMap);
+        RL.BeginTextureMode(_shadowMap.Target);
         RL.ClearBackground(Raylib_cs.Color.White);
         Begin3D(view, projection);
+        Rlgl.SetCullFace(CullFront);
         var renderers = world.ActiveRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -256,6 +338,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (r.SharedMaterial?.Shader == ShaderKind.Transparent) continue;
             RL.DrawMesh(_gpu.Get(mesh), _depthMat, r.Transform.LocalToWorld.ToRl());
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
         RL.EndMode3D();
         RL.EndTextureMode();
         return true;
@@ -343,15 +427,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        // Unloading a material frees its map textures; ours belong to the caches, so hand back the default.
-        foreach (var m in new[] { _litMat, _unlitMat, _depthMat })
-        {
-            m.Maps[0].Texture = _white;
-            m.Maps[1].Texture = _white;
-            RL.UnloadMaterial(m);
-        }
+        foreach (var program in _programs) program?.Dispose(_white);
+        _depthMat.Maps[0].Texture = _white;
+        _depthMat.Maps[1].Texture = _white;
+        RL.UnloadMaterial(_depthMat);
         RL.UnloadShader(_blur);
-        if (_shadowMapSize > 0) RL.UnloadRenderTexture(_shadowMap);
+        RL.UnloadShader(_sky);
+        _shadowMap?.Dispose();
         if (_targetW > 0)
         {
             RL.UnloadRenderTexture(_sceneTarget);
@@ -360,26 +442,5 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         Painter.Dispose();
         _gpu.Dispose();
-    }
-
-    private readonly struct ShaderLocations
-    {
-        public readonly int ViewPos, FogColor, FogRange, LightDir, LightColor, Ambient, Smoothness, ShadowsOn, ShadowStrength, ShadowTexel, ShadowRange, LightViewProjection;
-
-        public ShaderLocations(RShader s)
-        {
-            ViewPos = RL.GetShaderLocation(s, "viewPos");
-            FogColor = RL.GetShaderLocation(s, "fogColor");
-            FogRange = RL.GetShaderLocation(s, "fogRange");
-            LightDir = RL.GetShaderLocation(s, "lightDir");
-            LightColor = RL.GetShaderLocation(s, "lightColor");
-            Ambient = RL.GetShaderLocation(s, "ambient");
-            Smoothness = RL.GetShaderLocation(s, "smoothness");
-            ShadowsOn = RL.GetShaderLocation(s, "shadowsOn");
-            ShadowStrength = RL.GetShaderLocation(s, "shadowStrength");
-            ShadowTexel = RL.GetShaderLocation(s, "shadowTexel");
-            ShadowRange = RL.GetShaderLocation(s, "shadowRange");
-            LightViewProjection = RL.GetShaderLocation(s, "lightVP");
-        }
     }
 }

@@ -13,8 +13,10 @@ namespace Skid.Bench.Benchmarks;
 /// level once with the rasteriser's own thread count and once with <see cref="SmallMachineThreads"/>
 /// (<c>LP_NUM_THREADS</c>, as on a smaller machine). Frames advance by the measured time between them,
 /// as in the game. Figures per run: median FPS, 99th-percentile frame time, the median time of the draw
-/// phase, the ratio of the median frame to an empty window's frame measured in the same run, and bytes
-/// allocated per frame. Target: Medium holds a median of 60 FPS with a p99 of at most 20 ms, also on
+/// phase, the ratio of the median frame to an empty window's frame measured in the same run, the
+/// processor time of all the process's threads per frame (the rasteriser's included: the work a frame
+/// takes, which a busy machine does not inflate the way it stretches frame times), and bytes allocated
+/// per frame. Target: Medium holds a median of 60 FPS with a p99 of at most 20 ms, also on
 /// four rasteriser threads; High holds a median of 60 FPS. Needs a display (Xvfb will do).
 /// <para>Each measurement opens its window in a child process of its own (this program again, told what to
 /// measure by <see cref="LevelVariable"/>): a display server may refuse a process its fifth window, and
@@ -67,6 +69,7 @@ public sealed class RenderBench : IBenchmark
                 output.WriteLine($"frame_ms_p99_{key}: {r["frame_ms_p99"]:0.###}");
                 output.WriteLine($"draw_ms_median_{key}: {r["draw_ms_median"]:0.###}");
                 output.WriteLine($"frame_cost_ratio_{key}: {r["frame_ms_median"] / baseline:0.##}");
+                output.WriteLine($"cpu_ms_per_frame_{key}: {r["cpu_ms_per_frame"]:0.##}");
                 output.WriteLine($"alloc_bytes_per_frame_{key}: {r["alloc_bytes_per_frame"]:0}");
                 worstAlloc = Math.Max(worstAlloc, r["alloc_bytes_per_frame"]);
             }
@@ -159,6 +162,8 @@ public sealed class RenderBench : IBenchmark
         var draws = new double[MeasuredFrames];
         var sw = new Stopwatch();
         var before = GC.GetTotalAllocatedBytes(precise: true);
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
         for (var i = 0; i < MeasuredFrames; i++)
         {
             sw.Restart();
@@ -167,6 +172,8 @@ public sealed class RenderBench : IBenchmark
             draws[i] = rt.Profiler.LastFrameMs(FramePhase.Draw);
         }
         var alloc = (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)MeasuredFrames;
+        process.Refresh();
+        var cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / MeasuredFrames;
         if (level is not null) ReportScene(rt.Rendering, output);
         rt.Shutdown();
         BenchRace.End();
@@ -176,6 +183,7 @@ public sealed class RenderBench : IBenchmark
         output.WriteLine(FormattableString.Invariant($"frame_ms_p99: {times[(int)(MeasuredFrames * 0.99)]}"));
         output.WriteLine(FormattableString.Invariant($"draw_ms_median: {draws[MeasuredFrames / 2]}"));
         output.WriteLine(FormattableString.Invariant($"alloc_bytes_per_frame: {alloc}"));
+        output.WriteLine(FormattableString.Invariant($"cpu_ms_per_frame: {cpu}"));
     }
 
     /// <summary>What the measured frames drew, so a change to the scene shows in the figures.</summary>

@@ -144,7 +144,8 @@ public static class MeshBuilder
         return b.Build(name);
     }
 
-    /// <summary>One mesh from many, each placed by its matrix, so static scenery draws in one call.</summary>
+    /// <summary>One mesh from many, each placed by its matrix, so static scenery draws in one call. When any
+    /// part has vertex colours the result has them too, white (renderer colour) for the parts without.</summary>
     public static Mesh Merge(IReadOnlyList<(Mesh Mesh, Matrix4x4 Transform)> parts, string name = "Merged")
     {
         if (parts.Count == 0) throw new ArgumentException("nothing to merge", nameof(parts));
@@ -152,6 +153,9 @@ public static class MeshBuilder
         foreach (var (m, _) in parts) total += m.Vertices.Length;
         if (total > Mesh.MaxVertices) throw new ArgumentException($"merged mesh '{name}' would have {total} vertices; at most {Mesh.MaxVertices} are allowed", nameof(parts));
         var b = new Builder();
+        var coloured = false;
+        foreach (var (m, _) in parts) coloured |= m.Colors is not null;
+        var colors = coloured ? new List<Color>(total) : null;
         foreach (var (m, t) in parts)
         {
             var start = b.VertexCount;
@@ -160,6 +164,7 @@ public static class MeshBuilder
             {
                 var n = Vector3.TransformNormal(m.Normals[i], t);
                 b.Add(Vector3.Transform(m.Vertices[i], t), n.LengthSquared() > 0 ? Vector3.Normalize(n) : n, m.Uvs[i]);
+                colors?.Add(m.Colors?[i] ?? Color.White);
             }
             for (var i = 0; i < m.Indices.Length; i += 3)
             {
@@ -167,7 +172,7 @@ public static class MeshBuilder
                 else b.StoredTriangle(start + m.Indices[i], start + m.Indices[i + 1], start + m.Indices[i + 2]);
             }
         }
-        return b.Build(name);
+        return b.Build(name, colors?.ToArray());
     }
 
     private sealed class Builder
@@ -206,6 +211,6 @@ public static class MeshBuilder
                 }
         }
 
-        public Mesh Build(string name) => new(name, _v.ToArray(), _n.ToArray(), _uv.ToArray(), _i.ToArray());
+        public Mesh Build(string name, Color[]? colors = null) => new(name, _v.ToArray(), _n.ToArray(), _uv.ToArray(), _i.ToArray(), colors);
     }
 }

@@ -10,8 +10,12 @@ namespace Skid.Engine;
 /// </summary>
 public static class ShadowFit
 {
-    /// <summary>Metres from the camera beyond which nothing receives real-time shadows.</summary>
-    public const float ShadowDistance = 80f;
+    /// <summary>Metres from the camera beyond which nothing receives real-time shadows. The map covers the
+    /// view's light-space box out to here, which widens fast with distance: nearer means finer texels.</summary>
+    public const float ShadowDistance = 50f;
+
+    /// <summary>Shadows fade out over the last fifth of <see cref="ShadowDistance"/>, so their end does not show.</summary>
+    public const float FadeShare = 0.2f;
 
     /// <summary>World to light space for a light shining along <paramref name="lightDirection"/>
     /// (rotation only: z runs along the light).</summary>
