@@ -18,5 +18,6 @@ public static class GameScenes
         ShopWindows.Register();
         ShopLab.Register();
         Race.Labs.ResultsLab.Register();
+        CarLab.Register();
     }
 }

@@ -13,15 +13,12 @@ using VX_Physics.Wheel;
 public static class CarTemplates
 {
     /// <summary>Spring travel above the rest point: the wheel centre rests this far below full compression.</summary>
-    private const float RestDrop = 0.1f;
+    public const float RestDrop = 0.1f;
 
     private static readonly Material Paint = new("CarPaint") { Color = new Color(0.8f, 0.1f, 0.1f), Smoothness = 0.7f };
-    private static readonly Material Glass = new("CarGlass") { Color = new Color(0.08f, 0.1f, 0.14f), Smoothness = 0.9f };
-    private static readonly Material Trim = new("CarTrim") { Color = new Color(0.06f, 0.06f, 0.06f), Smoothness = 0.2f };
-    private static readonly Material Tyre = new("CarTyre") { Color = new Color(0.05f, 0.05f, 0.05f), Smoothness = 0.05f };
-    private static readonly Material Rim = new("CarRim") { Color = new Color(0.7f, 0.72f, 0.75f), Smoothness = 0.8f };
-    private static readonly Material HeadLight = new("CarHeadLight", ShaderKind.Unlit) { Color = new Color(1f, 0.97f, 0.85f) };
-    private static readonly Material TailLight = new("CarTailLight", ShaderKind.Unlit) { Color = new Color(0.85f, 0.05f, 0.05f) };
+    private static readonly Material Wheels = new("CarWheel") { Color = Color.White, Smoothness = 0.75f };
+    private static readonly Material Lights = new("CarLights", ShaderKind.Unlit) { Color = Color.White };
+    private static readonly Mesh ExhaustPipe = ExhaustPipeMesh();
 
     /// <summary>Registers the race template of every car of both regimes; returns the names registered.
     /// A car whose tuning is missing is skipped with the loader's error line.</summary>
@@ -67,74 +64,45 @@ public static class CarTemplates
 
         var car = root.AddComponent<CarController>();
         car.CarConfig = tuning.CarConfig;
-        var body = BuildBody(root.Transform, style);
+        var model = CarModel.For(name, style, RestDrop);
+        var body = BuildBody(root.Transform, model);
         car.BaseView = body;
         car.COM = com.Transform;
         var x = style.Width * 0.5f - style.WheelRadius * 0.45f;
         var z = style.WheelBase * 0.5f;
-        car.FrontLeftWheel = BuildWheel(root.Transform, "FrontLeft", new Vector3(-x, 0, z), style, front);
-        car.FrontRightWheel = BuildWheel(root.Transform, "FrontRight", new Vector3(x, 0, z), style, front);
-        car.RearLeftWheel = BuildWheel(root.Transform, "RearLeft", new Vector3(-x, 0, -z), style, rear);
-        car.RearRightWheel = BuildWheel(root.Transform, "RearRight", new Vector3(x, 0, -z), style, rear);
+        car.FrontLeftWheel = BuildWheel(root.Transform, "FrontLeft", new Vector3(-x, 0, z), style, model.LeftWheel, front);
+        car.FrontRightWheel = BuildWheel(root.Transform, "FrontRight", new Vector3(x, 0, z), style, model.RightWheel, front);
+        car.RearLeftWheel = BuildWheel(root.Transform, "RearLeft", new Vector3(-x, 0, -z), style, model.LeftWheel, rear);
+        car.RearRightWheel = BuildWheel(root.Transform, "RearRight", new Vector3(x, 0, -z), style, model.RightWheel, rear);
         car.BackFireParticles.Add(BuildExhaust(root.Transform, new Vector3(-style.Width * 0.25f, BodyBottom(style) + 0.12f, -style.Length * 0.5f)));
         car.BackFireParticles.Add(BuildExhaust(root.Transform, new Vector3(style.Width * 0.25f, BodyBottom(style) + 0.12f, -style.Length * 0.5f)));
         CarEffectsKit.AddTo(root);
         MultiplayerCarController.AddTo(root);
+        FitContactShadow(root, style, model);
         return root;
+    }
+
+    /// <summary>The blob shadow the effects added lies on the ground under the body (a few centimetres up, so
+    /// the suspension's travel does not sink it), sized to the footprint and darkest under the tyres.</summary>
+    private static void FitContactShadow(SceneObject root, CarBodyStyle s, CarModel model)
+    {
+        if (root.GetComponentInChildren<Projector>(includeInactive: true) is not { } projector || projector.Transform.Parent is not { } level) return;
+        projector.Distance = level.LocalPosition.Y + RestDrop + s.WheelRadius - 0.05f;
+        projector.Size = new Vector2(s.Width + CarModel.ShadowMargin, s.Length + CarModel.ShadowMargin);
+        projector.Texture = model.ContactShadow;
+        projector.Color = new Color(0, 0, 0, 0.85f);
     }
 
     /// <summary>Height of the body's underside: clear of the ground by a quarter of the wheel radius at rest.</summary>
     private static float BodyBottom(CarBodyStyle s) => -RestDrop - s.WheelRadius * 0.55f;
 
-    private static Renderer BuildBody(Transform root, CarBodyStyle s)
+    /// <summary>The visible body: the painted shell (its trim and glass in the mesh's colours) and the lights.</summary>
+    private static Renderer BuildBody(Transform root, CarModel model)
     {
         var bodyNode = new SceneObject("Body", root);
-        var bottom = BodyBottom(s);
-        var top = bottom + s.BodyHeight;
-        var main = Part(bodyNode.Transform, "Shell", MeshBuilder.Box(new Vector3(s.Width, s.BodyHeight, s.Length)),
-            new Vector3(0, bottom + s.BodyHeight * 0.5f, 0), Paint, paint: true);
-        // A bonnet that slopes down to the nose and a darker sill line give the box its car shape.
-        Part(bodyNode.Transform, "Bonnet", MeshBuilder.Box(new Vector3(s.Width * 0.96f, 0.08f, s.Length * 0.3f)),
-            new Vector3(0, top + 0.02f, s.Length * 0.33f), Paint, paint: true, rotation: Rotations.FromEuler(4, 0, 0));
-        Part(bodyNode.Transform, "Sills", MeshBuilder.Box(new Vector3(s.Width + 0.04f, 0.12f, s.Length * 0.62f)),
-            new Vector3(0, bottom + 0.06f, 0), Trim);
-        Part(bodyNode.Transform, "FrontBumper", MeshBuilder.Box(new Vector3(s.Width * 1.01f, 0.2f, 0.16f)),
-            new Vector3(0, bottom + 0.12f, s.Length * 0.5f), Trim);
-        Part(bodyNode.Transform, "RearBumper", MeshBuilder.Box(new Vector3(s.Width * 1.01f, 0.2f, 0.16f)),
-            new Vector3(0, bottom + 0.12f, -s.Length * 0.5f), Trim);
-        for (var side = -1; side <= 1; side += 2)
-        {
-            Part(bodyNode.Transform, side < 0 ? "HeadLightLeft" : "HeadLightRight", MeshBuilder.Box(new Vector3(0.36f, 0.12f, 0.06f)),
-                new Vector3(side * s.Width * 0.33f, top - 0.14f, s.Length * 0.5f + 0.01f), HeadLight);
-            Part(bodyNode.Transform, side < 0 ? "TailLightLeft" : "TailLightRight", MeshBuilder.Box(new Vector3(0.4f, 0.12f, 0.06f)),
-                new Vector3(side * s.Width * 0.34f, top - 0.14f, -s.Length * 0.5f - 0.01f), TailLight);
-        }
-        if (!s.OpenTop)
-        {
-            var cabinWidth = s.Width * 0.84f;
-            var cabinCentre = new Vector3(0, top + s.CabinHeight * 0.5f, s.CabinOffset);
-            Part(bodyNode.Transform, "Glasshouse", MeshBuilder.Box(new Vector3(cabinWidth, s.CabinHeight, s.CabinLength)), cabinCentre, Glass);
-            Part(bodyNode.Transform, "Roof", MeshBuilder.Box(new Vector3(cabinWidth + 0.02f, 0.07f, s.CabinLength * 0.78f)),
-                new Vector3(0, top + s.CabinHeight + 0.02f, s.CabinOffset - s.CabinLength * 0.05f), Paint, paint: true);
-        }
-        else
-        {
-            Part(bodyNode.Transform, "Windscreen", MeshBuilder.Box(new Vector3(s.Width * 0.82f, s.CabinHeight, 0.06f)),
-                new Vector3(0, top + s.CabinHeight * 0.45f, s.CabinOffset + s.CabinLength * 0.5f), Glass, rotation: Rotations.FromEuler(-25, 0, 0));
-            Part(bodyNode.Transform, "Seats", MeshBuilder.Box(new Vector3(s.Width * 0.7f, 0.3f, 0.5f)),
-                new Vector3(0, top + 0.1f, s.CabinOffset - 0.2f), Trim);
-        }
-        if (s.OpenBed)
-            Part(bodyNode.Transform, "Bed", MeshBuilder.Box(new Vector3(s.Width * 0.86f, 0.05f, s.Length * 0.36f)),
-                new Vector3(0, top + 0.005f, -s.Length * 0.3f), Trim);
-        if (s.Spoiler)
-        {
-            Part(bodyNode.Transform, "Spoiler", MeshBuilder.Box(new Vector3(s.Width * 0.9f, 0.05f, 0.3f)),
-                new Vector3(0, top + 0.25f, -s.Length * 0.45f), Paint, paint: true);
-            Part(bodyNode.Transform, "SpoilerStands", MeshBuilder.Box(new Vector3(s.Width * 0.6f, 0.22f, 0.06f)),
-                new Vector3(0, top + 0.12f, -s.Length * 0.45f), Trim);
-        }
-        return main;
+        var shell = Part(bodyNode.Transform, "Shell", model.Body, Vector3.Zero, Paint, paint: true);
+        Part(bodyNode.Transform, "Lights", model.Lights, Vector3.Zero, Lights).CastShadows = false;
+        return shell;
     }
 
     private static MeshRenderer Part(Transform parent, string name, Mesh mesh, Vector3 position, Material material,
@@ -150,7 +118,7 @@ public static class CarTemplates
         return renderer;
     }
 
-    private static Wheel BuildWheel(Transform root, string name, Vector3 position, CarBodyStyle s, VX_WheelColliderConfig? config)
+    private static Wheel BuildWheel(Transform root, string name, Vector3 position, CarBodyStyle s, Mesh model, VX_WheelColliderConfig? config)
     {
         var node = new SceneObject("Wheel" + name, root);
         node.Transform.LocalPosition = position;
@@ -170,11 +138,7 @@ public static class CarTemplates
         // The model hangs off the root (not the physics wheel) because it is placed at the wheel's world pose.
         var view = new SceneObject("Wheel" + name + "View", root);
         view.Transform.LocalPosition = position - new Vector3(0, RestDrop, 0);
-        var width = s.WheelRadius * 0.65f;
-        var axle = Rotations.FromEuler(0, 0, 90);
-        Part(view.Transform, "Tyre", MeshBuilder.Cylinder(s.WheelRadius, width, 20), Vector3.Zero, Tyre, rotation: axle);
-        Part(view.Transform, "Rim", MeshBuilder.Cylinder(s.WheelRadius * 0.62f, width + 0.02f, 10), Vector3.Zero, Rim, rotation: axle);
-        Part(view.Transform, "Spoke", MeshBuilder.Box(new Vector3(width + 0.03f, s.WheelRadius * 1.1f, 0.07f)), Vector3.Zero, Trim);
+        Part(view.Transform, "Wheel", model, Vector3.Zero, Wheels);
         return new Wheel
         {
             PhysicsWheel = physics,
@@ -203,12 +167,22 @@ public static class CarTemplates
         wheel.SidewaysFriction = VX_WheelCollider.Curve(c.SidewaysFriction);
     }
 
+    /// <summary>A short chrome pipe, open end dark: shared by every car.</summary>
+    private static Mesh ExhaustPipeMesh()
+    {
+        var pipe = MeshBuilder.Cylinder(0.05f, 0.16f, 10, "ExhaustPipe");
+        var colors = new Color[pipe.Vertices.Length];
+        for (var i = 0; i < colors.Length; i++)
+            colors[i] = pipe.Normals[i].Y < -0.5f ? new Color(0.03f, 0.03f, 0.03f, 0.1f) : new Color(0.75f, 0.76f, 0.78f, 0.45f);
+        return new Mesh(pipe.Name, pipe.Vertices, pipe.Normals, pipe.Uvs, pipe.Indices, colors);
+    }
+
     private static ParticleSystem BuildExhaust(Transform root, Vector3 position)
     {
         var o = new SceneObject("ExhaustFlame", root);
         o.Transform.LocalPosition = position;
         o.Transform.LocalRotation = Rotations.FromEuler(0, 180, 0);
-        Part(o.Transform, "Pipe", MeshBuilder.Cylinder(0.05f, 0.16f, 8), new Vector3(0, 0, -0.04f), Trim, rotation: Rotations.FromEuler(90, 0, 0));
+        Part(o.Transform, "Pipe", ExhaustPipe, new Vector3(0, 0, -0.04f), Wheels, rotation: Rotations.FromEuler(90, 0, 0));
         return o.AddComponent<ParticleSystem>().Apply(new ParticleDefinition
         {
             StartLifetime = 0.15f,

@@ -5,7 +5,7 @@ using Skid.Engine;
 /// <summary>
 /// Lab scenes of the shop and the pause menu, scripted by frame count so a windowed run with --frames and
 /// --screenshot lands on a settled screen, and a person can take over afterwards.
-/// "ShopLab": the menu scene; frame 30 opens the track selection, frame 120 steps to the second track (a
+/// "ShopLab": the menu scene; frame 30 closes the nickname dialog a fresh profile opens with and opens the track selection, frame 120 steps to the second track (a
 /// locked one in the shipped content) and frame 180 back, frame 240 selects the first track (the car
 /// selection opens), frame 480 switches to the paint tab. "PauseLab": loads the first race track with the
 /// first car through the loading screen and opens the pause menu 300 frames after the race has started.
@@ -37,6 +37,7 @@ public static class ShopLab
         private IEnumerator Script()
         {
             yield return Frames(OpenTracksFrame);
+            if (ChangeNickName.Instance is { IsShown: true } nickname) nickname.OnCancel();
             var main = Scenes.FindObjectsOfType<MainMenuUI>(includeInactive: true).FirstOrDefault();
             main?.StartGameButton?.OnClick.Invoke();
             var tracks = Scenes.FindObjectsOfType<SelectTrackUI>(includeInactive: true).FirstOrDefault();

@@ -94,15 +94,16 @@ public static class MainMenuScene
     {
         var showroom = new SceneObject("ShowroomView");
         showroom.Transform.Position = carPosition.Position;
-        showroom.Transform.Rotation = Rotations.FromEuler(0, 155, 0);
+        showroom.Transform.Rotation = Rotations.FromEuler(0, 128, 0);
 
         var rigObject = new SceneObject("MenuCameraRig");
         rigObject.Transform.Position = carPosition.Position + new Vector3(2.5f, 0.9f, 5.4f);
         rigObject.Transform.Rotation = Rotations.FromEuler(0, 173, 0);
         var cameraObject = new SceneObject("MenuCamera", rigObject.Transform) { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.LocalPosition = new Vector3(0, 1.7f, -6.2f);
-        cameraObject.Transform.LocalRotation = Rotations.FromEuler(9, 0, 0);
-        cameraObject.AddComponent<Camera>().FieldOfView = 50;
+        // Off to the side, so the car stands right of the menu's column and the shop's panel.
+        cameraObject.Transform.LocalPosition = new Vector3(-1.5f, 1.5f, -5.8f);
+        cameraObject.Transform.LocalRotation = Rotations.FromEuler(8, 0, 0);
+        cameraObject.AddComponent<Camera>().FieldOfView = 46;
         var blur = cameraObject.AddComponent<CameraBlur>();
         blur.Iterations = 4;
         blur.Spread = 0.8f;
