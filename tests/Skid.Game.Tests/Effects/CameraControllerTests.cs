@@ -76,6 +76,21 @@ public sealed class CameraControllerTests
     }
 
     [Fact]
+    public void CarAtRest_TurnedAway_IsSeenFromBehindAgain()
+    {
+        using var race = Race(0);
+        race.Ai.Enabled = false; // the car stands where it is
+        race.StepSeconds(1);
+        var car = race.Car;
+        car.RB.Teleport(car.Transform.Position, Rotations.FromEuler(0, 90, 0)); // as if spun against a wall
+        race.StepSeconds(3);
+
+        var holder = Rig.ActivePreset!.CameraHolder!;
+        var heading = Vector3.Dot(Vector3.Normalize(holder.Forward with { Y = 0 }), Vector3.Normalize(car.Transform.Forward with { Y = 0 }));
+        Assert.True(heading > 0.99f, $"the view is {MathF.Acos(heading) * 180 / MathF.PI:0}° off the resting car's heading");
+    }
+
+    [Fact]
     public void SpeedEffects_WidenTheView_AndShakeIt_MoreAsTheCarGoesFaster()
     {
         using var race = Race(0);

@@ -9,7 +9,8 @@ using Skid.Engine;
 /// field of view widens and a slight shake grows with the car's speed, up to the preset's
 /// <see cref="CameraPreset.FovAtSpeed"/> and <see cref="CameraPreset.ShakeAtSpeed"/> at
 /// <see cref="SpeedForFullEffect"/>. When the followed car is reset the rig jumps onto it, level and facing
-/// the car's heading, instead of swinging round from where the car was.
+/// the car's heading, instead of swinging round from where the car was; a car come to rest is seen from
+/// behind again, the view swinging slowly round to its heading.
 /// Hooks: <c>Awake</c> (through the singleton base) activates the preset stored in the options; <c>Start</c>
 /// waits frame by frame for a car and snaps the rig onto it; <c>Update</c> turns and moves the rig and
 /// switches presets on C or the gamepad's west face button; <c>LateUpdate</c> applies the speed effects.
@@ -47,6 +48,9 @@ public sealed class CameraController : Singleton<CameraController>
     [NotCopied] private Vector3 m_TargetPoint;
     /// <summary>km/h at which the speed effects are at their full size.</summary>
     public float SpeedForFullEffect = 200f;
+    /// <summary>m/s under which a car counts as at rest, and the share of the preset's turning rate at which
+    /// the view then swings round behind it.</summary>
+    public float SettleSpeed = 2f, SettleRate = 0.5f;
     /// <summary>Rate per second at which the effects follow the speed, so gear changes and bumps do not jolt.</summary>
     public float SpeedEffectResponse = 2.5f;
     [NotCopied] private Lens?[] _lenses = [];
@@ -125,6 +129,13 @@ public sealed class CameraController : Singleton<CameraController>
             {
                 var look = Rotations.LookRotation(to - from, Vector3.UnitY);
                 holder.Rotation = Quaternion.Slerp(holder.Rotation, look, MathUtil.Clamp01(dt * preset.SetRotationSpeed));
+            }
+            else if (TargetCar is { } car && car.CurrentSpeed < SettleSpeed && (car.Transform.Forward with { Y = 0 }) is var heading && heading.LengthSquared() > 1e-6f)
+            {
+                // A car that has come to rest (against a wall, say) is seen from behind again, so the player
+                // sees which way it points before driving off.
+                var behind = Rotations.LookRotation(Vector3.Normalize(heading), Vector3.UnitY);
+                holder.Rotation = Quaternion.Slerp(holder.Rotation, behind, MathUtil.Clamp01(dt * preset.SetRotationSpeed * SettleRate));
             }
         }
         Transform.Position += (target - Transform.Position) * dt * preset.SetPositionSpeed;
