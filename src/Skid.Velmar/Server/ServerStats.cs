@@ -23,4 +23,7 @@ public sealed class ServerStats
     /// the loop; the steady-state relay is meant to add nothing to it.
     /// </summary>
     public long LoopAllocatedBytes => Interlocked.Read(ref _loopAllocatedBytes);
+    /// <summary>Each relayed stream, event and remote call: from its arrival on the server's socket to its copies
+    /// being handed to the socket.</summary>
+    public RelayTimes RelayTimes { get; internal set; } = new();
 }

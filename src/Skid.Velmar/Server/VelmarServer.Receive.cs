@@ -56,7 +56,7 @@ public sealed partial class VelmarServer
         w.Put((byte)op);
         w.Put(code);
         w.PutString(message);
-        p.Peer.Send(w, DeliveryMethod.ReliableOrdered);
+        _transport.Send(p.Peer, w, DeliveryMethod.ReliableOrdered);
     }
 
     private void Handle(ServerPeer p, MessageType type, ref WireReader r, ReadOnlySpan<byte> packet, double now)
@@ -91,7 +91,7 @@ public sealed partial class VelmarServer
         var w = _out.Begin(MessageType.TimeResponse);
         w.Put(clientMs);
         w.Put(now);
-        p.Peer.Send(w, DeliveryMethod.Unreliable);
+        _transport.Send(p.Peer, w, DeliveryMethod.Unreliable);
     }
 
     private void SetNickname(ServerPeer p, ref WireReader r)
@@ -110,6 +110,6 @@ public sealed partial class VelmarServer
     private void SendToRoom(ServerRoom room, LiteNetLib.Utils.NetDataWriter w, ServerPeer? except, DeliveryMethod delivery = DeliveryMethod.ReliableOrdered)
     {
         foreach (var other in room.Players)
-            if (other != except) other.Peer.Send(w.Data, 0, w.Length, delivery);
+            if (other != except) _transport.Send(other.Peer, w, delivery);
     }
 }

@@ -23,6 +23,7 @@ public sealed partial class VelmarServer
         w.Put(code);
         w.Put(packet[contentStart..]);
         SendToRoom(room, w, receivers == ReceiverGroup.All ? null : p);
+        _transport.Relayed();
         Interlocked.Increment(ref Stats._relayedEvents);
     }
 
@@ -94,6 +95,7 @@ public sealed partial class VelmarServer
         w.Put(viewId);
         w.Put(packet[methodStart..]);
         SendToRoom(p.Room, w, receivers == ReceiverGroup.All ? null : p);
+        _transport.Relayed();
         Interlocked.Increment(ref Stats._relayedEvents);
     }
 
@@ -131,7 +133,8 @@ public sealed partial class VelmarServer
         w.Put(sentMs);
         w.Put(payload);
         foreach (var other in room.Players)
-            if (other != p) other.Peer.Send(w.Data, 0, w.Length, DeliveryMethod.Unreliable);
+            if (other != p) _transport.Send(other.Peer, w, DeliveryMethod.Unreliable);
+        _transport.Relayed();
         Interlocked.Increment(ref Stats._relayedStreams);
     }
 }

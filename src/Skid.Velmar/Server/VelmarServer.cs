@@ -8,14 +8,15 @@ using Skid.Velmar.Protocol;
 namespace Skid.Velmar.Server;
 
 /// <summary>
-/// One region's realtime server: a single-threaded event loop over LiteNetLib. Every message is
+/// One region's realtime server: a single-threaded event loop over LiteNetLib (see <see cref="ServerTransport"/>:
+/// the loop sleeps on the socket, and what a turn relays leaves before the turn ends). Every message is
 /// checked for size, type, rate and right before it is used; bad packets are dropped and counted and
 /// a client that keeps sending them is disconnected. All state is touched only by the loop thread
 /// (or by the caller of <see cref="Poll"/> when driven by hand).
 /// </summary>
 public sealed partial class VelmarServer : INetEventListener, IDisposable
 {
-    private readonly NetManager _net;
+    private readonly ServerTransport _transport;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Dictionary<int, ServerPeer> _peers = new();
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal);
@@ -35,7 +36,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
 
     public ServerSettings Settings { get; }
     public ServerStats Stats { get; } = new();
-    public int Port => _net.LocalPort;
+    public int Port => _transport.LocalPort;
     public bool IsRunning => _running;
     /// <summary>Connected clients whose handshake has completed (approximate when read off the loop thread).</summary>
     public int ClientCount => Volatile.Read(ref _userCount);
@@ -52,18 +53,8 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         TransportLog.Install();
         Settings = settings;
         foreach (var code in settings.MasterOnlyEvents) _masterOnlyEvent[code] = true;
-        _net = new NetManager(this)
-        {
-            AutoRecycle = true,
-            DisconnectTimeout = settings.DisconnectTimeoutMs,
-            UnconnectedMessagesEnabled = true,
-            DisconnectOnUnreachable = false,
-            IPv6Enabled = false,
-            UpdateTime = 5,
-            // A thousand streaming clients keep several thousand packets in flight; with the transport's
-            // default pool of 1000 every packet past that would be allocated anew.
-            PacketPoolSize = 8192,
-        };
+        _transport = new ServerTransport(this, settings.DisconnectTimeoutMs);
+        Stats.RelayTimes = _transport.RelayTimes;
     }
 
     /// <summary>Binds the socket; with <paramref name="ownThread"/> the event loop runs on a dedicated thread until <see cref="Stop"/>.</summary>
@@ -73,7 +64,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         var address = IPAddress.Parse(Settings.BindAddress);
         var transportSaid = new List<string>();
         bool bound;
-        using (TransportLog.CaptureOnThisThread(transportSaid)) bound = _net.Start(address, IPAddress.IPv6Any, Settings.Port);
+        using (TransportLog.CaptureOnThisThread(transportSaid)) bound = _transport.Start(address, Settings.Port);
         if (!bound) throw new InvalidOperationException($"could not bind {Settings.BindAddress}:{Settings.Port} ({BindFailure(address, Settings.Port)})");
         foreach (var line in transportSaid) VelmarLog.Info("transport: " + line);
         _running = true;
@@ -103,17 +94,24 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
     {
         while (_running)
         {
-            try { Poll(); }
+            try
+            {
+                _transport.Wait(TimerIntervalMs);
+                Poll();
+            }
             catch (Exception e) { VelmarLog.Error($"server loop: {e.GetType().Name}: {e.Message}"); }
             Interlocked.Exchange(ref Stats._loopAllocatedBytes, GC.GetAllocatedBytesForCurrentThread());
-            Thread.Sleep(1);
         }
     }
 
-    /// <summary>One turn of the loop: dispatches received packets, reports room-list changes, drops silent clients.</summary>
+    /// <summary>How often the loop wakes without traffic, for the room list and the silence checks.</summary>
+    private const int TimerIntervalMs = 5;
+
+    /// <summary>One turn of the loop, without blocking: handles the datagrams waiting (a batch), sends what they
+    /// caused, reports room-list changes, drops silent clients.</summary>
     public void Poll()
     {
-        _net.PollEvents();
+        _transport.Turn();
         var now = NowMs;
         if (now >= _nextLobbyUpdateMs)
         {
@@ -126,7 +124,10 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
             DropSilentClients(now);
             TransportLog.Instance.Flush();
         }
+        _transport.Flush();
     }
+
+    private static readonly byte[] ShutdownReason = [(byte)CloseReason.ServerShutdown];
 
     /// <summary>Stops the loop and closes every connection, telling each client that the server shut down.</summary>
     public void Stop()
@@ -134,20 +135,20 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         if (!_running) return;
         _running = false;
         _loop?.Join(2000);
-        _out.Reset();
-        _out.Put((byte)CloseReason.ServerShutdown);
-        // The goodbyes carry the reason; the transport's own stop would send them without one. They leave
-        // with the transport's next update, and the stop waits (briefly) until each client has answered.
-        var closing = new List<NetPeer>();
-        foreach (var p in _peers.Values)
-        {
-            _net.DisconnectPeer(p.Peer, _out);
-            closing.Add(p.Peer);
-        }
-        _net.TriggerUpdate();
+        // The goodbyes carry the reason; the transport's own stop would send them without one. Each client's
+        // leaving reaches the rooms at once (see ServerTransport), which write their own messages, so the reason
+        // has a buffer of its own. With the loop ended, the stop reads the clients' answers itself and waits
+        // (briefly) until each has taken its goodbye.
+        var closing = new List<NetPeer>(_peers.Count);
+        foreach (var p in _peers.Values) closing.Add(p.Peer);
+        foreach (var peer in closing) _transport.Net.DisconnectPeer(peer, ShutdownReason);
         var until = NowMs + 500;
-        while (NowMs < until && closing.Exists(peer => peer.ConnectionState != ConnectionState.Disconnected)) Thread.Sleep(1);
-        _net.Stop(true);
+        while (NowMs < until && closing.Exists(peer => peer.ConnectionState != ConnectionState.Disconnected))
+        {
+            _transport.Wait(1);
+            _transport.Turn();
+        }
+        _transport.Stop(tellPeers: true);
         _peers.Clear();
         _rooms.Clear();
         _connectionsByAddress.Clear();
@@ -161,7 +162,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         if (!_running) return;
         _running = false;
         _loop?.Join(2000);
-        _net.Stop(false);
+        _transport.Stop(tellPeers: false);
     }
 
     public void Dispose() => Stop();
@@ -250,9 +251,9 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         if (messageType != UnconnectedMessageType.BasicMessage) return;
         var span = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
         if (span.Length == RegionProbe.Length && (uint)BitConverter.ToInt32(span) == RegionProbe.Magic)
-            _net.SendUnconnectedMessage(span, remoteEndPoint);
+            _transport.Net.SendUnconnectedMessage(span, remoteEndPoint);
         else if (VersionProbe.TryReadQuestion(span, out var nonce))
-            _net.SendUnconnectedMessage(VersionProbe.Answer(nonce, Settings.AppVersion), remoteEndPoint);
+            _transport.Net.SendUnconnectedMessage(VersionProbe.Answer(nonce, Settings.AppVersion), remoteEndPoint);
     }
 
     /// <summary>Closes one client with a reason it can report.</summary>
@@ -263,7 +264,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         if (p.Room is not null) RemoveFromRoom(p, becameInactive: false);
         _out.Reset();
         _out.Put((byte)reason);
-        _net.DisconnectPeer(p.Peer, _out);
+        _transport.Net.DisconnectPeer(p.Peer, _out);
     }
 
     private void DropSilentClients(double now)
@@ -281,7 +282,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         {
             Interlocked.Increment(ref Stats._expiredHandshakes);
             p.Closing = true;
-            _net.DisconnectPeerForce(p.Peer);
+            _transport.Net.DisconnectPeerForce(p.Peer);
         }
         if (silent is null) return;
         foreach (var p in silent) Close(p, CloseReason.ClientTimeout);
