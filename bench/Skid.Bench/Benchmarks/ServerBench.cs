@@ -1,507 +1,346 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Numerics;
-using LiteNetLib;
-using LiteNetLib.Utils;
-using Skid.Velmar.Protocol;
-using Skid.Velmar.Server;
+using System.Globalization;
+using Skid.Velmar;
 
 namespace Skid.Bench;
 
 /// <summary>
-/// Realtime server load: clients in rooms of 4 stream car states at 30 Hz (and one reliable event a
-/// second) through the Velmar server, then the same streams through a bare LiteNetLib relay as the
-/// baseline, in the same run and on loopback only. Server CPU is the CPU time of the server's own
-/// threads (its loop and the transport's threads); clients run without threads of their own.
+/// Realtime server load, on loopback only. Clients in rooms of 4 play a race as the game does: each streams its
+/// car's state 30 times a second and sends a clock request and a drift score update (a reliable remote call)
+/// once a second. The server runs in a process of its own, and its CPU is that process's, all threads; the
+/// clients run in this process on a few threads that sleep on their sockets. Each size is measured against the
+/// Velmar server and against a bare relay on the same transport (same settings, packet pool and loop), under
+/// the same load, in rounds alternated velmar, bare, bare, velmar. Latency is end to end (sender's send to
+/// receiver's read, one clock); relay time is the server's own, from a message's arrival on its socket to its
+/// copies being handed to the socket. Bytes per client second count IP and UDP headers (28 bytes a datagram);
+/// the payload-only figures stand beside them.
+/// <para>Options (environment): <c>SKID_BENCH_SERVER_SIZES</c> (clients, e.g. "1000,2000"),
+/// <c>SKID_BENCH_SERVER_SECONDS</c> (measured seconds per round, default 5), <c>SKID_BENCH_SERVER_ROUNDS</c>
+/// (pairs of rounds per size, default 1).</para>
 /// </summary>
-public sealed class ServerBench : IBenchmark
+public sealed partial class ServerBench : IBenchmark
 {
-    private const int RoomSize = 4, Rate = 30, DriverThreads = 8;
-    private const double WarmupSeconds = 2, MeasureSeconds = 5;
+    private const int RoomSize = 4, Rate = 30, DriverThreads = 4, IpUdpHeaderBytes = 28;
+    private const double TickMs = 1000.0 / Rate, LatencyRangeMs = 1000;
+    // The transport's packet pool settles for a few seconds after the connections and room joins (buffers
+    // grown to full size once); the window starts after it.
+    private const double WarmupSeconds = 5, DrainSeconds = 1.5;
+    // The goal size first: its keys carry no suffix.
+    private static readonly int[] DefaultSizes = [1000, 500, 2000];
 
     public string Name => "server";
-    public string Description => "1,000 clients in rooms of 4 streaming car states at 30 Hz, against a bare LiteNetLib relay";
+    public string Description => "500, 1,000 and 2,000 clients in rooms of 4 racing (car states at 30 Hz, reliable calls) against the server in its own process, and a bare relay on the same transport";
 
     public void Run(TextWriter output)
     {
-        var clients = int.TryParse(Environment.GetEnvironmentVariable("SKID_BENCH_CLIENTS"), out var n) && n >= RoomSize ? n / RoomSize * RoomSize : 1000;
-        var ours = Scenario.Run(clients, velmar: true);
-        var bare = Scenario.Run(clients, velmar: false);
-        output.WriteLine($"clients: {clients}");
-        output.WriteLine($"latency_ms_p50: {ours.P50:F3}");
-        output.WriteLine($"latency_ms_p99: {ours.P99:F3}");
-        output.WriteLine($"cpu_ms_per_client_second: {ours.CpuMs / (clients * MeasureSeconds):F4}");
-        output.WriteLine($"bytes_per_client_second: {ours.Bytes / (clients * MeasureSeconds):F0}");
-        output.WriteLine($"reliable_lost: {ours.ReliableLost}");
-        output.WriteLine($"baseline_cpu_ratio: {ours.CpuMs / Math.Max(1e-3, bare.CpuMs):F3}");
-        output.WriteLine($"baseline_latency_ms_p50: {bare.P50:F3}");
-        output.WriteLine($"baseline_latency_ms_p99: {bare.P99:F3}");
-        output.WriteLine($"added_latency_ms_p99: {ours.P99 - bare.P99:F3}");
-        output.WriteLine($"streams_received_ratio: {ours.StreamsReceived / Math.Max(1.0, ours.StreamsExpected):F4}");
-        output.WriteLine($"alloc_bytes_per_relayed_message: {ours.LoopAllocatedBytes / (double)Math.Max(1, ours.Relayed):F3}");
-        output.WriteLine($"relayed_messages: {ours.Relayed}");
+        if (Environment.GetEnvironmentVariable(RoleVariable) is { Length: > 0 } role)
+        {
+            Host(role, output);
+            return;
+        }
+        var sizes = Environment.GetEnvironmentVariable("SKID_BENCH_SERVER_SIZES") is { Length: > 0 } list
+            ? list.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture) / RoomSize * RoomSize).ToArray()
+            : DefaultSizes;
+        var seconds = double.TryParse(Environment.GetEnvironmentVariable("SKID_BENCH_SERVER_SECONDS"), CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 5;
+        var pairs = int.TryParse(Environment.GetEnvironmentVariable("SKID_BENCH_SERVER_ROUNDS"), out var r) && r > 0 ? r : 1;
+        output.WriteLine($"measured_seconds_per_round: {seconds}");
+        output.WriteLine($"rounds_per_kind: {2 * pairs}");
+        var largest = (Clients: 0, PerCore: 0.0);
+        foreach (var clients in sizes)
+        {
+            var suffix = clients == sizes[0] ? "" : $"_{clients}";
+            var load = LoadAverage();
+            Totals velmar = new(), bare = new();
+            for (var pair = 0; pair < pairs; pair++)
+            {
+                velmar.Add(Scenario.Run(clients, velmar: true, seconds));
+                bare.Add(Scenario.Run(clients, velmar: false, seconds));
+                bare.Add(Scenario.Run(clients, velmar: false, seconds));
+                velmar.Add(Scenario.Run(clients, velmar: true, seconds));
+            }
+            var perCore = Print(output, suffix, clients, load, velmar, bare);
+            if (clients > largest.Clients) largest = (clients, perCore);
+        }
+        // One loop thread serves everything, so one core's worth of that process's CPU is its ceiling.
+        output.WriteLine($"clients_per_server_core: {largest.PerCore:F0}");
         output.WriteLine($"client_alloc_bytes_per_service: {ClientService.AllocatedBytesPerService():F3}");
     }
 
-    private sealed record Result(double P50, double P99, double CpuMs, double Bytes, long ReliableLost, long StreamsReceived, long StreamsExpected,
-        long LoopAllocatedBytes = 0, long Relayed = 0);
-
-    /// <summary>One run against one server kind: connect, settle rooms, warm up, measure, drain, stop.</summary>
-    private sealed class Scenario
+    private static double Print(TextWriter output, string suffix, int clients, double load, Totals velmar, Totals bare)
     {
-        private readonly bool _velmar;
-        private readonly BenchClient[] _clients;
+        void Line(string key, string value) => output.WriteLine($"{key}{suffix}: {value}");
+        var cpuPerClientSecond = velmar.CpuMs / (clients * velmar.Seconds);
+        var cores = velmar.CpuMs / (velmar.Seconds * 1000);
+        Line("clients", clients.ToString(CultureInfo.InvariantCulture));
+        Line("load_average_1m", load.ToString("F1", CultureInfo.InvariantCulture));
+        Line("latency_ms_p50", Ms(velmar.Latency.PercentileMs(0.5)));
+        Line("latency_ms_p99", Ms(velmar.Latency.PercentileMs(0.99)));
+        Line("baseline_latency_ms_p50", Ms(bare.Latency.PercentileMs(0.5)));
+        Line("baseline_latency_ms_p99", Ms(bare.Latency.PercentileMs(0.99)));
+        Line("server_relay_ms_p50", Ms(velmar.Relay.PercentileMs(0.5)));
+        Line("server_relay_ms_p99", Ms(velmar.Relay.PercentileMs(0.99)));
+        Line("server_relay_ms_p999", Ms(velmar.Relay.PercentileMs(0.999)));
+        Line("baseline_relay_ms_p50", Ms(bare.Relay.PercentileMs(0.5)));
+        Line("baseline_relay_ms_p99", Ms(bare.Relay.PercentileMs(0.99)));
+        Line("server_handling_ms_p50", Ms(velmar.Handling.PercentileMs(0.5)));
+        Line("server_handling_ms_p99", Ms(velmar.Handling.PercentileMs(0.99)));
+        Line("baseline_handling_ms_p99", Ms(bare.Handling.PercentileMs(0.99)));
+        Line("server_cpu_wait_ms_per_second", (velmar.CpuWaitMs / velmar.Seconds).ToString("F0", CultureInfo.InvariantCulture));
+        Line("baseline_cpu_wait_ms_per_second", (bare.CpuWaitMs / bare.Seconds).ToString("F0", CultureInfo.InvariantCulture));
+        Line("cpu_ms_per_client_second", cpuPerClientSecond.ToString("F4", CultureInfo.InvariantCulture));
+        Line("baseline_cpu_ms_per_client_second", (bare.CpuMs / (clients * bare.Seconds)).ToString("F4", CultureInfo.InvariantCulture));
+        Line("baseline_cpu_ratio", (velmar.CpuMs / velmar.Seconds / (bare.CpuMs / bare.Seconds)).ToString("F3", CultureInfo.InvariantCulture));
+        Line("baseline_user_cpu_ratio", ((velmar.CpuMs - velmar.KernelCpuMs) / velmar.Seconds / ((bare.CpuMs - bare.KernelCpuMs) / bare.Seconds)).ToString("F3", CultureInfo.InvariantCulture));
+        Line("server_kernel_cpu_share", (velmar.KernelCpuMs / velmar.CpuMs).ToString("F3", CultureInfo.InvariantCulture));
+        Line("server_cores_used", cores.ToString("F3", CultureInfo.InvariantCulture));
+        Line("bytes_up_per_client_second", PerClientSecond(velmar.BytesUp + IpUdpHeaderBytes * velmar.DatagramsUp, clients, velmar));
+        Line("bytes_down_per_client_second", PerClientSecond(velmar.BytesDown + IpUdpHeaderBytes * velmar.DatagramsDown, clients, velmar));
+        Line("bytes_up_payload_per_client_second", PerClientSecond(velmar.BytesUp, clients, velmar));
+        Line("bytes_down_payload_per_client_second", PerClientSecond(velmar.BytesDown, clients, velmar));
+        Line("state_message_bytes", velmar.StateMessageBytes.ToString(CultureInfo.InvariantCulture));
+        Line("reliable_lost", velmar.ReliableLost.ToString(CultureInfo.InvariantCulture));
+        Line("baseline_reliable_lost", bare.ReliableLost.ToString(CultureInfo.InvariantCulture));
+        Line("states_delivered_ratio", Ratio(velmar.StatesReceived, velmar.StatesExpected));
+        Line("baseline_states_delivered_ratio", Ratio(bare.StatesReceived, bare.StatesExpected));
+        Line("relayed_messages_per_second", (velmar.Relayed / velmar.Seconds).ToString("F0", CultureInfo.InvariantCulture));
+        Line("server_alloc_bytes_per_relayed_message", (velmar.AllocatedBytes / (double)Math.Max(1, velmar.Relayed)).ToString("F4", CultureInfo.InvariantCulture));
+        Line("server_gen0_collections", velmar.Collections.ToString(CultureInfo.InvariantCulture));
+        Line("server_log_warnings", velmar.LogWarnings.ToString(CultureInfo.InvariantCulture));
+        return clients / cores;
+    }
+
+    private static string Ms(double ms) => ms.ToString("F3", CultureInfo.InvariantCulture);
+    private static string Ratio(long part, long whole) => (part / (double)Math.Max(1, whole)).ToString("F4", CultureInfo.InvariantCulture);
+    private static string PerClientSecond(long bytes, int clients, Totals t) => (bytes / (clients * t.Seconds)).ToString("F0", CultureInfo.InvariantCulture);
+
+    private static double LoadAverage()
+    {
+        try { return double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture); }
+        catch (IOException) { return double.NaN; }
+    }
+
+    /// <summary>What one round measured, against one server kind.</summary>
+    private sealed record Result(double Seconds, double CpuMs, double KernelCpuMs, double CpuWaitMs,
+        TimeHistogramSnapshot Latency, TimeHistogramSnapshot Relay, TimeHistogramSnapshot Handling,
+        long Relayed, long AllocatedBytes, long LoopAllocatedBytes, long Collections, long BytesUp, long DatagramsUp, long BytesDown, long DatagramsDown,
+        long StatesExpected, long StatesReceived, long ReliableLost, long StateMessageBytes, int LogWarnings);
+
+    /// <summary>The rounds of one server kind at one size, added up.</summary>
+    private sealed class Totals
+    {
+        public double Seconds, CpuMs, KernelCpuMs, CpuWaitMs;
+        public TimeHistogramSnapshot Latency = null!, Relay = null!, Handling = null!;
+        public long Relayed, AllocatedBytes, Collections, BytesUp, DatagramsUp, BytesDown, DatagramsDown, StatesExpected, StatesReceived, ReliableLost, StateMessageBytes;
+        public int LogWarnings;
+
+        public void Add(Result r)
+        {
+            Seconds += r.Seconds;
+            CpuMs += r.CpuMs;
+            KernelCpuMs += r.KernelCpuMs;
+            CpuWaitMs += r.CpuWaitMs;
+            Latency = Latency is null ? r.Latency : Latency.Plus(r.Latency);
+            Relay = Relay is null ? r.Relay : Relay.Plus(r.Relay);
+            Handling = Handling is null ? r.Handling : Handling.Plus(r.Handling);
+            Relayed += r.Relayed;
+            AllocatedBytes += r.AllocatedBytes;
+            Collections += r.Collections;
+            BytesUp += r.BytesUp;
+            DatagramsUp += r.DatagramsUp;
+            BytesDown += r.BytesDown;
+            DatagramsDown += r.DatagramsDown;
+            StatesExpected += r.StatesExpected;
+            StatesReceived += r.StatesReceived;
+            ReliableLost += r.ReliableLost;
+            StateMessageBytes = r.StateMessageBytes;
+            LogWarnings += r.LogWarnings;
+        }
+    }
+
+    /// <summary>One round: the server's process, the clients connected and in their rooms, warm-up, the measured
+    /// window, a drain for reliable messages in flight, then everything stopped.</summary>
+    private sealed class Scenario : IDisposable
+    {
+        private readonly Process _server;
+        private readonly Task<string> _serverLog;
+        private readonly Load _load;
+        private readonly ClientDriver[] _drivers;
         private readonly Stopwatch _clock = Stopwatch.StartNew();
-        private volatile bool _measuring, _streaming, _stop;
-        private int _port;
 
-        private Scenario(int count, bool velmar)
+        private Scenario(int clients, bool velmar)
         {
-            _velmar = velmar;
-            _clients = new BenchClient[count];
+            var start = Benchmarks.RenderBench.SelfStartInfo(benchmark: "server");
+            start.RedirectStandardInput = true;
+            start.Environment[RoleVariable] = velmar ? VelmarKind : BareKind;
+            start.Environment[ClientsVariable] = clients.ToString(CultureInfo.InvariantCulture);
+            _server = Process.Start(start) ?? throw new InvalidOperationException("server bench: the server process did not start");
+            _serverLog = _server.StandardError.ReadToEndAsync();
+            _load = new Load(clients, velmar, _clock);
+            for (var i = 0; i < clients; i++) _load.Clients[i] = new LoadClient(_load, i);
+            var perDriver = (clients + DriverThreads - 1) / DriverThreads;
+            _drivers = Enumerable.Range(0, DriverThreads)
+                .Select(d => new ClientDriver(_load.Clients.Skip(d * perDriver).Take(perDriver).ToArray(), _clock, d))
+                .ToArray();
         }
 
-        public double NowMs => _clock.Elapsed.TotalMilliseconds;
-        public bool Measuring => _measuring;
-
-        public static Result Run(int count, bool velmar) => new Scenario(count, velmar).Execute();
-
-        private Result Execute()
+        public static Result Run(int clients, bool velmar, double seconds)
         {
-            var before = ThreadCpu.ThreadIds();
-            VelmarServer? server = null;
-            BareRelay? relay = null;
-            if (_velmar)
-            {
-                server = new VelmarServer(new ServerSettings
-                {
-                    MaxConcurrentUsers = _clients.Length + 8,
-                    // Every benchmark client connects from loopback.
-                    MaxConnectionsPerAddress = _clients.Length + 8,
-                    MaxRooms = _clients.Length,
-                    DisconnectTimeoutMs = 10000,
-                    ClientTimeoutMs = 30000,
-                });
-                server.Start();
-                _port = server.Port;
-            }
-            else
-            {
-                relay = new BareRelay();
-                _port = relay.Start();
-            }
-            Thread.Sleep(100);
-            var serverThreads = ThreadCpu.ThreadIds().Except(before).ToArray();
+            using var s = new Scenario(clients, velmar);
+            var result = s.Execute(seconds);
+            // Progress for long runs; the figures go to the output once a size is done.
+            Console.Error.WriteLine(FormattableString.Invariant(
+                $"server bench: {clients} clients, {(velmar ? "server" : "bare relay")}: load {LoadAverage():F1}, {result.CpuMs / result.Seconds:F0} CPU ms/s, relay p99 {result.Relay.PercentileMs(0.99):F2} ms, allocated {result.AllocatedBytes} bytes ({result.LoopAllocatedBytes} in the loop)"));
+            return result with { LogWarnings = s.StopServer() };
+        }
 
-            for (var i = 0; i < _clients.Length; i++) _clients[i] = new BenchClient(this, i, _velmar);
-            var drivers = new Thread[DriverThreads];
-            for (var d = 0; d < DriverThreads; d++)
+        private Result Execute(double seconds)
+        {
+            var port = (int)ReadFigures("port")["port"];
+            foreach (var d in _drivers) d.Start(port);
+            var clients = _load.Clients;
+            WaitUntil(() => clients.All(c => c.Connected), "clients connect");
+            if (_load.Velmar)
             {
-                var slice = d;
-                drivers[d] = new Thread(() => Drive(slice)) { IsBackground = true, Name = $"bench-driver-{d}" };
-                drivers[d].Start();
+                var creators = clients.Where(c => c.Index % RoomSize == 0).ToArray();
+                foreach (var c in creators) c.Request(LoadClient.Step.Create);
+                WaitUntil(() => creators.All(c => c.Joined), "rooms are created");
+                foreach (var c in clients.Where(c => c.Index % RoomSize != 0)) c.Request(LoadClient.Step.Join);
+                WaitUntil(() => clients.All(c => c.Joined), "rooms fill");
+                foreach (var c in clients) c.Request(LoadClient.Step.Instantiate);
+                WaitUntil(() => clients.All(c => c.CarsSeen == RoomSize - 1), "every car reaches its room");
             }
+            else WaitUntil(() => clients.All(c => c.Joined), "clients reach the relay");
+            foreach (var c in clients) _load.Rooms[c.Room][c.Actor] = c;
 
-            foreach (var c in _clients) c.Connect(_port);
-            WaitUntil(() => _clients.All(c => c.Connected), 20000, "clients connect");
-            if (_velmar)
-            {
-                foreach (var c in _clients.Where(c => c.Index % RoomSize == 0)) c.Enqueue(BenchClient.Step.Create);
-                WaitUntil(() => _clients.Where(c => c.Index % RoomSize == 0).All(c => c.Joined), 20000, "rooms are created");
-                foreach (var c in _clients.Where(c => c.Index % RoomSize != 0)) c.Enqueue(BenchClient.Step.Join);
-                WaitUntil(() => _clients.All(c => c.Joined), 20000, "rooms fill");
-                foreach (var c in _clients) c.Enqueue(BenchClient.Step.Instantiate);
-                Thread.Sleep(300);
-            }
-
-            _streaming = true;
+            _load.Streaming = true;
             Thread.Sleep(TimeSpan.FromSeconds(WarmupSeconds));
-            var cpuStart = ThreadCpu.Milliseconds(serverThreads);
-            var bytesStart = _clients.Sum(c => c.Bytes);
-            var (allocStart, relayedStart) = LoopFigures(server);
-            _measuring = true;
-            Thread.Sleep(TimeSpan.FromSeconds(MeasureSeconds));
-            _measuring = false;
-            var (allocEnd, relayedEnd) = LoopFigures(server);
-            var cpuMs = ThreadCpu.Milliseconds(serverThreads) - cpuStart;
-            var bytes = _clients.Sum(c => c.Bytes) - bytesStart;
-            _streaming = false;
-            Thread.Sleep(1000); // reliable messages in flight arrive
+            Command("begin", "begun");
+            var cpuStart = ProcessCpu(_server.Id);
+            var waitStart = CpuWaitMs(_server.Id);
+            var (upStart, upDatagramsStart, downStart, downDatagramsStart) = Traffic();
+            var started = Stopwatch.GetTimestamp();
+            _load.OpenWindow();
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            _load.CloseWindow();
+            var (upEnd, upDatagramsEnd, downEnd, downDatagramsEnd) = Traffic();
+            var cpu = ProcessCpu(_server.Id);
+            var waitMs = CpuWaitMs(_server.Id) - waitStart;
+            var elapsed = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            var server = Command("end", "ended");
+            _load.Streaming = false;
+            Thread.Sleep(TimeSpan.FromSeconds(DrainSeconds));
+            foreach (var d in _drivers) d.Dispose();
 
-            _stop = true;
-            foreach (var t in drivers) t.Join();
-            long sentEvents = _clients.Sum(c => (long)c.EventsSent), receivedEvents = _clients.Sum(c => (long)c.EventsReceived);
-            var latencies = _clients.SelectMany(c => c.Latencies).ToArray();
-            Array.Sort(latencies);
-            var expectedStreams = _clients.Sum(c => (long)c.StreamsSentMeasured) * (RoomSize - 1);
-            var receivedStreams = latencies.LongLength;
-            foreach (var c in _clients) c.Stop();
-            server?.Stop();
-            relay?.Stop();
-            return new Result(Percentile(latencies, 0.5), Percentile(latencies, 0.99), cpuMs, bytes,
-                _velmar ? sentEvents * (RoomSize - 1) - receivedEvents : 0, receivedStreams, expectedStreams,
-                allocEnd - allocStart, relayedEnd - relayedStart);
+            var latency = _drivers.Select(d => d.Latencies.Snapshot()).Aggregate((a, b) => a.Plus(b));
+            return new Result(elapsed, cpu.TotalMs - cpuStart.TotalMs, cpu.KernelMs - cpuStart.KernelMs, waitMs,
+                latency, ReadCounts(server, "relay"), ReadCounts(server, "handling"),
+                (long)server["relayed"], (long)server["alloc_bytes"], (long)server["loop_alloc_bytes"], (long)server["gen0_collections"],
+                upEnd - upStart, upDatagramsEnd - upDatagramsStart, downEnd - downStart, downDatagramsEnd - downDatagramsStart,
+                clients.Sum(c => c.StatesSentInWindow) * (RoomSize - 1), clients.Sum(c => c.StatesReceivedInWindow),
+                clients.Sum(c => (long)c.ScoresSent) * (RoomSize - 1) - clients.Sum(c => (long)c.ScoresReceived),
+                clients[0].StateBytesSent, 0);
         }
 
-        /// <summary>The server loop thread's allocated bytes and the messages it relayed so far.</summary>
-        private static (long Allocated, long Relayed) LoopFigures(VelmarServer? server) =>
-            server is null ? (0, 0) : (server.Stats.LoopAllocatedBytes, server.Stats.RelayedStreams + server.Stats.RelayedEvents);
-
-        private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[(int)Math.Min(sorted.Length - 1, p * sorted.Length)];
-
-        private void WaitUntil(Func<bool> condition, int timeoutMs, string what)
+        private (long Up, long UpDatagrams, long Down, long DownDatagrams) Traffic()
         {
+            long up = 0, upDatagrams = 0, down = 0, downDatagrams = 0;
+            foreach (var c in _load.Clients)
+            {
+                var t = c.Traffic;
+                up += t.BytesSent;
+                upDatagrams += t.PacketsSent;
+                down += t.BytesReceived;
+                downDatagrams += t.PacketsReceived;
+            }
+            return (up, upDatagrams, down, downDatagrams);
+        }
+
+        private Dictionary<string, double> Command(string command, string doneKey)
+        {
+            _server.StandardInput.WriteLine(command);
+            _server.StandardInput.Flush();
+            return ReadFigures(doneKey);
+        }
+
+        /// <summary>Reads the server process's "key: value" lines up to and including <paramref name="lastKey"/>.</summary>
+        private Dictionary<string, double> ReadFigures(string lastKey)
+        {
+            var figures = new Dictionary<string, double>(StringComparer.Ordinal);
+            while (true)
+            {
+                var read = _server.StandardOutput.ReadLineAsync();
+                if (!read.Wait(TimeSpan.FromSeconds(30)) || read.Result is not { } line)
+                    throw new InvalidOperationException($"server bench: the server process stopped answering ({LastLogLine()})");
+                var colon = line.IndexOf(':');
+                if (colon < 0) continue;
+                var key = line[..colon];
+                figures[key] = double.Parse(line[(colon + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture);
+                if (key == lastKey) return figures;
+            }
+        }
+
+        private string LastLogLine() =>
+            _server.HasExited && _serverLog.IsCompleted ? _serverLog.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "no output" : "still running";
+
+        private void WaitUntil(Func<bool> condition, string what)
+        {
+            // A bound for a loaded machine: a healthy run takes a second or two.
+            var limit = TimeSpan.FromSeconds(20 + _load.Clients.Length / 50.0);
             var sw = Stopwatch.StartNew();
             while (!condition())
             {
-                if (sw.ElapsedMilliseconds > timeoutMs) throw new TimeoutException($"server bench: timed out while {what}");
-                Thread.Sleep(10);
+                if (sw.Elapsed > limit) throw new TimeoutException($"server bench: timed out while {what}");
+                Thread.Sleep(20);
             }
         }
 
-        private void Drive(int slice)
+        /// <summary>CPU time of a whole process, every thread (exited ones too), and the part spent in the system
+        /// (sockets), from /proc (Linux).</summary>
+        private static (double TotalMs, double KernelMs) ProcessCpu(int pid)
         {
-            var last = NowMs;
-            var interval = 1000.0 / Rate;
-            while (!_stop)
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            // Fields after the parenthesised name: state is field 3, utime 14, stime 15, in clock ticks (USER_HZ, 100 a second).
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            var user = long.Parse(fields[11], CultureInfo.InvariantCulture) * 10.0;
+            var kernel = long.Parse(fields[12], CultureInfo.InvariantCulture) * 10.0;
+            return (user + kernel, kernel);
+        }
+
+        /// <summary>How long the process's threads were ready to run but waited for a CPU (the scheduler's run delay,
+        /// summed over its threads): the time other work on the machine kept the server from running.</summary>
+        private static double CpuWaitMs(int pid)
+        {
+            double ns = 0;
+            foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
             {
-                var now = NowMs;
-                var elapsed = (float)(now - last);
-                last = now;
-                for (var i = slice; i < _clients.Length; i += DriverThreads)
+                try { ns += long.Parse(File.ReadAllText($"{task}/schedstat").Split(' ')[1], CultureInfo.InvariantCulture); }
+                catch (IOException) { } // a thread that has just ended
+            }
+            return ns / 1e6;
+        }
+
+        /// <summary>Stops the server's process; returns the warnings and errors it logged.</summary>
+        public int StopServer()
+        {
+            foreach (var d in _drivers) d.Dispose();
+            if (!_server.HasExited)
+            {
+                try
                 {
-                    var c = _clients[i];
-                    c.Pump(elapsed);
-                    if (_streaming && c.Joined && now >= c.NextSendMs)
-                    {
-                        c.NextSendMs = Math.Max(c.NextSendMs + interval, now - interval);
-                        c.SendState(now);
-                    }
+                    _server.StandardInput.WriteLine("stop");
+                    _server.StandardInput.Close();
                 }
-                Thread.Sleep(0);
+                catch (IOException) { }
+                if (!_server.WaitForExit(TimeSpan.FromSeconds(10))) _server.Kill(entireProcessTree: true);
             }
-        }
-    }
-
-    /// <summary>A client without threads: its transport is updated by a driver thread.</summary>
-    private sealed class BenchClient : INetEventListener
-    {
-        public enum Step { Create, Join, Instantiate }
-
-        private readonly Scenario _scenario;
-        private readonly bool _velmar;
-        private readonly NetManager _net;
-        private readonly NetDataWriter _w = new(true, 256);
-        private readonly Queue<Step> _steps = new();
-        private NetPeer? _peer;
-        private int _actor;
-        private ushort _seq;
-        private double _nextEventMs;
-        public readonly List<double> Latencies = new(Rate * 8 * RoomSize);
-        public readonly int Index;
-        public volatile bool Connected, Joined;
-        public double NextSendMs;
-        public int EventsSent, EventsReceived, StreamsSentMeasured;
-
-        public BenchClient(Scenario scenario, int index, bool velmar)
-        {
-            _scenario = scenario;
-            Index = index;
-            _velmar = velmar;
-            _net = new NetManager(this) { AutoRecycle = true, EnableStatistics = true, IPv6Enabled = false, DisconnectTimeout = 10000 };
-            NextSendMs = index * 1000.0 / Rate / 1000 % (1000.0 / Rate);
+            if (!_serverLog.Wait(TimeSpan.FromSeconds(5))) return -1;
+            return _serverLog.Result.Split('\n').Count(l => l.StartsWith("Warning", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal));
         }
 
-        public long Bytes => (long)_net.Statistics.BytesSent + (long)_net.Statistics.BytesReceived;
-
-        public void Connect(int port)
+        public void Dispose()
         {
-            if (!_net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0)) throw new InvalidOperationException("client socket");
-            var hello = new NetDataWriter();
-            if (_velmar) Handshake.Write(hello, NetworkVersion.Current, $"bench{Index}");
-            else hello.Put("bare");
-            lock (this) _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), hello);
-        }
-
-        public void Enqueue(Step step) { lock (_steps) _steps.Enqueue(step); }
-
-        public void Pump(float elapsedMs)
-        {
-            lock (this)
-            {
-                _net.ManualUpdate(elapsedMs);
-                _net.PollEvents();
-                Step? step = null;
-                lock (_steps) if (_steps.Count > 0) step = _steps.Dequeue();
-                if (step is { } s) Perform(s);
-            }
-        }
-
-        private string RoomName => $"bench-{Index / RoomSize}";
-
-        private void Perform(Step step)
-        {
-            switch (step)
-            {
-                case Step.Create:
-                    _w.Begin(MessageType.CreateRoom).PutString(RoomName);
-                    _w.Put((byte)RoomSize); _w.Put(true); _w.Put(true);
-                    PropertyCodec.Write(_w, new Dictionary<string, object?>());
-                    _w.Put((byte)0);
-                    break;
-                case Step.Join:
-                    _w.Begin(MessageType.JoinRoom).PutString(RoomName);
-                    break;
-                case Step.Instantiate:
-                    _w.Begin(MessageType.Instantiate).Put(_actor * Limits.ViewIdsPerActor + 1);
-                    _w.PutString("Car"); _w.Put(Vector3.Zero); _w.Put(Quaternion.Identity); _w.Put((byte)0);
-                    PropertyCodec.WriteList(_w, null);
-                    break;
-            }
-            _peer!.Send(_w, DeliveryMethod.ReliableOrdered);
-        }
-
-        /// <summary>One car state (position, rotation, velocity, yaw rate, steering, throttle, brake) led by its send time.</summary>
-        public void SendState(double now)
-        {
-            lock (this)
-            {
-                if (_peer is null) return;
-                if (_velmar)
-                {
-                    _w.Begin(MessageType.Stream).Put(_actor * Limits.ViewIdsPerActor + 1);
-                    _w.Put(++_seq);
-                    _w.Put(now);
-                }
-                else _w.Begin(MessageType.Stream);
-                _w.Put((byte)StreamTag.Double); _w.Put(now);
-                _w.Put((byte)StreamTag.Vector3); _w.Put(new Vector3(Index, 0.5f, 2));
-                _w.Put((byte)StreamTag.Quaternion); _w.Put(Quaternion.Identity);
-                _w.Put((byte)StreamTag.Vector3); _w.Put(new Vector3(10, 0, 3));
-                _w.Put((byte)StreamTag.Float); _w.Put(0.1f);
-                _w.Put((byte)StreamTag.Float); _w.Put(-0.3f);
-                _w.Put((byte)StreamTag.Float); _w.Put(1f);
-                _w.Put((byte)StreamTag.Bool); _w.Put(false);
-                _peer.Send(_w, DeliveryMethod.Unreliable);
-                if (_scenario.Measuring) StreamsSentMeasured++;
-
-                if (_velmar && now >= _nextEventMs)
-                {
-                    _nextEventMs = now + 1000;
-                    _w.Begin(MessageType.RaiseEvent).Put((byte)1);
-                    _w.Put((byte)ReceiverGroup.Others);
-                    PropertyCodec.WriteValue(_w, "n", EventsSent++);
-                    _peer.Send(_w, DeliveryMethod.ReliableOrdered);
-                }
-            }
-        }
-
-        public void Stop() => _net.Stop(false);
-
-        void INetEventListener.OnPeerConnected(NetPeer peer) { Connected = true; if (!_velmar) Joined = true; }
-        void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info) { Connected = false; Joined = false; }
-
-        void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
-        {
-            var r = new WireReader(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
-            var type = (MessageType)r.ReadByte();
-            if (!_velmar) { RecordLatency(ref r); return; }
-            switch (type)
-            {
-                case MessageType.StreamReceived:
-                    r.ReadInt(); r.ReadInt(); r.ReadUShort(); r.ReadDouble();
-                    RecordLatency(ref r);
-                    break;
-                case MessageType.RoomJoined:
-                    r.ReadBool(); r.ReadString(Limits.MaxNameLength); r.ReadByte(); r.ReadBool(); r.ReadBool();
-                    for (int i = 0, n = r.ReadByte(); i < n; i++) r.ReadString(Limits.MaxKeyLength);
-                    PropertyCodec.Read(ref r);
-                    _actor = r.ReadInt();
-                    Joined = true;
-                    break;
-                case MessageType.Event:
-                    EventsReceived++;
-                    break;
-            }
-        }
-
-        private void RecordLatency(ref WireReader r)
-        {
-            if (r.ReadByte() != (byte)StreamTag.Double) return;
-            var sent = r.ReadDouble();
-            if (_scenario.Measuring) Latencies.Add(_scenario.NowMs - sent);
-        }
-
-        void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
-        void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-        void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-        void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-        void INetEventListener.OnNtpResponse(NtpPacket packet) { }
-        void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
-    }
-
-    /// <summary>The baseline: LiteNetLib relaying each packet to the other three of its room, with no checks at all.</summary>
-    private sealed class BareRelay : INetEventListener
-    {
-        private readonly NetManager _net;
-        private readonly Dictionary<int, NetPeer[]> _rooms = new();
-        private readonly Dictionary<int, int> _roomOf = new();
-        private int _joined;
-        private Thread? _loop;
-        private volatile bool _running;
-
-        public BareRelay() => _net = new NetManager(this) { AutoRecycle = true, IPv6Enabled = false, UpdateTime = 5, DisconnectTimeout = 10000 };
-
-        public int Start()
-        {
-            _net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
-            _running = true;
-            _loop = new Thread(() => { while (_running) { _net.PollEvents(); Thread.Sleep(1); } }) { IsBackground = true };
-            _loop.Start();
-            return _net.LocalPort;
-        }
-
-        public void Stop() { _running = false; _loop?.Join(); _net.Stop(false); }
-
-        void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey("bare");
-
-        void INetEventListener.OnPeerConnected(NetPeer peer)
-        {
-            var room = _joined++ / RoomSize;
-            if (!_rooms.TryGetValue(room, out var members)) _rooms[room] = members = new NetPeer[RoomSize];
-            members[Array.IndexOf(members, null)] = peer;
-            _roomOf[peer.Id] = room;
-        }
-
-        void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
-        {
-            if (!_roomOf.TryGetValue(peer.Id, out var room)) return;
-            foreach (var other in _rooms[room])
-                if (other is not null && other != peer) other.Send(reader.RawData, reader.Position, reader.AvailableBytes, DeliveryMethod.Unreliable);
-        }
-
-        void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
-        void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-        void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-        void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-        void INetEventListener.OnNtpResponse(NtpPacket packet) { }
-        void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
-    }
-
-    /// <summary>
-    /// The game client's per-frame service in steady state: one client receives a peer's car states at
-    /// 30 Hz (and keeps its clock in step) while its Service calls are measured on the calling thread.
-    /// </summary>
-    private static class ClientService
-    {
-        public static double AllocatedBytesPerService()
-        {
-            using var server = new Skid.Velmar.Server.VelmarServer(new ServerSettings());
-            server.Start();
-            var settings = new Skid.Velmar.AppSettings { FixedRegion = "local", Regions = [new Skid.Velmar.Region("local", "127.0.0.1", server.Port)] };
-            using var sender = new Skid.Velmar.VelmarClient { NickName = "sender" };
-            using var receiver = new Skid.Velmar.VelmarClient { NickName = "receiver" };
-            var views = new CountingViews();
-            receiver.ViewHandler = views;
-            sender.ViewHandler = new CountingViews();
-            sender.ConnectUsingSettings(settings);
-            receiver.ConnectUsingSettings(settings);
-            Pump(sender, receiver, () => sender.IsConnectedAndReady && receiver.IsConnectedAndReady, "clients connect");
-            sender.CreateRoom("alloc");
-            Pump(sender, receiver, () => sender.InRoom, "room is created");
-            receiver.JoinRoom("alloc");
-            Pump(sender, receiver, () => receiver.InRoom, "room is joined");
-            var viewId = sender.AllocateViewId();
-            sender.SendInstantiate(viewId, "Car", Vector3.Zero, Quaternion.Identity, 0, null);
-            var stream = new Skid.Velmar.VelmarStream();
-            var clock = Stopwatch.StartNew();
-            var next = 0.0;
-            long allocated = 0, services = 0;
-            while (clock.Elapsed.TotalSeconds < WarmupSeconds + 2)
-            {
-                var now = clock.Elapsed.TotalMilliseconds;
-                if (now >= next)
-                {
-                    next = now + 1000.0 / Rate;
-                    stream.BeginWrite();
-                    stream.SendNext(new Vector3(1, 2, 3));
-                    stream.SendNext(Quaternion.Identity);
-                    stream.SendNext(new Vector3(10, 0, 3));
-                    stream.SendNext(0.1f);
-                    stream.SendNext(-0.3f);
-                    stream.SendNext(1f);
-                    stream.SendNext(false);
-                    sender.SendStream(viewId, stream);
-                }
-                sender.Service();
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                receiver.Service();
-                var spent = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (clock.Elapsed.TotalSeconds >= WarmupSeconds) { allocated += spent; services++; }
-                Thread.Sleep(1);
-            }
-            if (views.Streams == 0) throw new InvalidOperationException("server bench: the client received no states");
-            return allocated / (double)Math.Max(1, services);
-        }
-
-        private static void Pump(Skid.Velmar.VelmarClient a, Skid.Velmar.VelmarClient b, Func<bool> done, string what)
-        {
-            var sw = Stopwatch.StartNew();
-            while (!done())
-            {
-                if (sw.ElapsedMilliseconds > 5000) throw new TimeoutException($"server bench: timed out while {what}");
-                a.Service();
-                b.Service();
-                Thread.Sleep(1);
-            }
-        }
-
-        private sealed class CountingViews : Skid.Velmar.IViewHandler
-        {
-            public long Streams;
-            public void OnInstantiate(int ownerActor, int viewId, string templateName, Vector3 position, Quaternion rotation, byte group, object?[] data) { }
-            public void OnViewsDestroyed(ReadOnlySpan<int> viewIds) { }
-            public void OnRpc(int viewId, string methodName, object?[] args, Skid.Velmar.VelmarMessageInfo info) { }
-            public void OnRoomCleared() { }
-
-            public void OnStream(int viewId, Skid.Velmar.VelmarStream stream, Skid.Velmar.VelmarMessageInfo info)
-            {
-                stream.ReceiveNextVector3();
-                stream.ReceiveNextQuaternion();
-                stream.ReceiveNextVector3();
-                stream.ReceiveNextFloat();
-                stream.ReceiveNextFloat();
-                stream.ReceiveNextFloat();
-                stream.ReceiveNextBool();
-                Streams++;
-            }
-        }
-    }
-
-    /// <summary>CPU time of chosen threads of this process, from /proc (Linux).</summary>
-    private static class ThreadCpu
-    {
-        private static readonly double MsPerTick = 1000.0 / 100; // USER_HZ
-
-        public static int[] ThreadIds() =>
-            Directory.Exists("/proc/self/task") ? Directory.GetDirectories("/proc/self/task").Select(d => int.Parse(Path.GetFileName(d))).ToArray() : [];
-
-        public static double Milliseconds(IEnumerable<int> threads)
-        {
-            double total = 0;
-            foreach (var tid in threads)
-            {
-                string stat;
-                try { stat = File.ReadAllText($"/proc/self/task/{tid}/stat"); }
-                catch (IOException) { continue; }
-                // Fields after the parenthesised name: state is field 3, utime 14, stime 15.
-                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                total += (long.Parse(fields[11]) + long.Parse(fields[12])) * MsPerTick;
-            }
-            return total;
+            StopServer();
+            _server.Dispose();
         }
     }
 }

@@ -7,7 +7,7 @@ namespace Skid.Velmar.Server;
 /// When a datagram reached the socket, by the system's own receive stamp, so a relay time includes the wait in
 /// the socket's queue while the loop was asleep or busy, not only the time after the loop read it. Times are
 /// wall-clock nanoseconds (the clock the system stamps with); where the stamp is not to be had (another
-/// system, or the first datagram after stamping was switched on) the time of asking stands in.
+/// system) the caller's time stands in.
 /// </summary>
 internal static partial class ArrivalClock
 {
@@ -15,11 +15,16 @@ internal static partial class ArrivalClock
     private const nuint ReceiveStampRequest = 0x8907;
     private static bool _unavailable = !OperatingSystem.IsLinux();
 
+    /// <summary>Has the system stamp the socket's datagrams from now on (asking for a stamp switches stamping on;
+    /// the datagrams read before have none).</summary>
+    public static void StartStamping(Socket socket) => LastArrival(socket, 0);
+
     public static long Now() => (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) * 100;
 
-    public static long LastArrival(Socket socket)
+    /// <param name="now">What stands in when the stamp is not to be had.</param>
+    public static long LastArrival(Socket socket, long now)
     {
-        if (_unavailable) return Now();
+        if (_unavailable) return now;
         try
         {
             if (ioctl((int)socket.Handle, ReceiveStampRequest, out var stamp) == 0) return stamp.Seconds * 1_000_000_000 + stamp.Nanoseconds;
@@ -28,7 +33,7 @@ internal static partial class ArrivalClock
         {
             _unavailable = true;
         }
-        return Now();
+        return now;
     }
 
     [StructLayout(LayoutKind.Sequential)]

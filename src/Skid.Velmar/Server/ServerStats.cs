@@ -24,6 +24,8 @@ public sealed class ServerStats
     /// </summary>
     public long LoopAllocatedBytes => Interlocked.Read(ref _loopAllocatedBytes);
     /// <summary>Each relayed stream, event and remote call: from its arrival on the server's socket to its copies
-    /// being handed to the socket.</summary>
-    public RelayTimes RelayTimes { get; internal set; } = new();
+    /// being handed to the socket (see <see cref="ServerTransport.RelayTimes"/>).</summary>
+    public required TimeHistogram RelayTimes { get; init; }
+    /// <summary>The same messages from the server passing them on to their copies leaving: the loop's own share.</summary>
+    public required TimeHistogram HandlingTimes { get; init; }
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using LiteNetLib;
 using LiteNetLib.Utils;
 
@@ -18,25 +17,32 @@ namespace Skid.Velmar.Server;
 /// <para>The server benchmark's bare relay runs on this same transport, so the two differ only in their
 /// listeners.</para>
 /// </summary>
-public sealed class ServerTransport
+public sealed partial class ServerTransport
 {
     /// <summary>Datagrams read per turn before the replies go out: bounds how long the first one waits.</summary>
     public const int DatagramsPerTurn = 32;
-    /// <summary>How often every peer's timers run (pings, resends, time-outs) and anything sent directly on a
-    /// peer, outside <see cref="Send"/>, goes out.</summary>
-    public const int UpdateIntervalMs = 5;
+    /// <summary>How often, by default, every peer's timers run (pings, resends, time-outs) and anything sent
+    /// directly on a peer, outside <see cref="Send"/>, goes out.</summary>
+    public const int DefaultUpdateIntervalMs = 5;
+    /// <summary>Range of the relay-time histograms; longer times are counted together.</summary>
+    public const double RelayTimesRangeMs = 100;
 
     private readonly Manager _net;
+    private readonly int _updateIntervalMs;
+    private long _lastUpdate;
+    // The peers sent to in this turn, each once (marked with the turn's number by peer id).
     private readonly List<NetPeer> _dirty = new();
     private int[] _dirtyInTurn = new int[64];
     private int _turn = 1;
-    private readonly long[] _relayedArrivals = new long[1024];
+    // Arrival on the socket and hand-over by the listener of each message relayed in this turn.
+    private readonly long[] _relayedArrivals = new long[1024], _relayedHandovers = new long[1024];
     private int _relayedCount;
-    private long _lastUpdate;
 
     /// <param name="listener">Receives every event, on the thread that calls <see cref="Turn"/>.</param>
-    public ServerTransport(INetEventListener listener, int disconnectTimeoutMs)
+    /// <param name="updateIntervalMs">See <see cref="DefaultUpdateIntervalMs"/>.</param>
+    public ServerTransport(INetEventListener listener, int disconnectTimeoutMs, int updateIntervalMs = DefaultUpdateIntervalMs)
     {
+        _updateIntervalMs = updateIntervalMs;
         _net = new Manager(listener)
         {
             AutoRecycle = true,
@@ -45,8 +51,7 @@ public sealed class ServerTransport
             DisconnectOnUnreachable = false,
             IPv6Enabled = false,
             MaxPacketPerManualReceive = DatagramsPerTurn,
-            // A thousand streaming clients keep several thousand packets in flight; with the transport's
-            // default pool of 1000 every packet past that would be allocated anew.
+            // The most packets the pool keeps; it starts with PooledPackets of them.
             PacketPoolSize = 8192,
         };
     }
@@ -54,12 +59,19 @@ public sealed class ServerTransport
     public NetManager Net => _net;
     public int LocalPort => _net.LocalPort;
     public bool IsRunning => _net.IsRunning;
-    /// <summary>Receive-to-send times of the messages the listener reported with <see cref="Relayed"/>.</summary>
-    public RelayTimes RelayTimes { get; } = new();
+    /// <summary>For each message reported with <see cref="Relayed"/>: from its arrival on the socket (the system's
+    /// receive stamp) to its copies being handed to the socket. Includes any wait in the socket's queue, so a
+    /// loop kept from a CPU by other work on the machine shows here.</summary>
+    public TimeHistogram RelayTimes { get; } = new(RelayTimesRangeMs);
+    /// <summary>For the same messages: from the listener passing the message on to its copies being handed to the
+    /// socket, the part of the relay time that the loop's own turn takes.</summary>
+    public TimeHistogram HandlingTimes { get; } = new(RelayTimesRangeMs);
 
     public bool Start(IPAddress address, int port)
     {
         if (!_net.Start(address, IPAddress.IPv6Any, port, manualMode: true)) return false;
+        FillPacketPool();
+        if (_net.Socket is { } socket) ArrivalClock.StartStamping(socket);
         _lastUpdate = Stopwatch.GetTimestamp();
         return true;
     }
@@ -72,7 +84,7 @@ public sealed class ServerTransport
     public void Wait(int timeoutMs)
     {
         if (_net.Socket is not { } socket) return;
-        var untilUpdate = UpdateIntervalMs - Stopwatch.GetElapsedTime(_lastUpdate).TotalMilliseconds;
+        var untilUpdate = _updateIntervalMs - Stopwatch.GetElapsedTime(_lastUpdate).TotalMilliseconds;
         var ms = Math.Clamp(Math.Min(timeoutMs, untilUpdate), 0, timeoutMs);
         try { socket.Poll((int)(ms * 1000), SelectMode.SelectRead); }
         catch (ObjectDisposedException) { }
@@ -87,7 +99,7 @@ public sealed class ServerTransport
         Flush();
         var now = Stopwatch.GetTimestamp();
         var elapsedMs = Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds;
-        if (elapsedMs < UpdateIntervalMs) return;
+        if (elapsedMs < _updateIntervalMs) return;
         _lastUpdate = now;
         _net.ManualUpdate((float)elapsedMs);
     }
@@ -110,7 +122,9 @@ public sealed class ServerTransport
     public void Relayed()
     {
         if (_relayedCount == _relayedArrivals.Length) Flush();
-        _relayedArrivals[_relayedCount++] = _net.Socket is { } socket ? ArrivalClock.LastArrival(socket) : ArrivalClock.Now();
+        var now = ArrivalClock.Now();
+        _relayedHandovers[_relayedCount] = now;
+        _relayedArrivals[_relayedCount++] = _net.Socket is { } socket ? ArrivalClock.LastArrival(socket, now) : now;
     }
 
     /// <summary>Hands everything queued with <see cref="Send"/> to the socket.</summary>
@@ -122,21 +136,11 @@ public sealed class ServerTransport
         _turn++;
         if (_relayedCount == 0) return;
         var sent = ArrivalClock.Now();
-        for (var i = 0; i < _relayedCount; i++) RelayTimes.Add(sent - _relayedArrivals[i]);
+        for (var i = 0; i < _relayedCount; i++)
+        {
+            RelayTimes.Add(sent - _relayedArrivals[i]);
+            HandlingTimes.Add(sent - _relayedHandovers[i]);
+        }
         _relayedCount = 0;
-    }
-
-    /// <summary>The transport's per-peer update, run with no time passing, sends the peer's queued packets (merged
-    /// into as few datagrams as fit) and touches none of its timers. The transport offers this only for all peers
-    /// at once; reaching it for one peer keeps a turn's cost in proportion to the peers it sent to.</summary>
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Update")]
-    private static extern void UpdatePeer(LiteNetPeer peer, float deltaTime);
-
-    private static void SendQueued(NetPeer peer) => UpdatePeer(peer, 0f);
-
-    /// <summary>Exposes the socket, which the transport keeps for its subclasses, so the loop can sleep on it.</summary>
-    private sealed class Manager(INetEventListener listener) : NetManager(listener)
-    {
-        public Socket? Socket => _udpSocketv4;
     }
 }

@@ -35,7 +35,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
     private double _nextTimeoutCheckMs;
 
     public ServerSettings Settings { get; }
-    public ServerStats Stats { get; } = new();
+    public ServerStats Stats { get; }
     public int Port => _transport.LocalPort;
     public bool IsRunning => _running;
     /// <summary>Connected clients whose handshake has completed (approximate when read off the loop thread).</summary>
@@ -54,7 +54,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         Settings = settings;
         foreach (var code in settings.MasterOnlyEvents) _masterOnlyEvent[code] = true;
         _transport = new ServerTransport(this, settings.DisconnectTimeoutMs);
-        Stats.RelayTimes = _transport.RelayTimes;
+        Stats = new ServerStats { RelayTimes = _transport.RelayTimes, HandlingTimes = _transport.HandlingTimes };
     }
 
     /// <summary>Binds the socket; with <paramref name="ownThread"/> the event loop runs on a dedicated thread until <see cref="Stop"/>.</summary>

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Skid.Velmar.Server;
+
+namespace Skid.Velmar.Tests.Network;
+
+/// <summary>
+/// The server's transport: what a turn relays is on the wire when the turn ends, not at the next timer, and a
+/// relay time starts when the datagram reached the socket, not when the loop got round to reading it.
+/// </summary>
+public class ServerTransportTests
+{
+    /// <summary>Its timers never run within a test, so only a turn's own sending can deliver anything.</summary>
+    private const int TimersNeverDueMs = 600_000;
+
+    [Fact]
+    public void Turn_SendsWhatItRelayed_BeforeItEnds()
+    {
+        using var relay = new Relay();
+        using var a = new RawClient(relay.Port);
+        using var b = new RawClient(relay.Port);
+        relay.TurnUntil(() => relay.Peers == 2 && a.Connected && b.Connected, "both clients connect");
+
+        a.Send([1, 2, 3], DeliveryMethod.Unreliable);
+        a.Send([4, 5], DeliveryMethod.ReliableOrdered);
+        relay.TurnUntil(() => relay.Transport.RelayTimes.Snapshot().Count == 2, "the relay reads both messages");
+
+        // No more turns: the copies left with the turn that read them.
+        b.ReceiveUntil(() => b.Received.Count == 2, "the other client receives both copies");
+        Assert.Contains(b.Received, m => m.SequenceEqual(new byte[] { 1, 2, 3 }));
+        Assert.Contains(b.Received, m => m.SequenceEqual(new byte[] { 4, 5 }));
+        Assert.Empty(a.Received);
+    }
+
+    [Fact]
+    public void RelayTime_CountsTheWaitOnTheSocket_HandlingTimeOnlyTheTurn()
+    {
+        using var relay = new Relay();
+        using var a = new RawClient(relay.Port);
+        using var b = new RawClient(relay.Port);
+        relay.TurnUntil(() => relay.Peers == 2 && a.Connected && b.Connected, "both clients connect");
+
+        a.Send([7], DeliveryMethod.Unreliable);
+        // The loop is busy elsewhere while the datagram waits in the socket's queue.
+        const int waitMs = 60;
+        Thread.Sleep(waitMs);
+        relay.TurnUntil(() => relay.Transport.RelayTimes.Snapshot().Count == 1, "the relay reads the message");
+
+        var relayMs = relay.Transport.RelayTimes.Snapshot().PercentileMs(1);
+        var handlingMs = relay.Transport.HandlingTimes.Snapshot().PercentileMs(1);
+        Assert.InRange(relayMs, waitMs - 5, TimeHistogram.StepMs * 1e6);
+        Assert.True(handlingMs < relayMs - waitMs / 2, $"handling {handlingMs} ms of a relay of {relayMs} ms");
+    }
+
+    /// <summary>A relay on the transport, driven by the test's thread: each message goes to every other peer.</summary>
+    private sealed class Relay : INetEventListener, IDisposable
+    {
+        private readonly List<NetPeer> _peers = new();
+
+        public Relay()
+        {
+            Transport = new ServerTransport(this, disconnectTimeoutMs: 10000, updateIntervalMs: TimersNeverDueMs);
+            Assert.True(Transport.Start(IPAddress.Loopback, 0));
+        }
+
+        public ServerTransport Transport { get; }
+        public int Port => Transport.LocalPort;
+        public int Peers => _peers.Count;
+
+        public void TurnUntil(Func<bool> done, string what)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!done())
+            {
+                if (sw.ElapsedMilliseconds > 10000) Assert.Fail($"timed out waiting until {what}");
+                Transport.Wait(5);
+                Transport.Turn();
+            }
+        }
+
+        public void OnConnectionRequest(ConnectionRequest request) => _peers.Add(request.Accept());
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+        {
+            var data = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
+            foreach (var other in _peers)
+                if (other != peer) Transport.Send(other, data, deliveryMethod);
+            Transport.Relayed();
+        }
+
+        public void Dispose() => Transport.Stop(tellPeers: false);
+
+        public void OnPeerConnected(NetPeer peer) { }
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => _peers.Remove(peer);
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnNtpResponse(NtpPacket packet) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+
+    /// <summary>A plain transport client whose events arrive on its own threads, keeping every message it receives.</summary>
+    private sealed class RawClient : IDisposable
+    {
+        private readonly NetManager _net;
+        private readonly NetPeer _peer;
+
+        public RawClient(int port)
+        {
+            var listener = new EventBasedNetListener();
+            listener.PeerConnectedEvent += _ => Connected = true;
+            listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Enqueue(reader.GetRemainingBytes());
+            _net = new NetManager(listener) { IPv6Enabled = false, UpdateTime = 5, UnsyncedEvents = true };
+            Assert.True(_net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0));
+            _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), new NetDataWriter());
+        }
+
+        public volatile bool Connected;
+        public System.Collections.Concurrent.ConcurrentQueue<byte[]> Received { get; } = new();
+
+        public void Send(byte[] data, DeliveryMethod delivery)
+        {
+            _peer.Send(data, delivery);
+            _net.TriggerUpdate();
+        }
+
+        public void ReceiveUntil(Func<bool> done, string what)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!done())
+            {
+                if (sw.ElapsedMilliseconds > 10000) Assert.Fail($"timed out waiting until {what}");
+                Thread.Sleep(1);
+            }
+        }
+
+        public void Dispose() => _net.Stop(false);
+    }
+}
