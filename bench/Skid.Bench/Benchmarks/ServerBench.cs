@@ -6,14 +6,20 @@ namespace Skid.Bench;
 
 /// <summary>
 /// Realtime server load, on loopback only. Clients in rooms of 4 play a race as the game does: each streams its
-/// car's state 30 times a second and sends a clock request and a drift score update (a reliable remote call)
-/// once a second. The server runs in a process of its own, and its CPU is that process's, all threads; the
-/// clients run in this process on a few threads that sleep on their sockets. Each size is measured against the
-/// Velmar server and against a bare relay on the same transport (same settings, packet pool and loop), under
-/// the same load, in rounds alternated velmar, bare, bare, velmar. Latency is end to end (sender's send to
-/// receiver's read, one clock); relay time is the server's own, from a message's arrival on its socket to its
-/// copies being handed to the socket. Bytes per client second count IP and UDP headers (28 bytes a datagram);
-/// the payload-only figures stand beside them.
+/// car's state 30 times a second (the seven values of the car's stream, 75 bytes a message) and sends a clock
+/// request and a drift score update (a reliable remote call) once a second. The server runs in a process of
+/// its own, and its CPU is that process's, every thread; the clients run in this process on four threads that
+/// sleep between turns and never spin. Each size is measured against the Velmar server and against a bare relay
+/// on the same transport (same settings, packet pool and loop), under the same load, in rounds alternated
+/// server, bare, bare, server.
+/// <para>Latency is end to end (the sender's send to the receiver's read, on one clock). The relay time is the
+/// server's own: from a message's arrival on its socket to its copies being handed to the socket, so it includes
+/// any time the loop waited for a CPU; the handling time is the part after the server took the message up, and
+/// the CPU wait (the scheduler's run delay of the server's threads) tells how long other work on the machine kept
+/// the server from running. Bytes per client second count IP and UDP headers (28 bytes a datagram); the
+/// payload-only figures stand beside them. On loopback the server's sends also pay for the clients' side of the
+/// network stack (about a seventh of its CPU in a profile at 1,000 clients), which a server across a real network
+/// does not.</para>
 /// <para>Options (environment): <c>SKID_BENCH_SERVER_SIZES</c> (clients, e.g. "1000,2000"),
 /// <c>SKID_BENCH_SERVER_SECONDS</c> (measured seconds per round, default 5), <c>SKID_BENCH_SERVER_ROUNDS</c>
 /// (pairs of rounds per size, default 1).</para>
@@ -22,9 +28,9 @@ public sealed partial class ServerBench : IBenchmark
 {
     private const int RoomSize = 4, Rate = 30, DriverThreads = 4, IpUdpHeaderBytes = 28;
     private const double TickMs = 1000.0 / Rate, LatencyRangeMs = 1000;
-    // The transport's packet pool settles for a few seconds after the connections and room joins (buffers
-    // grown to full size once); the window starts after it.
-    private const double WarmupSeconds = 5, DrainSeconds = 1.5;
+    // Load before the window, for the runtime's optimised code and the joins' reliable traffic to settle; after
+    // it, time for reliable messages still in flight to arrive.
+    private const double WarmupSeconds = 4, DrainSeconds = 1.5;
     // The goal size first: its keys carry no suffix.
     private static readonly int[] DefaultSizes = [1000, 500, 2000];
 

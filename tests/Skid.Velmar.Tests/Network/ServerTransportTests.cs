@@ -51,8 +51,9 @@ public class ServerTransportTests
 
         var relayMs = relay.Transport.RelayTimes.Snapshot().PercentileMs(1);
         var handlingMs = relay.Transport.HandlingTimes.Snapshot().PercentileMs(1);
-        Assert.InRange(relayMs, waitMs - 5, TimeHistogram.StepMs * 1e6);
-        Assert.True(handlingMs < relayMs - waitMs / 2, $"handling {handlingMs} ms of a relay of {relayMs} ms");
+        Assert.InRange(relayMs, waitMs - 5, ServerTransport.RelayTimesRangeMs);
+        // Whatever else delays the turn delays both alike; the queue's wait is the relay time's alone.
+        Assert.True(relayMs - handlingMs >= waitMs - 5, $"handling {handlingMs} ms of a relay of {relayMs} ms");
     }
 
     /// <summary>A relay on the transport, driven by the test's thread: each message goes to every other peer.</summary>
