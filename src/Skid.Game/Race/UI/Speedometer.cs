@@ -12,7 +12,7 @@ internal static class Speedometer
     /// <summary>Where 0 rpm stands, counter-clockwise from straight up (lower left).</summary>
     public const float ZeroRpmAngle = 157.5f;
     /// <summary>Size of the dial between the on-screen controls, against its desktop size.</summary>
-    public const float BetweenControlsScale = 0.68f;
+    public const float BetweenControlsScale = 0.62f;
     private const int Ticks = 8;
 
     public static CarStateUI Build(Transform parent, bool betweenControls = false)
