@@ -9,8 +9,8 @@ namespace Skid.Bench.Benchmarks;
 /// The handling lab run headless: every car of the shop, in each regime it is offered in, through the
 /// scripted manoeuvres on flat ground (standing start, full-lock step steer at 60 and 100 km/h, a hand-brake
 /// entry at 50 km/h held with counter-steer, a slalom, a straight-line stop from 100 km/h and a 30° glancing
-/// hit on a wall at 80 km/h). Prints per car its 0–100 km/h time, the peak yaw rate and slip angle of each
-/// manoeuvre, how many manoeuvres it spun in, the hand-brake recovery time, the share of speed kept after
+/// hit on a wall at 80 km/h). Prints per car its 0–100 km/h time, the peak yaw rate, slip angle and
+/// sideways acceleration (g, held over a quarter second) of each manoeuvre, how many manoeuvres it spun in, the hand-brake recovery time, the share of speed kept after
 /// the wall and whether it wedged there.
 /// </summary>
 public sealed class HandlingBench : IBenchmark
@@ -49,6 +49,7 @@ public sealed class HandlingBench : IBenchmark
                 var m = r.Kind.ToString().ToLowerInvariant();
                 output.WriteLine($"peak_yaw_dps_{m}_{key}: {r.PeakYawRate.ToString("0", inv)}");
                 output.WriteLine($"peak_slip_deg_{m}_{key}: {r.PeakSlip.ToString("0.0", inv)}");
+                output.WriteLine($"lateral_g_{m}_{key}: {r.PeakLateralG.ToString("0.00", inv)}");
                 output.WriteLine($"spun_{m}_{key}: {(r.Spun ? 1 : 0)}");
             }
         }

@@ -26,10 +26,12 @@ public sealed partial class EngineRuntime
         Profiler.EndFrame();
     }
 
-    /// <summary>Zero or more fixed steps, as the accumulator allows; each one the same four phases.</summary>
+    /// <summary>Zero or more fixed steps, as the accumulator allows; each one the same four phases. Bodies drawn
+    /// between steps are put back at their own pose first.</summary>
     private void RunFixedSteps()
     {
         var steps = Time.TakeFixedSteps();
+        if (steps > 0) Find<PhysicsWorld>()?.ShowStepPoses();
         for (var i = 0; i < steps; i++)
         {
             Time.BeginFixedStep();

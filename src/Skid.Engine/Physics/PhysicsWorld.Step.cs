@@ -43,6 +43,13 @@ public sealed partial class PhysicsWorld
         FlushDeferred();
     }
 
+    /// <summary>Before the physics steps of a frame: interpolated bodies leave their drawn pose for their own,
+    /// so that nothing in a step depends on how frames fell between steps.</summary>
+    internal void ShowStepPoses()
+    {
+        for (var i = 0; i < _movingBodies.Count; i++) _movingBodies[i].Rigidbody!.ShowStepPose();
+    }
+
     /// <summary>Reads the pose of every transform a script moved since the last step, so physics and
     /// queries see it.</summary>
     public void SyncTransforms()

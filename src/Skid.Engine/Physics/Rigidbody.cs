@@ -101,7 +101,8 @@ public sealed class Rigidbody : Component
     public float Drag { get => _drag; set { _drag = Math.Max(0, value); ApplyDamping(); } }
     public float AngularDrag { get => _angularDrag; set { _angularDrag = Math.Max(0, value); ApplyDamping(); } }
 
-    /// <summary>Draws the pose between the last two steps each frame instead of the last step's pose.</summary>
+    /// <summary>Draws the pose between the last two steps each frame instead of the last step's pose; during
+    /// the physics steps the transform holds the body's own pose either way.</summary>
     public bool Interpolate { get; set; }
 
     public Vector3 Velocity
@@ -296,6 +297,17 @@ public sealed class Rigidbody : Component
         b.SyncedPosition = Transform.Position;
         b.SyncedRotation = Transform.Rotation;
         b.SyncedVersion = Transform.Version;
+    }
+
+    /// <summary>
+    /// Before a frame's physics steps, with <see cref="Interpolate"/>: the transform goes back from the drawn
+    /// pose to the body's, so that scripts, wheels and queries in the steps see where the body is. A transform
+    /// a script moved since is left alone (the step reads it).
+    /// </summary>
+    internal void ShowStepPose()
+    {
+        if (!Interpolate || Body is null || Body.TransformMoved()) return;
+        WritePose(_currPos, _currRot);
     }
 
     /// <summary>Each frame, with <see cref="Interpolate"/>: draws the pose between the last two steps.</summary>

@@ -107,11 +107,14 @@ public sealed class WheelCollider : Component
         return State.Grounded;
     }
 
-    /// <summary>Pose of the visible wheel: centre at the suspension's current length, turned by steer and spin.</summary>
+    /// <summary>Pose of the visible wheel: centre at the suspension's length of the last step, turned by steer
+    /// and spin, on the wheel's transform as it is now (so it follows a body drawn between steps).</summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
-        position = State.WorldPosition;
-        rotation = State.WorldRotation;
+        var t = Transform;
+        var frame = t.Rotation;
+        position = t.TransformPoint(Center) - Vector3.Transform(Vector3.UnitY, frame) * State.Drop;
+        rotation = Quaternion.Normalize(frame * State.PoseTurn);
     }
 
     protected internal override void OnEnable()
@@ -149,8 +152,10 @@ internal sealed class WheelState
     public bool Holding, HoldRolling;
     public Vector3 Anchor;
     public float StillTime;
-    public Vector3 WorldPosition;
-    public Quaternion WorldRotation = Quaternion.Identity;
+    /// <summary>Of the last step, for the visible wheel: how far the wheel hangs below full compression, and
+    /// its steer and spin in the wheel's frame.</summary>
+    public float Drop;
+    public Quaternion PoseTurn = Quaternion.Identity;
     // Values of the current step.
     public Vector3 Origin, Up, Forward, Side, Point, AppPoint;
     public float ForceSum, SlipX, SlipY;
@@ -180,21 +185,17 @@ internal sealed class WheelState
         Omega = 0;
         Grounded = false;
         Holding = false;
-        WorldPosition = w.Transform.TransformPoint(w.Center);
-        WorldRotation = w.Transform.Rotation;
+        Drop = 0;
+        PoseTurn = Quaternion.Identity;
     }
 
     public void UpdatePose(WheelCollider w)
     {
-        var t = w.Transform;
-        var rotation = t.Rotation;
-        var origin = t.TransformPoint(w.Center);
         var drop = Grounded ? MathF.Min(HitDistance - w.Radius, w.SuspensionDistance) : w.SuspensionDistance;
-        WorldPosition = origin - Vector3.Transform(Vector3.UnitY, rotation) * MathF.Max(0, drop);
+        Drop = MathF.Max(0, drop);
         var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle);
         // Most wheels do not steer.
-        var turned = w.SteerAngle == 0 ? spin : Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathF.PI / 180f) * spin;
-        WorldRotation = Quaternion.Normalize(rotation * turned);
+        PoseTurn = w.SteerAngle == 0 ? spin : Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathF.PI / 180f) * spin;
     }
 }
 

@@ -4,10 +4,12 @@ namespace Skid.Engine;
 
 /// <summary>
 /// Tyre friction as a function of slip magnitude: from (0, 0) up to the extremum, where the slope is 0,
-/// then over to the asymptote, where the slope is 0 again, and flat beyond. The first piece is the cubic
-/// Hermite segment whose start slope is twice its secant (a parabola with its top at the extremum), the
-/// second the cubic Hermite segment with zero slope at both ends. The value is a friction coefficient;
-/// <see cref="Stiffness"/> scales it (0 turns the friction off).
+/// then over to the asymptote, where the slope is 0 again, and flat beyond. The first piece is
+/// 1 − (1 − s/extremum)⁵ of the extremum value: it starts at five times its secant's slope, so a tyre builds
+/// most of its grip at small slip (three quarters at a quarter of the extremum slip) and holds it nearly flat
+/// out to the extremum, which makes a breakaway gradual. The second piece is the cubic Hermite segment with
+/// zero slope at both ends. The value is a friction coefficient; <see cref="Stiffness"/> scales it (0 turns
+/// the friction off).
 /// </summary>
 public struct WheelFrictionCurve
 {
@@ -40,8 +42,9 @@ public struct WheelFrictionCurve
             if (ExtremumSlip <= 0) v = ExtremumValue;
             else
             {
-                var t = s / ExtremumSlip;
-                v = ExtremumValue * t * (2 - t);
+                var u = 1 - s / ExtremumSlip;
+                var u2 = u * u;
+                v = ExtremumValue * (1 - u2 * u2 * u);
             }
         }
         else if (AsymptoteSlip <= ExtremumSlip) v = AsymptoteValue;

@@ -13,6 +13,8 @@ public sealed class CarTuning : ConfigAsset
 
     /// <summary>Rigid-body mass, kg.</summary>
     public float Mass = 1200;
+    /// <summary>Rigid-body drag per second (air and rolling resistance): what slows a car that lifts off.</summary>
+    public float Drag = 0.05f;
     public CarConfig CarConfig = new();
 
     /// <summary>The tuning of the car template <paramref name="templateName"/>, or null (with the loader's

@@ -187,6 +187,6 @@ public sealed class HandlingLabRunner : Component
         ManoeuvreKind.Barrier => string.Format(CultureInfo.InvariantCulture, "{0} barrier: {1:P0} of the speed kept{2}", r.Car, r.SpeedKept, r.Wedged ? ", wedged" : ""),
         ManoeuvreKind.Brake => string.Format(CultureInfo.InvariantCulture, "{0} 100-0 km/h in {1:0.0} m", r.Car, r.BrakeDistance),
         ManoeuvreKind.HandBrake => string.Format(CultureInfo.InvariantCulture, "{0} hand brake: peak slip {1:0}°, back under 10° in {2:0.00} s{3}", r.Car, r.PeakSlip, r.Recovery, r.Spun ? ", spun" : ""),
-        _ => string.Format(CultureInfo.InvariantCulture, "{0} {1}: peak yaw {2:0}°/s, peak slip {3:0}°{4}", r.Car, r.Kind, r.PeakYawRate, r.PeakSlip, r.Spun ? ", spun" : ""),
+        _ => string.Format(CultureInfo.InvariantCulture, "{0} {1}: peak yaw {2:0}°/s, peak slip {3:0}°, {4:0.00} g{5}", r.Car, r.Kind, r.PeakYawRate, r.PeakSlip, r.PeakLateralG, r.Spun ? ", spun" : ""),
     };
 }

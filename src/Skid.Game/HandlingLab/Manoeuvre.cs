@@ -13,6 +13,9 @@ public sealed record ManoeuvreResult(string Car, ManoeuvreKind Kind)
     /// <summary>Launch: seconds from a standstill to 100 km/h.</summary>
     public float ZeroTo100 { get; set; } = float.NaN;
     public float PeakYawRate { get; set; }
+    /// <summary>Largest sideways acceleration across the travel, in g, held over a quarter of a second
+    /// (the grip a turn uses, not the jolt of a kerb or a wall).</summary>
+    public float PeakLateralG { get; set; }
     /// <summary>Largest angle between the car's nose and its travel, while it moved.</summary>
     public float PeakSlip { get; set; }
     /// <summary>The car turned more than <see cref="Manoeuvre.SpinAngle"/> away from its travel.</summary>
@@ -39,13 +42,15 @@ public sealed class Manoeuvre
     private const float MovingKmh = 8f;
     private const float TurnInSeconds = 0.3f, HandBrakeSeconds = 0.5f, TestSeconds = 4f, RunUpLimit = 30f, LaunchLimit = 20f;
     private const float SlalomPeriod = 2.4f, SlalomSteer = 0.7f, GiveUpSeconds = 60f;
+    private const float LateralSmoothing = 0.25f, Gravity = 9.81f;
 
     private readonly CarController _car;
     private readonly ManoeuvreKind _kind;
     private float _time, _phaseTime, _stillTime;
     private bool _testing;
     private float _released = float.NaN, _contact = float.NaN, _contactSpeed;
-    private Vector3 _brakeStart;
+    private Vector3 _brakeStart, _lastVelocity;
+    private float _lateral;
 
     public Manoeuvre(CarController car, ManoeuvreKind kind, string name)
     {
@@ -104,6 +109,8 @@ public sealed class Manoeuvre
     private void Begin()
     {
         _testing = true;
+        _lastVelocity = _car.RB.Velocity;
+        _lateral = 0;
         _phaseTime = 0;
         _stillTime = 0;
         _brakeStart = _car.Transform.Position;
@@ -157,6 +164,7 @@ public sealed class Manoeuvre
         var kmh = _car.SpeedInHour;
         if (_kind == ManoeuvreKind.Launch && kmh >= 100 && float.IsNaN(r.ZeroTo100)) r.ZeroTo100 = _phaseTime;
         r.PeakYawRate = MathF.Max(r.PeakYawRate, MathF.Abs(_car.RB.AngularVelocity.Y) * 180 / MathF.PI);
+        MeasureLateral(r);
         var slip = MathF.Abs(_car.VelocityAngle);
         if (kmh > MovingKmh)
         {
@@ -169,6 +177,20 @@ public sealed class Manoeuvre
             _stillTime = kmh < 5 ? _stillTime + Time.DeltaTime : 0;
             if (_stillTime >= 1f) r.Wedged = true;
         }
+    }
+
+    /// <summary>The acceleration across the flat travel direction, smoothed, and its peak.</summary>
+    private void MeasureLateral(ManoeuvreResult r)
+    {
+        var dt = Time.DeltaTime;
+        var v = _car.RB.Velocity;
+        var a = (v - _lastVelocity) / dt;
+        _lastVelocity = v;
+        var flat = new Vector3(v.X, 0, v.Z);
+        if (flat.LengthSquared() < 1f || dt <= 0) return;
+        var across = Vector3.Normalize(new Vector3(-flat.Z, 0, flat.X));
+        _lateral += (MathF.Abs(Vector3.Dot(a, across)) - _lateral) * MathF.Min(1, dt / LateralSmoothing);
+        r.PeakLateralG = MathF.Max(r.PeakLateralG, _lateral / Gravity);
     }
 
     private void Finish() => Done = true;

@@ -9,7 +9,8 @@ public class WheelTests : PhysicsFixture
 
     [Theory]
     [InlineData(0f, 0f)]
-    [InlineData(0.1f, 0.75f)]     // rising piece: 1.0 * t(2 - t) at t = 0.5
+    [InlineData(0.05f, 0.7626953f)] // rising piece: 1 - (1 - t)^5 at t = 0.25
+    [InlineData(0.1f, 0.96875f)]  // and at t = 0.5
     [InlineData(0.2f, 1.0f)]      // extremum
     [InlineData(0.35f, 0.9f)]     // halfway between the two flat points
     [InlineData(0.5f, 0.8f)]      // asymptote

@@ -86,7 +86,9 @@ public class DriftAIControlTests
     [Fact]
     public void StuckAgainstAWall_ReversesAfterTheWait_ThenResetsWhenStuckAgainSoon()
     {
-        using var race = new AiRaceFixture(wallAt: 40);
+        // Far enough that the first stuck episode ends more than 6 s into the race: the last reverse counts
+        // from 0, so an earlier one would ask for a reset instead.
+        using var race = new AiRaceFixture(wallAt: 60);
         race.StepUntil(() => race.Ai.ReverseTimer > 0 && !race.Ai.Reverse, 30, "the car never stood stuck");
         var stuckSince = Time.GameTime - race.Ai.ReverseTimer;
         race.StepUntil(() => race.Ai.Reverse, 8);

@@ -6,14 +6,14 @@ using Skid.Game.Tests.Config;
 namespace Skid.Game.Tests.Car;
 
 /// <summary>A headless scene with the shipped content, a flat ground box and a real car template copied into
-/// it. One frame is exactly one physics step of <see cref="Dt"/>; <see cref="Drive"/> gives the car its
-/// controls before each.</summary>
+/// it. One frame is exactly one physics step of <see cref="Dt"/> (unless a test asks for another frame time);
+/// <see cref="Drive"/> gives the car its controls before each.</summary>
 internal sealed class CarFixture : SceneTest
 {
     public const float Dt = 0.02f;
 
-    public CarFixture(string template = "Car_Muscle_Race", int groundLayer = 8, float slopeDegrees = 0, bool drift = false)
-        : base(new HostOptions { FrameTime = Dt })
+    public CarFixture(string template = "Car_Muscle_Race", int groundLayer = 8, float slopeDegrees = 0, bool drift = false, float frameTime = Dt)
+        : base(new HostOptions { FrameTime = frameTime })
     {
         TestContent.UseShipped();
         GameController.Instance = null;

@@ -16,7 +16,7 @@ public sealed class RaceDeterminismTests
     /// step, tyre or car tuning, the drivers, the track, the physics engine or its version. Any other change
     /// that moves it has broken determinism or changed handling by accident.
     /// </summary>
-    private const ulong PinnedPoseHash = 0x55AB9FD7B2C9357BUL;
+    private const ulong PinnedPoseHash = 0x61837DF7449DF78FUL;
 
     private const string Track = "Track_CoastLoop";
     private const int Cars = 8, Seed = 2024, Steps = 500;

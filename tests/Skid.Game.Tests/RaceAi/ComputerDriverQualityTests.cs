@@ -18,9 +18,9 @@ public class ComputerDriverQualityTests
     /// slides, not lap times). The tunings behind these laps are listed in src/Skid.Game/AI/README.md.</summary>
     public static TheoryData<string, float> Tracks() => new()
     {
-        { "Track_CoastLoop", 48.98f },
-        { "Track_OldTown", 86.60f },
-        { "Track_MountainPass", 84.54f },
+        { "Track_CoastLoop", 47.78f },
+        { "Track_OldTown", 84.82f },
+        { "Track_MountainPass", 82.82f },
         { "Track_DriftYard", 0f },
         { "Track_HarbourSweep", 0f },
         { "Track_FigureEight", 0f },

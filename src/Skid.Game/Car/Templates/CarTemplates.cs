@@ -56,6 +56,7 @@ public static class CarTemplates
         hull.Friction = Skid.Game.Race.Tracks.TrackFurniture.BarrierFriction;
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = tuning.Mass;
+        rb.Drag = tuning.Drag;
         rb.Interpolate = true;
         rb.AngularDrag = 0.05f;
 
