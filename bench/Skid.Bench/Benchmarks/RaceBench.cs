@@ -11,14 +11,14 @@ namespace Skid.Bench.Benchmarks;
 /// player would, with the regime's HUD: 8 cars on the coast track (the longest, with a grid of 16), then 4
 /// and 16 there, and 8 on the mountain track. Measures simulated seconds per wall-clock second over the
 /// racing part and the bytes every thread allocates per physics step (one step per frame) once the field is
-/// under way. For the first race it prints where a step's time goes, and lists the hooks that allocate, by
-/// component kind, so a regression names its culprit.
+/// under way, for the first race also over a later, steady window. For the first race it prints where a
+/// step's time goes, and lists the hooks that allocate, by component kind, so a regression names its culprit.
 /// </summary>
 public sealed class RaceBench : IBenchmark
 {
     public const string Track = "Track_CoastLoop", MountainTrack = "Track_MountainPass";
     private const float Dt = 0.02f;
-    private const int Warmup = 1500, Measured = 2500;
+    private const int Warmup = 1500, Measured = 2500, SteadySteps = 2500;
     private const double JitWarmupSeconds = 4;
     private static readonly (string Track, int Cars, string Suffix)[] Races =
         [(Track, 8, ""), (Track, 4, "_4"), (Track, 16, "_16"), (MountainTrack, 8, "_mountain")];
@@ -66,6 +66,7 @@ public sealed class RaceBench : IBenchmark
                 runtime.Profiler.WriteAverages(output);
                 for (var p = 0; p < physics.Length; p++)
                     output.WriteLine($"physics_us_{((PhysicsStepPhase)p).ToString().ToLowerInvariant()}: {physics[p] / Math.Max(1, steps):F1}");
+                SteadyAllocation(runtime, output);
                 if (!GameController.RaceIsEnded) ProbeComponents(runtime, output);
             }
             BenchRace.End();
@@ -85,6 +86,21 @@ public sealed class RaceBench : IBenchmark
         if (GameController.AllCars.Count != cars || GameController.Instance!.CarPositions.Count < cars)
             throw new InvalidOperationException($"the race has {GameController.AllCars.Count} cars on {GameController.Instance!.CarPositions.Count} grid places, not {cars}");
         return EngineRuntime.Current;
+    }
+
+    /// <summary>
+    /// The same race driven on, once the engine's storage has grown to what the field needs (the measured
+    /// window above still sees it grow at the race's first close fights): bytes per step until the race ends
+    /// or <see cref="SteadySteps"/> steps.
+    /// </summary>
+    private static void SteadyAllocation(EngineRuntime runtime, TextWriter output)
+    {
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var steps = 0;
+        for (; steps < SteadySteps && !GameController.RaceIsEnded; steps++) runtime.RunFrame(Dt);
+        var alloc = (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)Math.Max(1, steps);
+        output.WriteLine($"alloc_bytes_per_step_steady: {alloc:F1}");
+        output.WriteLine($"steady_steps: {steps}");
     }
 
     /// <summary>

@@ -23,7 +23,8 @@ public sealed class AudioSource : Component
         public float Volume;
     }
 
-    private readonly List<Voice> _oneShots = new();
+    // Room for a few overlapping one-shots (backfires) from the start, so the first one allocates nothing.
+    private readonly List<Voice> _oneShots = new(4);
     private double _time;
     private int _priority = 128;
 

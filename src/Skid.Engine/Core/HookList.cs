@@ -7,7 +7,9 @@ namespace Skid.Engine;
 /// </summary>
 internal sealed class HookList
 {
-    private Component?[] _items = new Component?[64];
+    // Room for a race's worth of hooked components (cars, their effects, every skid trail in use): a list
+    // that grows mid-race allocates.
+    private Component?[] _items = new Component?[512];
     private int _count;
     private int _holes;
     private int _iterating;

@@ -29,6 +29,10 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
+
+    /// <summary>Room for <paramref name="count"/> children without growing, for a node that takes children
+    /// and gives them back during play (a wheel its skid marks).</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
     public Transform Root => Parent is null ? this : Parent.Root;
     public string Name => SceneObject.Name;

@@ -40,6 +40,30 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter, IRuntimeSubsystem
         _world.Gravity = Physics.DefaultGravity;
         _sweepPre = RayPreFilter;
         FillPairPool();
+        ReserveEngineStorage();
+    }
+
+    /// <summary>Arbiters (touching shape pairs) and islands (groups of touching bodies) the engine has ready
+    /// before the first step: a field of 16 cars in a pile-up with barriers stays inside them.</summary>
+    private const int ReservedArbiters = 256, ReservedIslands = 64;
+
+    /// <summary>
+    /// The engine recycles arbiters and islands but makes new ones, and grows its tables, whenever more are in
+    /// use than ever before: a race would allocate at every new high of contacts. Making that many once and
+    /// removing them again, before anything else joins the world, leaves them in its pools. (A body's own set
+    /// of touching pairs and the engine's per-step lists still grow to their highest use; they are filled
+    /// inside the step, out of reach.)
+    /// </summary>
+    private void ReserveEngineStorage()
+    {
+        var bodies = new RigidBody[ReservedIslands];
+        for (var i = 0; i < bodies.Length; i++) bodies[i] = _world.CreateRigidBody();
+        var arbiters = new Arbiter[ReservedArbiters];
+        // Ids from the top of the range, which no shape of the world ever gets.
+        for (var i = 0; i < arbiters.Length; i++)
+            _world.GetOrCreateArbiter(ulong.MaxValue - 2 * (ulong)i - 1, ulong.MaxValue - 2 * (ulong)i, bodies[0], bodies[1], out arbiters[i]);
+        foreach (var arbiter in arbiters) _world.Remove(arbiter);
+        foreach (var body in bodies) _world.Remove(body);
     }
 
     /// <summary>The world of the current runtime, created on first use.</summary>

@@ -6,7 +6,8 @@ namespace Skid.Engine;
 /// A ribbon through the positions its object passed (skid marks). While <see cref="Emitting"/>, a point is
 /// added each late per-frame hook once the object has moved <see cref="MinVertexDistance"/>; each point
 /// fades out and is removed <see cref="Time"/> seconds of game time after it was added. The ribbon lies
-/// flat, facing <see cref="Normal"/>.
+/// flat, facing <see cref="Normal"/>. It holds at most <see cref="Capacity"/> points in a buffer made once;
+/// when full, a new point replaces the oldest, so a long slide shortens its own tail instead of allocating.
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
@@ -16,7 +17,8 @@ public sealed class TrailRenderer : Renderer
         public double Born;
     }
 
-    private Point[] _points = new Point[64];
+    public const int DefaultCapacity = 256;
+    private Point[] _points = new Point[DefaultCapacity];
     private int _head, _count;
     private float _time = 5f;
 
@@ -25,6 +27,24 @@ public sealed class TrailRenderer : Renderer
     {
         get => _time;
         set => _time = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), $"trail time must be positive, got {value}");
+    }
+
+    /// <summary>Most points the ribbon holds (at least 2). Setting it makes a new buffer and keeps the newest
+    /// points that fit; set it when the trail is made, not per frame.</summary>
+    public int Capacity
+    {
+        get => _points.Length;
+        set
+        {
+            if (value < 2) throw new ArgumentOutOfRangeException(nameof(value), $"a trail needs room for at least 2 points, got {value}");
+            if (value == _points.Length) return;
+            var kept = Math.Min(_count, value);
+            var next = new Point[value];
+            for (var i = 0; i < kept; i++) next[i] = At(_count - kept + i);
+            _points = next;
+            _head = 0;
+            _count = kept;
+        }
     }
 
     public bool Emitting { get; set; } = true;
@@ -49,10 +69,14 @@ public sealed class TrailRenderer : Renderer
         _count = 0;
     }
 
-    /// <summary>Adds a point now, whatever the distance to the previous one.</summary>
+    /// <summary>Adds a point now, whatever the distance to the previous one; a full ribbon drops its oldest.</summary>
     public void AddPosition(Vector3 position)
     {
-        if (_count == _points.Length) Grow();
+        if (_count == _points.Length)
+        {
+            _head = (_head + 1) % _points.Length;
+            _count--;
+        }
         _points[(_head + _count) % _points.Length] = new Point { Position = position, Born = Now };
         _count++;
     }
@@ -96,13 +120,5 @@ public sealed class TrailRenderer : Renderer
     {
         if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), $"trail has {_count} points, asked for {index}");
         return ref _points[(_head + index) % _points.Length];
-    }
-
-    private void Grow()
-    {
-        var next = new Point[_points.Length * 2];
-        for (var i = 0; i < _count; i++) next[i] = _points[(_head + i) % _points.Length];
-        _points = next;
-        _head = 0;
     }
 }

@@ -163,7 +163,11 @@ public sealed partial class CarController : Component, ISetColor, IDrivenCar, IC
         }
         if (COM is not null) rb.CenterOfMass = COM.LocalPosition;
         foreach (var w in _wheels)
+        {
             w.PhysicsWheel.ConfigureVehicleSubsteps(SubstepSpeedThreshold, SubstepsBelowThreshold, SubstepsAboveThreshold);
+            // A sliding wheel carries its skid trail as a child: room for it now, not at the first slide.
+            w.PhysicsWheel.Transform.ReserveChildren(w.PhysicsWheel.Transform.ChildCount + 1);
+        }
         (FirstDriveWheel, LastDriveWheel) = DriveWheels(CarConfig.DriveType);
         MaxMotorTorque = CarConfig.MaxMotorTorque / (LastDriveWheel + 1 - FirstDriveWheel);
         AllGearsRatio = BuildAllGearsRatio(CarConfig);

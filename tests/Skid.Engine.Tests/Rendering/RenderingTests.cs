@@ -111,6 +111,32 @@ public sealed class RenderingTests() : SceneTest()
     }
 
     [Fact]
+    public void Trail_AtItsCapacity_DropsItsOldestPoints_AndAllocatesNothing()
+    {
+        var o = new SceneObject("Skid");
+        var trail = o.AddComponent<TrailRenderer>();
+        trail.MinVertexDistance = 0.05f;
+        trail.Capacity = 8;
+        for (var i = 0; i < 5; i++) trail.AddPosition(new Vector3(i, 0, 0));
+        trail.Capacity = 4;
+        Assert.Equal([1f, 2f, 3f, 4f], Enumerable.Range(0, trail.PositionCount).Select(i => trail.GetPosition(i).X));
+        trail.Capacity = 50;
+        Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            o.Transform.Position = new Vector3(10 + i * 0.1f, 0, 0);
+            Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(50, trail.PositionCount);
+        // The newest points, in order: the slide's tail went first.
+        Assert.Equal(10 + 199 * 0.1f, trail.GetPosition(49).X, 3);
+        Assert.Equal(10 + 150 * 0.1f, trail.GetPosition(0).X, 3);
+        Assert.Throws<ArgumentOutOfRangeException>(() => trail.Capacity = 1);
+    }
+
+    [Fact]
     public void Camera_WorldToScreenAndScreenRay_AreInverse_AndScreenYPointsDown()
     {
         var cam = MakeCamera(new Vector3(1, 2, -3), new Vector3(2, 1, 5));

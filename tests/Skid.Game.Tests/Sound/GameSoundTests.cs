@@ -17,6 +17,10 @@ public class GameSoundTests
         var sound = CarSoundClips.FindImpact(layerSound, strength)!;
         Assert.Equal(clip, sound.Name);
         if (strength >= CarSoundClips.HeavyImpact) Assert.True(sound.Length > CarSoundClips.Find(layerSound)!.Length, "a crash rings on longer than a knock");
+        // Every hit in a race looks its sound up again: the lookup builds nothing.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Same(sound, CarSoundClips.FindImpact(layerSound, strength));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

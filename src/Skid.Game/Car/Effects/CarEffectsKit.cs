@@ -122,6 +122,8 @@ public static class CarEffectsKit
         trail.Time = 12f;
         trail.Width = 0.26f;
         trail.MinVertexDistance = 0.25f;
+        // 100 m of mark: a long drift loses its start early rather than the buffer growing mid-race.
+        trail.Capacity = 400;
         trail.SurfaceOffset = 0.025f;
         trail.Color = new Color(0.04f, 0.04f, 0.04f, 0.78f);
         trail.CastShadows = false;

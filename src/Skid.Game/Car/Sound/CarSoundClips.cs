@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Skid.Engine;
 
 /// <summary>
@@ -33,9 +34,12 @@ public static class CarSoundClips
     {
         if (string.IsNullOrEmpty(name)) return null;
         _clips ??= Create();
-        if (strength >= HeavyImpact && _clips.TryGetValue(name + HeavySuffix, out var heavy)) return heavy;
+        if (strength >= HeavyImpact && HeavyForms.GetOrAdd(name, static n => _clips!.GetValueOrDefault(n + HeavySuffix)) is { } heavy) return heavy;
         return Find(name);
     }
+
+    /// <summary>Each collision sound's heavy form (or none), found once per name, so a hit builds no text.</summary>
+    private static readonly ConcurrentDictionary<string, AudioClip?> HeavyForms = new();
 
     private static Dictionary<string, AudioClip> Create()
     {

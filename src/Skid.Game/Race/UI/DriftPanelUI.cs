@@ -71,7 +71,7 @@ public sealed class DriftPanelUI : Component
             return;
         }
         CurrentFrame = 0;
-        if (Exists(LapText)) LapText!.Text = _lapText.Get(s.CurrentLap, s.LapsCount);
+        if (Exists(LapText)) LapText!.SetText(_lapText.Get(s.CurrentLap, s.LapsCount));
         if (Exists(TotalScoreText)) TotalScoreText!.Text = HudText.Score(s.TotalScore);
         if (Exists(BestScoreText)) BestScoreText!.Text = HudText.Score(s.BestScore);
         var drifting = s.CurrentScore != 0;

@@ -50,7 +50,7 @@ public sealed class RacePanelUI : Component
         if (Exists(TotalRaceTimeText)) TotalRaceTimeText!.SetText(s.TotalRaceTime.FormatTime(_timeText));
         if (Exists(CurrentLapTimeText)) CurrentLapTimeText!.SetText(s.CurrentLapTime.FormatTime(_timeText));
         if (Exists(BestLapTimeText)) BestLapTimeText!.SetText(s.BestLapTime.FormatTime(_timeText));
-        if (Exists(LapText)) LapText!.Text = _lapText.Get(s.CurrentLap, s.LapsCount);
+        if (Exists(LapText)) LapText!.SetText(_lapText.Get(s.CurrentLap, s.LapsCount));
     }
 
     private void OnEndGame()
@@ -64,17 +64,17 @@ public sealed class RacePanelUI : Component
     }
 }
 
-/// <summary>"{0}/{1}" of the lap and the lap count, made again only when one of them changes.</summary>
+/// <summary>"{0}/{1}" of the lap and the lap count, written into a buffer of its own: a new lap makes no string.</summary>
 internal sealed class LapTextCache
 {
-    private int _lap = int.MinValue, _laps = int.MinValue;
-    private string _text = "";
+    // Two integers with their signs and the slash.
+    private readonly char[] _buffer = new char[23];
 
-    public string Get(int lap, int laps)
+    public ReadOnlySpan<char> Get(int lap, int laps)
     {
-        if (lap == _lap && laps == _laps) return _text;
-        _lap = lap;
-        _laps = laps;
-        return _text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", lap, laps);
+        lap.TryFormat(_buffer, out var n, provider: CultureInfo.InvariantCulture);
+        _buffer[n++] = '/';
+        laps.TryFormat(_buffer.AsSpan(n), out var m, provider: CultureInfo.InvariantCulture);
+        return _buffer.AsSpan(0, n + m);
     }
 }
