@@ -2,6 +2,7 @@
 #pragma warning disable CS0649
 
 using Skid.Engine;
+using Skid.Velmar;
 
 namespace GameBalance;
 
@@ -11,6 +12,10 @@ public sealed partial class MultiplayerSettings : ConfigAsset
 {
     private List<ServerName> m_Servers = new();
     private float m_PingUpdateSettings = 1;
+    private string m_BadPingSprite = "";
+    private string m_MediumPingSprite = "";
+    private string m_GoodPingSprite = "";
+    private string m_VeryGoodPingSprite = "";
     private int m_MediumPing = 150;
     private int m_GoodPing = 100;
     private int m_VeryGoodPing = 50;
@@ -31,9 +36,25 @@ public sealed partial class MultiplayerSettings : ConfigAsset
     private List<Color> m_NickNameColors = new();
     private bool m_EnableAiForDebug;
 
+    /// <summary>The message shown for a cause of a lost connection; a cause without one shows the service's name of it.</summary>
+    public Dictionary<DisconnectCause, string> DisconnectCauseStrings = new()
+    {
+        [DisconnectCause.ServerTimeout] = "Server timeout",
+        [DisconnectCause.MaxCcuReached] = "Max CCU has reached, try connecting later.",
+        [DisconnectCause.ClientTimeout] = "Client timeout",
+    };
+
     public List<ServerName> Servers => m_Servers;
     /// <summary>Seconds between round-trip-time refreshes in the room list and room screen.</summary>
     public float PingUpdateSettings => m_PingUpdateSettings;
+    /// <summary>Ping indicators (drawn by <see cref="PingIndicator"/>, found by name): above <see cref="MediumPing"/>.</summary>
+    public Sprite? BadPingSprite => PingIndicator.Find(m_BadPingSprite);
+    /// <summary>Above <see cref="GoodPing"/>, up to <see cref="MediumPing"/>.</summary>
+    public Sprite? MediumPingSprite => PingIndicator.Find(m_MediumPingSprite);
+    /// <summary>Above <see cref="VeryGoodPing"/>, up to <see cref="GoodPing"/>.</summary>
+    public Sprite? GoodPingSprite => PingIndicator.Find(m_GoodPingSprite);
+    /// <summary>Up to <see cref="VeryGoodPing"/>.</summary>
+    public Sprite? VeryGoodPingSprite => PingIndicator.Find(m_VeryGoodPingSprite);
     public int MediumPing => m_MediumPing;
     public int GoodPing => m_GoodPing;
     public int VeryGoodPing => m_VeryGoodPing;
@@ -70,6 +91,32 @@ public sealed partial class MultiplayerSettings : ConfigAsset
 
     /// <summary>Authoring: drops missing entries, then appends (duplicates allowed).</summary>
     public void AddAvailableCar(CarPreset? car) => ContentLists.DropMissing(m_AvailableCarsForMultiplayer).Add(car);
+
+    /// <summary>The indicator for a round trip of <paramref name="ping"/> ms, by the thresholds (the room list's and
+    /// the room screen's rule).</summary>
+    public Sprite? PingSprite(int ping) =>
+        ping <= m_VeryGoodPing ? VeryGoodPingSprite
+        : ping <= m_GoodPing ? GoodPingSprite
+        : ping > m_MediumPing ? BadPingSprite
+        : MediumPingSprite;
+
+    /// <summary>
+    /// Tells the player why the connection ended: nothing for a disconnection this client asked for (the close
+    /// action runs at once), otherwise a box with the cause's text (in the player's language when the tables have
+    /// it under "Disconnect.{cause}") and a single "Close" button, which runs <paramref name="onCloseAction"/>.
+    /// </summary>
+    public void ShowDisconnectCause(DisconnectCause cause, Action? onCloseAction)
+    {
+        if (cause == DisconnectCause.DisconnectByClientLogic)
+        {
+            onCloseAction.SafeInvoke();
+            return;
+        }
+        var text = DisconnectCauseStrings.TryGetValue(cause, out var own) ? own : cause.ToString();
+        MessageBox.Show(ContentText.Of($"Disconnect.{cause}", text), null, onCloseAction, "", ContentText.Of(CloseKey, "Close"));
+    }
+
+    public const string CloseKey = "Common.Close";
 }
 
 /// <summary>One entry of the server drop-down: a caption and the region code (empty: best region).</summary>
