@@ -33,6 +33,7 @@ public sealed partial class VelmarClient
             case MessageType.TimeResponse:
                 var sent = r.ReadDouble();
                 Clock.AddSample(sent, r.ReadDouble(), LocalMs);
+                if (State == ClientState.Connecting) SessionBegins();
                 break;
             case MessageType.LobbyJoined:
                 InLobby = true;

@@ -250,7 +250,7 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         _net.PollEvents();
         var now = LocalMs;
         if (State == ClientState.ProbingRegions) FinishProbing(now);
-        if (IsConnected && now >= _nextTimeRequestMs) SendTimeRequest(now);
+        if (_transportUp && now >= _nextTimeRequestMs) SendTimeRequest(now);
         FlushCallbackTargets();
     }
 
@@ -289,6 +289,9 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         _net.TriggerUpdate();
     }
 
+    /// <summary>The transport's connection now in use (tests play the transport's part with it).</summary>
+    internal NetPeer? TransportPeer => _peer;
+
     /// <summary>Sends bytes as they are; lets robustness tests speak to the server as a broken or hostile client would.</summary>
     internal void SendRaw(ReadOnlySpan<byte> packet, bool reliable) =>
         _peer?.Send(packet, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
@@ -300,13 +303,27 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
 
     // ---- transport events ----
 
+    /// <summary>The transport connection is up; the session begins once the server has answered on it.</summary>
+    private bool _transportUp;
+    /// <summary>Transport connections to the current region that the server did not know at once (see below).</summary>
+    private int _unknownPeerRetries;
+    private const int MaxUnknownPeerRetries = 3;
+
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        State = ClientState.ConnectedToMaster;
+        if (peer != _peer) return;
+        _transportUp = true;
         _timeRequestsSent = 0;
         _nextTimeRequestMs = 0;
         Clock.Reset();
         SendTimeRequest(LocalMs);
+    }
+
+    /// <summary>The server's first answer on a new connection: now it surely knows this client, and the session begins.</summary>
+    private void SessionBegins()
+    {
+        State = ClientState.ConnectedToMaster;
+        _unknownPeerRetries = 0;
         VelmarLog.Info($"connected to region {CurrentRegion}");
         Dispatch<IConnectionCallbacks>(static c => c.OnConnected());
         Dispatch<IConnectionCallbacks>(static c => c.OnConnectedToMaster());
@@ -316,6 +333,18 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (peer != _peer) return;
+        _transportUp = false;
+        // The transport may accept a connection and let its first packets overtake the server's own record of it;
+        // the server then says it does not know this client. Before the session began that is a failed attempt:
+        // try the region again.
+        if (State == ClientState.Connecting && info.Reason == DisconnectReason.PeerNotFound && !_disconnectRequested
+            && _unknownPeerRetries++ < MaxUnknownPeerRetries && _settings.Regions.FirstOrDefault(r => r.Token == CurrentRegion) is { } again)
+        {
+            VelmarLog.Info($"region {CurrentRegion} did not know the new connection yet; connecting again");
+            _peer = null;
+            ConnectTo(again);
+            return;
+        }
         var reason = CloseReason.None;
         if (info.AdditionalData is { AvailableBytes: 1 } data) reason = (CloseReason)data.GetByte();
         var cause = _disconnectRequested ? DisconnectCause.DisconnectByClientLogic : info.Reason switch
@@ -332,6 +361,7 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
             },
             _ => DisconnectCause.Exception,
         };
+        if (cause == DisconnectCause.Exception) VelmarLog.Info($"the transport ended the connection: {info.Reason}");
         EndSession(cause);
     }
 
@@ -339,6 +369,8 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
     {
         var wasInRoom = CurrentRoom is not null;
         _peer = null;
+        _transportUp = false;
+        _unknownPeerRetries = 0;
         State = ClientState.Disconnected;
         _disconnectRequested = false;
         InLobby = false;

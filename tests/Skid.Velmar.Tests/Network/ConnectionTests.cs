@@ -80,6 +80,31 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void ServerNotKnowingANewConnectionYet_IsAFailedAttempt_ThatIsTriedAgain_BeforeTheSessionBegins()
+    {
+        using var net = new NetStack();
+        // Driven by the test, so the server cannot answer before the test plays the transport's part.
+        var server = net.StartServer(net.Settings, ownThread: false);
+        var c = net.NewClient("Early");
+        c.Client.ConnectUsingSettings(net.AppSettings(server: server));
+        RealTime.WaitUntil(() => c.Client.TransportPeer is { ConnectionState: ConnectionState.Connected }, "the transport is up", () =>
+        {
+            server.Poll();
+            c.Client.Service();
+        });
+        Assert.Equal(ClientState.Connecting, c.Client.State);
+        // What the transport reports when the server answers the first packets with "peer not found".
+        ((INetEventListener)c.Client).OnPeerDisconnected(c.Client.TransportPeer!, new DisconnectInfo { Reason = DisconnectReason.PeerNotFound });
+        RealTime.WaitUntil(() => c.Client.IsConnectedAndReady, "the second attempt's session begins", () =>
+        {
+            server.Poll();
+            c.Client.Service();
+        });
+        Assert.Equal(["connected", "master"], c.Rec.Lines);
+        net.Log.Expect(Skid.Engine.LogLevel.Info, "region local did not know the new connection yet; connecting again");
+    }
+
+    [Fact]
     public void KilledServer_IsSeenByEveryClientAsServerTimeout_WithinTheTimeout()
     {
         using var net = new NetStack(NetStack.QuickTimeouts);
