@@ -159,7 +159,8 @@ public class ConnectionTests
     [Fact]
     public void SilentClient_IsDroppedAsClientTimeout()
     {
-        using var net = new NetStack(new ServerSettings { DisconnectTimeoutMs = 5000, ClientTimeoutMs = 300 });
+        // Shorter than the client's keep-alive of one message a second, longer than connecting takes on a loaded machine.
+        using var net = new NetStack(new ServerSettings { DisconnectTimeoutMs = 5000, ClientTimeoutMs = 800 });
         var a = net.Connect("Sleeper");
         // The game stops servicing the client (a frozen frame) until the server has given up on it.
         RealTime.WaitUntil(() => net.Server.ClientCount == 0, "the server drops the silent client");
