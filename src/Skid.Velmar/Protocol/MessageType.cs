@@ -21,6 +21,8 @@ public enum MessageType : byte
     SetNickname = 15,
     TimeRequest = 16,
     DestroyView = 17,
+    /// <summary>An operation another process of the region sent this client here to perform (see <see cref="Redirect"/>).</summary>
+    RedirectedOperation = 18,
 
     // server → client
     LobbyJoined = 64,
@@ -42,6 +44,8 @@ public enum MessageType : byte
     StreamReceived = 80,
     TimeResponse = 81,
     NicknameChanged = 82,
+    /// <summary>The room asked for lives on another process of the region: the client goes there and performs the operation.</summary>
+    Redirect = 83,
 }
 
 /// <summary>Why the server closed or refused a connection; carried in the disconnect data.</summary>

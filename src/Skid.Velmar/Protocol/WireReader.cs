@@ -37,6 +37,7 @@ public ref struct WireReader
     public short ReadShort() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
     public ushort ReadUShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
     public int ReadInt() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    public long ReadLong() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
     public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
     public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
 
@@ -75,6 +76,7 @@ public ref struct WireReader
         return chars;
     }
 
+    public ReadOnlySpan<byte> ReadBytes(int count) => Take(count);
     public ReadOnlySpan<byte> ReadRest() => Take(Remaining);
 
     public void ExpectEnd()

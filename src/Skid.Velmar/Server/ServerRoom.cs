@@ -26,6 +26,11 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool open, bool vi
     public bool ListDirty = true;
     /// <summary>Whether the lobby currently lists the room (so hiding it is reported as a removal once).</summary>
     public bool Listed;
+    /// <summary>The room's line in the lobby's room list while it is listed.</summary>
+    public byte[]? LobbyLine;
+    /// <summary>Set when the room's entry for the other processes of the region changed and is not yet published.</summary>
+    public bool RegionDirty = true;
+    public readonly long CreatedUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     public bool IsFull => Players.Count >= MaxPlayers;
 

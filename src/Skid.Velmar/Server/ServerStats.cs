@@ -3,7 +3,7 @@ namespace Skid.Velmar.Server;
 /// <summary>Counters of one server, readable from any thread while it runs.</summary>
 public sealed class ServerStats
 {
-    internal long _dropped, _refused, _refusedHandshakes, _expiredHandshakes, _disconnectedForAbuse, _relayedStreams, _relayedEvents, _rateLimited, _loopAllocatedBytes;
+    internal long _dropped, _refused, _refusedHandshakes, _expiredHandshakes, _disconnectedForAbuse, _relayedStreams, _relayedEvents, _rateLimited, _loopAllocatedBytes, _redirects;
 
     /// <summary>Packets that did not parse or broke a limit.</summary>
     public long DroppedMalformed => Interlocked.Read(ref _dropped);
@@ -18,6 +18,8 @@ public sealed class ServerStats
     public long RelayedStreams => Interlocked.Read(ref _relayedStreams);
     /// <summary>Events and remote calls passed on to a room.</summary>
     public long RelayedEvents => Interlocked.Read(ref _relayedEvents);
+    /// <summary>Players sent to another process of the region for the room they asked for.</summary>
+    public long Redirects => Interlocked.Read(ref _redirects);
     /// <summary>
     /// Bytes the server's own loop thread has allocated since it started, updated after every turn of
     /// the loop; the steady-state relay is meant to add nothing to it.

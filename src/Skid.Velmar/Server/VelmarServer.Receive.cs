@@ -67,9 +67,10 @@ public sealed partial class VelmarServer
             case MessageType.TimeRequest: AnswerTime(p, ref r, now); break;
             case MessageType.JoinLobby: r.ExpectEnd(); JoinLobby(p); break;
             case MessageType.LeaveLobby: r.ExpectEnd(); LeaveLobby(p); break;
-            case MessageType.CreateRoom: CreateRoom(p, ref r); break;
-            case MessageType.JoinRoom: JoinRoom(p, ref r); break;
-            case MessageType.JoinRandomRoom: JoinRandomRoom(p, ref r); break;
+            case MessageType.CreateRoom: CreateRoom(p, ref r, packet[1..], arrived: false); break;
+            case MessageType.JoinRoom: JoinRoom(p, ref r, packet[1..], arrived: false); break;
+            case MessageType.JoinRandomRoom: JoinRandomRoom(p, ref r, packet[1..], meant: null); break;
+            case MessageType.RedirectedOperation: PerformRedirected(p, ref r); break;
             case MessageType.LeaveRoom: LeaveRoom(p, ref r); break;
             case MessageType.SetPlayerProperties: SetPlayerProperties(p, ref r); break;
             case MessageType.SetRoomProperties: SetRoomProperties(p, ref r); break;

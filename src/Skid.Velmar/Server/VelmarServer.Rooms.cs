@@ -1,6 +1,7 @@
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Skid.Velmar.Protocol;
+using Skid.Velmar.Server.Cluster;
 
 namespace Skid.Velmar.Server;
 
@@ -13,13 +14,14 @@ public sealed partial class VelmarServer
         if (p.Room is not null) { Refuse(p, MessageType.JoinLobby, ErrorCode.AlreadyInRoom, "Leave the room before joining the lobby"); return; }
         p.InLobby = true;
         p.Peer.Send(_out.Begin(MessageType.LobbyJoined), DeliveryMethod.ReliableOrdered);
-        // A new lobby member receives every listed room once; later reports carry only changes.
-        var batch = new List<ServerRoom>();
+        // A new lobby member receives every listed room of the region once; later reports carry only changes.
+        var lines = new List<byte[]>();
         foreach (var room in _rooms.Values)
-            if (room.Listed) batch.Add(room);
-        for (var i = 0; i < batch.Count; i += RoomListEntriesPerPacket)
+            if (room.Listed) lines.Add(room.LobbyLine!);
+        AddRemoteLobbyLines(lines);
+        for (var i = 0; i < lines.Count; i += RoomListEntriesPerPacket)
         {
-            WriteRoomList(batch, i, Math.Min(RoomListEntriesPerPacket, batch.Count - i), removedNames: null);
+            WriteRoomList(lines, i, Math.Min(RoomListEntriesPerPacket, lines.Count - i));
             p.Peer.Send(_out, DeliveryMethod.ReliableOrdered);
         }
     }
@@ -31,60 +33,61 @@ public sealed partial class VelmarServer
         p.Peer.Send(_out.Begin(MessageType.LobbyLeft), DeliveryMethod.ReliableOrdered);
     }
 
-    private readonly List<ServerRoom> _changed = new();
-    private readonly List<string> _removedRooms = new();
+    /// <summary>The lobby's next report: the new line of each room whose line changed since the last one (a
+    /// removed line for a room no longer listed); a room that changed twice meanwhile is reported once.</summary>
+    private readonly Dictionary<string, byte[]> _lobbyChanges = new(StringComparer.Ordinal);
+    private readonly List<byte[]> _lobbyLines = new();
 
-    /// <summary>Sends the lobby one report of the rooms whose entry changed since the last report.</summary>
+    /// <summary>Sends the lobby one report of the rooms, own and of the region, whose line changed since the last report.</summary>
     private void SendRoomListChanges()
     {
-        _changed.Clear();
         foreach (var room in _rooms.Values)
         {
             if (!room.ListDirty) continue;
             room.ListDirty = false;
-            if (room.Visible) { room.Listed = true; _changed.Add(room); }
-            else if (room.Listed) { room.Listed = false; _removedRooms.Add(room.Name); }
+            if (room.Visible)
+            {
+                room.Listed = true;
+                room.LobbyLine = RegionRoomEntry.EncodeLobbyLine(room.Name, room.Players.Count, room.MaxPlayers, room.Open, room.LobbyProperties, room.Properties);
+                _lobbyChanges[room.Name] = room.LobbyLine;
+            }
+            else if (room.Listed)
+            {
+                room.Listed = false;
+                room.LobbyLine = null;
+                _lobbyChanges[room.Name] = RemovedLine(room.Name);
+            }
         }
-        if (_changed.Count == 0 && _removedRooms.Count == 0) return;
-        for (var i = 0; i < Math.Max(1, _changed.Count); i += RoomListEntriesPerPacket)
+        TakeRegionChanges();
+        if (_lobbyChanges.Count == 0) return;
+        _lobbyLines.Clear();
+        _lobbyLines.AddRange(_lobbyChanges.Values);
+        _lobbyChanges.Clear();
+        for (var i = 0; i < _lobbyLines.Count; i += RoomListEntriesPerPacket)
         {
-            WriteRoomList(_changed, i, Math.Min(RoomListEntriesPerPacket, _changed.Count - i), i == 0 ? _removedRooms : null);
+            WriteRoomList(_lobbyLines, i, Math.Min(RoomListEntriesPerPacket, _lobbyLines.Count - i));
             foreach (var p in _peers.Values)
                 if (p.InLobby && !p.Closing) p.Peer.Send(_out.Data, 0, _out.Length, DeliveryMethod.ReliableOrdered);
         }
-        _removedRooms.Clear();
     }
 
-    private void WriteRoomList(List<ServerRoom> rooms, int start, int count, List<string>? removedNames)
+    private void WriteRoomList(List<byte[]> lines, int start, int count)
     {
         var w = _out.Begin(MessageType.RoomList);
-        var removed = removedNames?.Count ?? 0;
-        w.Put((ushort)(Math.Max(0, count) + removed));
-        for (var i = 0; i < count; i++)
-        {
-            var room = rooms[start + i];
-            w.PutString(room.Name);
-            w.Put((byte)room.Players.Count);
-            w.Put((byte)room.MaxPlayers);
-            w.Put(room.Open);
-            w.Put(false);
-            var listed = new Dictionary<string, object?>();
-            foreach (var key in room.LobbyProperties)
-                if (room.Properties.TryGetValue(key, out var v)) listed[key] = v;
-            PropertyCodec.Write(w, listed);
-        }
-        for (var i = 0; i < removed; i++)
-        {
-            w.PutString(removedNames![i]);
-            w.Put((byte)0);
-            w.Put((byte)0);
-            w.Put(false);
-            w.Put(true);
-            w.Put((ushort)0);
-        }
+        w.Put((ushort)count);
+        for (var i = 0; i < count; i++) w.Put(lines[start + i]);
     }
 
-    private void CreateRoom(ServerPeer p, ref WireReader r)
+    private static byte[] RemovedLine(string name)
+    {
+        var w = new NetDataWriter(true, 16);
+        RegionRoomEntry.WriteRemovedLine(w, name);
+        return w.CopyData();
+    }
+
+    /// <param name="body">The operation as the player sent it, for a process of the region that should host the room instead.</param>
+    /// <param name="arrived">The player was sent here for this operation: it is performed here.</param>
+    private void CreateRoom(ServerPeer p, ref WireReader r, ReadOnlySpan<byte> body, bool arrived)
     {
         var name = DisplayText.Clean(r.ReadString(Limits.MaxNameLength), Limits.MaxNameLength);
         int maxPlayers = r.ReadByte();
@@ -100,8 +103,10 @@ public sealed partial class VelmarServer
 
         if (p.Room is not null) { Fail(p, MessageType.CreateRoom, ErrorCode.AlreadyInRoom, "Already in a room"); return; }
         if (name.Length == 0) name = Guid.NewGuid().ToString();
-        if (_rooms.ContainsKey(name)) { Fail(p, MessageType.CreateRoom, ErrorCode.RoomNameTaken, $"A room named '{name}' already exists"); return; }
-        if (_rooms.Count >= Settings.MaxRooms) { Fail(p, MessageType.CreateRoom, ErrorCode.RoomLimitReached, "The server cannot host more rooms"); return; }
+        if (_rooms.ContainsKey(name) || RegionHasRoom(name)) { Fail(p, MessageType.CreateRoom, ErrorCode.RoomNameTaken, $"A room named '{name}' already exists"); return; }
+        var full = _rooms.Count >= Settings.MaxRooms;
+        if (!arrived && PlaceForNewRoom(full) is { } elsewhere) { Redirect(p, elsewhere, MessageType.CreateRoom, "", body); return; }
+        if (full) { Fail(p, MessageType.CreateRoom, ErrorCode.RoomLimitReached, "The server cannot host more rooms"); return; }
         if (maxPlayers is 0 or > Limits.MaxPlayersPerRoom) maxPlayers = Limits.MaxPlayersPerRoom;
 
         var room = new ServerRoom(name, maxPlayers, open, visible, props, listed);
@@ -116,19 +121,28 @@ public sealed partial class VelmarServer
             if (v is null) table.Remove(k);
     }
 
-    private void JoinRoom(ServerPeer p, ref WireReader r)
+    private void JoinRoom(ServerPeer p, ref WireReader r, ReadOnlySpan<byte> body, bool arrived)
     {
         // The name as the room's creator had it stored.
         var name = DisplayText.Clean(r.ReadString(Limits.MaxNameLength), Limits.MaxNameLength);
         r.ExpectEnd();
         if (p.Room is not null) { Fail(p, MessageType.JoinRoom, ErrorCode.AlreadyInRoom, "Already in a room"); return; }
-        if (!_rooms.TryGetValue(name, out var room)) { Fail(p, MessageType.JoinRoom, ErrorCode.RoomNotFound, $"Room '{name}' does not exist"); return; }
+        if (!_rooms.TryGetValue(name, out var room))
+        {
+            if (arrived || !JoinRemoteRoom(p, name, body)) Fail(p, MessageType.JoinRoom, ErrorCode.RoomNotFound, $"Room '{name}' does not exist");
+            return;
+        }
         if (!room.Open) { Fail(p, MessageType.JoinRoom, ErrorCode.RoomClosed, $"Room '{name}' is closed"); return; }
         if (room.IsFull) { Fail(p, MessageType.JoinRoom, ErrorCode.RoomFull, $"Room '{name}' is full"); return; }
         Enter(p, room, created: false);
     }
 
-    private void JoinRandomRoom(ServerPeer p, ref WireReader r)
+    /// <summary>A room that fits a random join: one of this process's, or one of another process's.</summary>
+    private readonly record struct Candidate(ServerRoom? Own, RemoteRoom? Remote, int Players, long CreatedUnixMs);
+
+    /// <param name="meant">Set when another process sent the player here for this room: it is taken when it
+    /// still fits, else the best fit among this process's rooms; the player is never sent on.</param>
+    private void JoinRandomRoom(ServerPeer p, ref WireReader r, ReadOnlySpan<byte> body, string? meant)
     {
         var expected = PropertyCodec.Read(ref r);
         int expectedMax = r.ReadByte();
@@ -137,22 +151,34 @@ public sealed partial class VelmarServer
         r.ExpectEnd();
         if (p.Room is not null) { Fail(p, MessageType.JoinRandomRoom, ErrorCode.AlreadyInRoom, "Already in a room"); return; }
 
-        var candidates = new List<ServerRoom>();
-        foreach (var room in _rooms.Values)
+        if (meant is not null && _rooms.TryGetValue(meant, out var sent) && Fits(sent.Open, sent.Visible, sent.IsFull, sent.MaxPlayers, sent.Properties))
         {
-            if (!room.Open || !room.Visible || room.IsFull) continue;
-            if (expectedMax != 0 && room.MaxPlayers != expectedMax) continue;
-            if (!Matches(room.Properties, expected)) continue;
-            candidates.Add(room);
+            Enter(p, sent, created: false);
+            return;
         }
+        var candidates = new List<Candidate>();
+        foreach (var room in _rooms.Values)
+            if (Fits(room.Open, room.Visible, room.IsFull, room.MaxPlayers, room.Properties)) candidates.Add(new Candidate(room, null, room.Players.Count, room.CreatedUnixMs));
+        if (meant is null)
+            foreach (var room in _remoteRooms.Values)
+            {
+                var e = room.Entry;
+                if (!_rooms.ContainsKey(e.Name) && Fits(e.Open, e.Visible, e.IsFull, e.MaxPlayers, e.Properties) && ProcessOf(room) is not null)
+                    candidates.Add(new Candidate(null, room, e.PlayerCount, e.CreatedUnixMs));
+            }
         if (candidates.Count == 0) { Fail(p, MessageType.JoinRandomRoom, ErrorCode.NoMatchFound, "No match found"); return; }
+        // Ties go to the first candidate, so to this process's own rooms before the region's.
         var pick = mode switch
         {
             MatchmakingMode.RandomMatching => candidates[_random.Next(candidates.Count)],
-            MatchmakingMode.FillRoom => candidates.MaxBy(c => c.Players.Count)!,
-            _ => candidates[0],
+            MatchmakingMode.FillRoom => candidates.MaxBy(c => c.Players),
+            _ => candidates.MinBy(c => c.CreatedUnixMs),
         };
-        Enter(p, pick, created: false);
+        if (pick.Own is { } own) Enter(p, own, created: false);
+        else Redirect(p, ProcessOf(pick.Remote!)!, MessageType.JoinRandomRoom, pick.Remote!.Entry.Name, body);
+
+        bool Fits(bool open, bool visible, bool full, int maxPlayers, Dictionary<string, object?> props) =>
+            open && visible && !full && (expectedMax == 0 || maxPlayers == expectedMax) && Matches(props, expected);
     }
 
     private static bool Matches(Dictionary<string, object?> props, Dictionary<string, object?> expected)
@@ -170,7 +196,7 @@ public sealed partial class VelmarServer
         p.Actor = room.NextActor++;
         if (room.Players.Count == 0) room.MasterActor = p.Actor;
         room.Players.Add(p);
-        room.ListDirty = true;
+        room.ListDirty = room.RegionDirty = true;
 
         var w = _out.Begin(MessageType.PlayerEntered);
         WritePlayer(w, p);
@@ -228,12 +254,12 @@ public sealed partial class VelmarServer
         room.Players.Remove(p);
         p.Room = null;
         p.Properties = new();
-        room.ListDirty = true;
+        room.ListDirty = room.RegionDirty = true;
         if (room.Players.Count == 0)
         {
             _rooms.Remove(room.Name);
             Volatile.Write(ref _roomCount, _rooms.Count);
-            if (room.Listed) { room.Listed = false; _removedRooms.Add(room.Name); }
+            RoomClosed(room);
             return;
         }
 
@@ -288,6 +314,8 @@ public sealed partial class VelmarServer
         if (room.MasterActor != p.Actor) { Refuse(p, MessageType.SetRoomProperties, ErrorCode.NotAllowed, "Only the master sets room properties"); return; }
         if (!FitsAfterMerge(room.Properties, changes)) { Refuse(p, MessageType.SetRoomProperties, ErrorCode.InvalidRequest, "Too many room properties"); return; }
         PropertyCodec.Merge(room.Properties, changes);
+        // The region matches random joins on every property, the lobby shows only the listed ones.
+        room.RegionDirty = true;
         foreach (var key in changes.Keys)
             if (Array.IndexOf(room.LobbyProperties, key) >= 0) room.ListDirty = true;
         var w = _out.Begin(MessageType.RoomPropertiesChanged);
@@ -325,7 +353,7 @@ public sealed partial class VelmarServer
         if (room.MasterActor != p.Actor) { Refuse(p, MessageType.SetRoomFlags, ErrorCode.NotAllowed, "Only the master sets the room's flags"); return; }
         room.Open = open;
         room.Visible = visible;
-        room.ListDirty = true;
+        room.ListDirty = room.RegionDirty = true;
         var w = _out.Begin(MessageType.RoomFlagsChanged);
         w.Put(open);
         w.Put(visible);

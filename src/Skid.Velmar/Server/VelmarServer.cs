@@ -69,6 +69,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         foreach (var line in transportSaid) VelmarLog.Info("transport: " + line);
         _running = true;
         VelmarLog.Info($"Velmar server for region {Settings.Region} listening on {Settings.BindAddress}:{Port}");
+        _region?.Start(Settings.Region, Port);
         if (!ownThread) return;
         _loop = new Thread(RunLoop) { IsBackground = true, Name = $"velmar-server-{Port}" };
         _loop.Start();
@@ -116,6 +117,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         if (now >= _nextLobbyUpdateMs)
         {
             _nextLobbyUpdateMs = now + Settings.LobbyUpdateIntervalMs;
+            PublishToRegion();
             SendRoomListChanges();
         }
         if (now >= _nextTimeoutCheckMs)
@@ -129,12 +131,14 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
 
     private static readonly byte[] ShutdownReason = [(byte)CloseReason.ServerShutdown];
 
-    /// <summary>Stops the loop and closes every connection, telling each client that the server shut down.</summary>
+    /// <summary>Stops the loop and closes every connection, telling each client that the server shut down; the region
+    /// hears at once that this process and its rooms are gone.</summary>
     public void Stop()
     {
         if (!_running) return;
         _running = false;
         _loop?.Join(2000);
+        _region?.Dispose();
         // The goodbyes carry the reason; the transport's own stop would send them without one. Each client's
         // leaving reaches the rooms at once (see ServerTransport), which write their own messages, so the reason
         // has a buffer of its own. With the loop ended, the stop reads the clients' answers itself and waits
@@ -162,10 +166,15 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         if (!_running) return;
         _running = false;
         _loop?.Join(2000);
+        _region?.Abandon();
         _transport.Stop(tellPeers: false);
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        _region?.Dispose();
+    }
 
     // ---- connection ----
 

@@ -48,10 +48,11 @@ public sealed class NetStack : IDisposable
         Server = StartServer(Settings);
     }
 
-    /// <summary>Another server; without <paramref name="ownThread"/> the test drives it with <see cref="VelmarServer.Poll"/>.</summary>
-    public VelmarServer StartServer(ServerSettings settings, bool ownThread = true)
+    /// <summary>Another server (a process of a region shared through <paramref name="region"/>, when given); without
+    /// <paramref name="ownThread"/> the test drives it with <see cref="VelmarServer.Poll"/>.</summary>
+    public VelmarServer StartServer(ServerSettings settings, bool ownThread = true, Skid.Velmar.Server.Cluster.IRegionStore? region = null)
     {
-        var server = new VelmarServer(settings);
+        var server = region is null ? new VelmarServer(settings) : new VelmarServer(settings, region);
         server.Start(ownThread);
         _servers.Add(server);
         return server;
