@@ -114,8 +114,13 @@ public sealed partial class RedisRegionStore : IRegionStore
         _subscribed = false;
         if (_silentSinceMs is not null) return;
         _silentSinceMs = now;
-        var why = e is RedisConnectionException c ? c.FailureType.ToString() : e is TimeoutException or RedisTimeoutException ? "timed out" : e.GetType().Name;
-        VelmarLog.Warning($"region {_region}: {_settings.Address} does not answer ({_settings.Address.Mask(why)}); serving this process's rooms only until it does");
+        var why = e switch
+        {
+            RedisConnectionException => "no connection",
+            TimeoutException or RedisTimeoutException => "timed out",
+            _ => _settings.Address.Mask(e.Message),
+        };
+        VelmarLog.Warning($"region {_region}: {_settings.Address} does not answer ({why}); serving this process's rooms only until it does");
     }
 
     /// <summary>Entries nobody could renew for the expiry are as good as gone: the lobby drops them.</summary>
