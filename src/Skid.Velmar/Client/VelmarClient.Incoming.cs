@@ -34,6 +34,7 @@ public sealed partial class VelmarClient
                 var sent = r.ReadDouble();
                 Clock.AddSample(sent, r.ReadDouble(), LocalMs);
                 if (State == ClientState.Connecting) SessionBegins();
+                else PerformRedirectedOperation();
                 break;
             case MessageType.LobbyJoined:
                 InLobby = true;
@@ -47,6 +48,7 @@ public sealed partial class VelmarClient
             case MessageType.RoomJoined: OnRoomJoined(ref r); break;
             case MessageType.RoomLeft: OnRoomLeft(); break;
             case MessageType.OperationFailed: OnOperationFailed(ref r); break;
+            case MessageType.Redirect: OnRedirect(ref r); break;
             case MessageType.PlayerEntered: OnPlayerEntered(ref r); break;
             case MessageType.PlayerLeft: OnPlayerLeft(ref r); break;
             case MessageType.MasterChanged: OnMasterChanged(ref r); break;
@@ -107,6 +109,7 @@ public sealed partial class VelmarClient
         InLobby = false;
         State = ClientState.Joined;
         _lastViewIndex = 0;
+        _followedRedirect = false;
         _propertyChangesInFlight.Clear();
         _ownViews.Clear();
         _streamSequences.Clear();
@@ -143,7 +146,10 @@ public sealed partial class VelmarClient
         var code = r.ReadShort();
         var message = r.ReadString(512);
         if (op is MessageType.CreateRoom or MessageType.JoinRoom or MessageType.JoinRandomRoom && State == ClientState.JoiningRoom)
+        {
             State = ClientState.ConnectedToMaster;
+            _followedRedirect = false;
+        }
         VelmarLog.Info($"{op} failed ({code}): {message}");
         if (op == MessageType.SetPlayerProperties) _propertyChangesInFlight.TryDequeue(out _);
         if (op == MessageType.SetRoomFlags) CurrentRoom?.FlagRequestRefused();

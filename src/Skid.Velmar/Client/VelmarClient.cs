@@ -337,6 +337,7 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         // The transport may accept a connection and let its first packets overtake the server's own record of it;
         // the server then says it does not know this client. Before the session began that is a failed attempt:
         // try the region again.
+        if (RetryRedirect(info.Reason)) return;
         if (State == ClientState.Connecting && info.Reason == DisconnectReason.PeerNotFound && !_disconnectRequested
             && _unknownPeerRetries++ < MaxUnknownPeerRetries && _settings.Regions.FirstOrDefault(r => r.Token == CurrentRegion) is { } again)
         {
@@ -373,6 +374,8 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         _unknownPeerRetries = 0;
         State = ClientState.Disconnected;
         _disconnectRequested = false;
+        _redirect = null;
+        _followedRedirect = false;
         InLobby = false;
         CurrentRoom = null;
         LocalPlayer = null;

@@ -13,6 +13,8 @@ public static class Limits
     public const int MaxStreamPayload = 960;
     public const int MaxNameLength = 64;
     public const int MaxNicknameLength = 32;
+    /// <summary>A host name (or address) a server names in a redirect.</summary>
+    public const int MaxHostLength = 255;
     public const int MaxKeyLength = 32;
     public const int MaxArrayLength = 256;
     public const int MaxPropertiesPerTable = 64;
