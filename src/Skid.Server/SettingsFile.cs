@@ -23,6 +23,7 @@ internal sealed class SettingsFile
     public static SettingsFile Load(string path, IEnumerable<string> knownKeys)
     {
         Dictionary<string, JsonElement> values;
+        if (!File.Exists(path)) throw new FormatException($"settings file {path} not found");
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));

@@ -116,6 +116,7 @@ public sealed partial class RedisRegionStore : IRegionStore
         _silentSinceMs = now;
         var why = e switch
         {
+            RedisConnectionException { FailureType: ConnectionFailureType.AuthenticationFailure } => "its password was refused",
             RedisConnectionException => "no connection",
             TimeoutException or RedisTimeoutException => "timed out",
             _ => _settings.Address.Mask(e.Message),

@@ -13,9 +13,13 @@ internal sealed partial class ServerProcess : IDisposable
     private readonly List<string> _errorLines = new();
     private readonly TaskCompletionSource _exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public ServerProcess(params string[] args)
+    public ServerProcess(params string[] args) : this(new Dictionary<string, string>(), args) { }
+
+    /// <param name="environment">Variables set for the server besides the test's own.</param>
+    public ServerProcess(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Skid.Server.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         _process = new Process { StartInfo = start, EnableRaisingEvents = true };
@@ -70,7 +74,12 @@ internal sealed partial class ServerProcess : IDisposable
 
     public void SendSignal(int signal) => Assert.Equal(0, Kill(_process.Id, signal));
 
-    public const int SigInt = 2, SigTerm = 15;
+    public const int SigInt = 2, SigKill = 9, SigTerm = 15;
+
+    /// <summary>Waits until a line containing <paramref name="text"/> has come.</summary>
+    public void WaitForLine(string text) =>
+        RealTime.WaitUntil(() => Lines.Any(l => l.Contains(text, StringComparison.Ordinal)), $"the server says \"{text}\"", timeoutMs: 30000,
+            explain: () => ": " + string.Join(" | ", Lines));
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);

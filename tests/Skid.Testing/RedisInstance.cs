@@ -22,6 +22,8 @@ public sealed class RedisInstance : IDisposable
     public RedisInstance(string? password = null)
     {
         _password = password;
+        // A test that never reaches its disposal still leaves no server behind when the test run ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         // Another program may take a port between the probe and the start: then another port is tried.
         for (var attempt = 0; ; attempt++)
         {

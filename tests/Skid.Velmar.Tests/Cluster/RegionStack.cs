@@ -86,21 +86,10 @@ public sealed class RegionStack : IDisposable
 
     public void Dispose()
     {
-        Net.Dispose();
-        if (_ownsRedis) Redis.Dispose();
-    }
-}
-
-/// <summary>The room list a lobby client has built from its reports: the last line of each room, removed ones dropped.</summary>
-public static class RoomListView
-{
-    public static Dictionary<string, RoomInfo> Listed(this Recorder rec)
-    {
-        var view = new Dictionary<string, RoomInfo>();
-        foreach (var report in rec.RoomLists)
-            foreach (var line in report)
-                if (line.RemovedFromList) view.Remove(line.Name);
-                else view[line.Name] = line;
-        return view;
+        try { Net.Dispose(); }
+        finally
+        {
+            if (_ownsRedis) Redis.Dispose();
+        }
     }
 }

@@ -15,6 +15,17 @@ public sealed class Recorder : IConnectionCallbacks, ILobbyCallbacks, IMatchmaki
 
     public bool Has(string line) => Lines.Contains(line);
 
+    /// <summary>The room list as a lobby builds it from the reports so far: the last line of each room, removed ones dropped.</summary>
+    public Dictionary<string, RoomInfo> Listed()
+    {
+        var view = new Dictionary<string, RoomInfo>();
+        foreach (var report in RoomLists)
+            foreach (var line in report)
+                if (line.RemovedFromList) view.Remove(line.Name);
+                else view[line.Name] = line;
+        return view;
+    }
+
     public void OnConnected() => Lines.Add("connected");
     public void OnConnectedToMaster() => Lines.Add("master");
     public void OnDisconnected(DisconnectCause cause) { Disconnected = cause; Lines.Add($"disconnected:{cause}"); }
