@@ -62,6 +62,12 @@ public sealed partial class RedisRegionStore : IRegionStore
                 {
                     // Connecting waits at most the connect time-out; an unreachable Redis leaves a client that keeps trying.
                     _redis ??= ConnectionMultiplexer.Connect(_settings.Address.Options($"skid-{_region}-{ProcessId}"));
+                    // A first connection still on its way (a loaded machine) is given until the expiry before it counts as failed.
+                    if (!_answeredOnce && !_redis.IsConnected && now < _settings.ExpiryMs)
+                    {
+                        nextAttempt = now + 50;
+                        continue;
+                    }
                     Subscribe();
                     PublishOwnChanges();
                     if (now >= nextBeat)

@@ -1,7 +1,18 @@
 namespace Skid.Velmar;
 
-/// <summary>A region: a server with a token, reached at an address.</summary>
-public sealed record Region(string Token, string Host, int Port);
+/// <summary>A region: a server with a token, reached at an address. A region of several server processes also
+/// names the others' addresses; any one of them is a way in.</summary>
+public sealed record Region(string Token, string Host, int Port)
+{
+    /// <summary>The addresses of the region's other processes.</summary>
+    public IReadOnlyList<RegionHost> OtherHosts { get; init; } = [];
+
+    /// <summary>Every address of the region, <see cref="Host"/>:<see cref="Port"/> first.</summary>
+    public IEnumerable<RegionHost> Hosts => [new RegionHost(Host, Port), .. OtherHosts];
+}
+
+/// <summary>One server process's address.</summary>
+public readonly record struct RegionHost(string Host, int Port);
 
 /// <summary>How a client connects, as a definition record with defaults.</summary>
 public sealed record AppSettings

@@ -62,9 +62,29 @@ public static class RegionList
         region = null;
         if (e.ValueKind != JsonValueKind.Object) return "not an object";
         if (!e.TryGetProperty("token", out var t) || t.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(t.GetString())) return "missing token";
+        if (e.TryGetProperty("hosts", out var list)) return ParseHosts(t.GetString()!, list, out region);
         if (!e.TryGetProperty("host", out var h) || h.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(h.GetString())) return "missing host";
         if (!e.TryGetProperty("port", out var p) || !p.TryGetInt32(out var port) || port is < 1 or > 65535) return "port must be 1 to 65535";
         region = new Region(t.GetString()!, h.GetString()!, port);
+        return null;
+    }
+
+    /// <summary>A region of several server processes: <c>"hosts": ["HOST:PORT", ...]</c>, any one a way in.</summary>
+    private static string? ParseHosts(string token, JsonElement list, out Region? region)
+    {
+        region = null;
+        if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0) return "hosts must be a list of \"HOST:PORT\" texts";
+        var hosts = new List<RegionHost>();
+        foreach (var item in list.EnumerateArray())
+        {
+            var text = item.ValueKind == JsonValueKind.String ? item.GetString()! : "";
+            var colon = text.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+                || port is < 1 or > 65535)
+                return "hosts must be a list of \"HOST:PORT\" texts with ports 1 to 65535";
+            hosts.Add(new RegionHost(text[..colon], port));
+        }
+        region = new Region(token, hosts[0].Host, hosts[0].Port) { OtherHosts = hosts.Skip(1).ToArray() };
         return null;
     }
 }

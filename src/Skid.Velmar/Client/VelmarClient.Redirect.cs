@@ -24,7 +24,7 @@ public sealed partial class VelmarClient
         // Only an operation this client is waiting for is followed, and only once: the process it is sent to performs it.
         if (State != ClientState.JoiningRoom || _redirect is not null || _followedRedirect || op is not (MessageType.CreateRoom or MessageType.JoinRoom or MessageType.JoinRandomRoom))
             throw new MalformedMessageException($"unexpected redirect for {op}");
-        var target = Resolve(new Region(CurrentRegion, host, port));
+        var target = Resolve(host, port);
         if (target is null || port == 0) throw new MalformedMessageException("redirect to an unknown address");
         var old = _peer;
         _redirect = (target, op, room, body);

@@ -120,24 +120,31 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         _net.DisconnectTimeout = settings.DisconnectTimeoutMs;
         if (!_net.IsRunning && !_net.Start()) throw new InvalidOperationException("could not open a client socket");
 
+        var probed = settings.Regions;
         if (settings.FixedRegion.Length > 0)
         {
             var region = settings.Regions.FirstOrDefault(r => r.Token == settings.FixedRegion)
                 ?? throw new ArgumentException($"region '{settings.FixedRegion}' is not configured", nameof(settings));
-            ConnectTo(region);
-            return true;
+            if (region.OtherHosts.Count == 0)
+            {
+                ConnectTo(region);
+                return true;
+            }
+            // Several processes: the ones that answer share the players who come in.
+            probed = [region];
         }
         State = ClientState.ProbingRegions;
         _probes.Clear();
         Span<byte> probe = stackalloc byte[RegionProbe.Length];
         RegionProbe.Write(probe, LocalMs);
-        foreach (var region in settings.Regions)
-        {
-            var ep = Resolve(region);
-            if (ep is null) continue;
-            _probes[ep] = (region, double.PositiveInfinity);
-            _net.SendUnconnectedMessage(probe, ep);
-        }
+        foreach (var region in probed)
+            foreach (var host in region.Hosts)
+            {
+                var ep = Resolve(host.Host, host.Port);
+                if (ep is null) continue;
+                _probes[ep] = (region, double.PositiveInfinity);
+                _net.SendUnconnectedMessage(probe, ep);
+            }
         _probeDeadlineMs = LocalMs + settings.RegionProbeTimeoutMs;
         return true;
     }
@@ -152,20 +159,21 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         return ConnectUsingSettings(_settings with { FixedRegion = regionToken });
     }
 
-    private static IPEndPoint? Resolve(Region region)
+    private static IPEndPoint? Resolve(string host, int port)
     {
-        if (IPAddress.TryParse(region.Host, out var ip)) return new IPEndPoint(ip, region.Port);
+        if (IPAddress.TryParse(host, out var ip)) return new IPEndPoint(ip, port);
         try
         {
-            var address = Dns.GetHostAddresses(region.Host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
-            return address is null ? null : new IPEndPoint(address, region.Port);
+            var address = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+            return address is null ? null : new IPEndPoint(address, port);
         }
         catch (SocketException) { return null; }
     }
 
-    private void ConnectTo(Region region)
+    /// <summary>Connects to the region at <paramref name="at"/>, or at its first address.</summary>
+    private void ConnectTo(Region region, IPEndPoint? at = null)
     {
-        var ep = Resolve(region);
+        var ep = at ?? Resolve(region.Host, region.Port);
         CurrentRegion = region.Token;
         State = ClientState.Connecting;
         if (ep is null)
@@ -269,7 +277,9 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
             EndSession(DisconnectCause.Exception);
             return;
         }
-        ConnectTo(best);
+        // A region of several processes: any of those that answered, so that arrivals spread over them.
+        var answered = _probes.Where(p => p.Value.Region == best && !double.IsPositiveInfinity(p.Value.Rtt)).Select(p => p.Key).ToArray();
+        ConnectTo(best, answered[Random.Shared.Next(answered.Length)]);
     }
 
     private void SendTimeRequest(double now)
