@@ -125,7 +125,7 @@ public sealed partial class ServerBench
         private volatile bool _running;
         private long _relayed, _loopAllocated;
 
-        public BareRelay(ServerSettings settings) => _transport = new ServerTransport(this, settings.DisconnectTimeoutMs);
+        public BareRelay(ServerSettings settings) => _transport = new ServerTransport(this, settings.DisconnectTimeoutMs, settings.MaxConcurrentUsers);
 
         public int Port => _transport.LocalPort;
         public long Relayed => Interlocked.Read(ref _relayed);

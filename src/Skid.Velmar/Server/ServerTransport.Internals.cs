@@ -19,9 +19,6 @@ public sealed partial class ServerTransport
 
     private static void SendQueued(NetPeer peer) => UpdatePeer(peer, 0f);
 
-    /// <summary>Packets of full size put in the transport's pool at start: more than a full server keeps in flight.</summary>
-    public const int PooledPackets = 4096;
-
     /// <summary>
     /// The transport's packet pool starts empty and makes each packet the size of its first use; a packet made
     /// for a small send and later taken for a receive gets a full-size buffer then. Filled with full-size packets
@@ -29,7 +26,7 @@ public sealed partial class ServerTransport
     /// </summary>
     private void FillPacketPool()
     {
-        var packets = new object[PooledPackets];
+        var packets = new object[_pooledPackets];
         for (var i = 0; i < packets.Length; i++) packets[i] = PoolGetPacket(_net, NetConstants.MaxPacketSize);
         foreach (var packet in packets) PoolRecycle(_net, packet);
     }

@@ -28,7 +28,7 @@ public sealed partial class ServerTransport
     public const double RelayTimesRangeMs = 100;
 
     private readonly Manager _net;
-    private readonly int _updateIntervalMs;
+    private readonly int _updateIntervalMs, _pooledPackets;
     private long _lastUpdate;
     // The peers sent to in this turn, each once (marked with the turn's number by peer id).
     private readonly List<NetPeer> _dirty = new();
@@ -38,11 +38,17 @@ public sealed partial class ServerTransport
     private readonly long[] _relayedArrivals = new long[1024], _relayedHandovers = new long[1024];
     private int _relayedCount;
 
+    /// <summary>Full-size packets the pool starts with for a server of this many users: what they keep in flight at
+    /// the worst (reliable messages waiting for late acknowledgements on a machine short of CPU), with room to spare.</summary>
+    public static int PooledPacketsFor(int users) => Math.Clamp(4 * users, 256, 16384);
+
     /// <param name="listener">Receives every event, on the thread that calls <see cref="Turn"/>.</param>
+    /// <param name="users">The most clients the server takes; sizes the packet pool (<see cref="PooledPacketsFor"/>).</param>
     /// <param name="updateIntervalMs">See <see cref="DefaultUpdateIntervalMs"/>.</param>
-    public ServerTransport(INetEventListener listener, int disconnectTimeoutMs, int updateIntervalMs = DefaultUpdateIntervalMs)
+    public ServerTransport(INetEventListener listener, int disconnectTimeoutMs, int users, int updateIntervalMs = DefaultUpdateIntervalMs)
     {
         _updateIntervalMs = updateIntervalMs;
+        _pooledPackets = PooledPacketsFor(users);
         _net = new Manager(listener)
         {
             AutoRecycle = true,
@@ -51,8 +57,8 @@ public sealed partial class ServerTransport
             DisconnectOnUnreachable = false,
             IPv6Enabled = false,
             MaxPacketPerManualReceive = DatagramsPerTurn,
-            // The most packets the pool keeps; it starts with PooledPackets of them.
-            PacketPoolSize = 8192,
+            // The most packets the pool keeps; it starts full (see FillPacketPool).
+            PacketPoolSize = _pooledPackets,
         };
     }
 

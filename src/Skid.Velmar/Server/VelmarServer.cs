@@ -53,7 +53,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         TransportLog.Install();
         Settings = settings;
         foreach (var code in settings.MasterOnlyEvents) _masterOnlyEvent[code] = true;
-        _transport = new ServerTransport(this, settings.DisconnectTimeoutMs);
+        _transport = new ServerTransport(this, settings.DisconnectTimeoutMs, settings.MaxConcurrentUsers);
         Stats = new ServerStats { RelayTimes = _transport.RelayTimes, HandlingTimes = _transport.HandlingTimes };
     }
 

@@ -63,7 +63,7 @@ public class ServerTransportTests
 
         public Relay()
         {
-            Transport = new ServerTransport(this, disconnectTimeoutMs: 10000, updateIntervalMs: TimersNeverDueMs);
+            Transport = new ServerTransport(this, disconnectTimeoutMs: 10000, users: 2, updateIntervalMs: TimersNeverDueMs);
             Assert.True(Transport.Start(IPAddress.Loopback, 0));
         }
 
