@@ -68,7 +68,8 @@ public sealed class NetworkViewTests : IDisposable
         }
         peer.SendRpc(2001, "UpdateTotalScore", ReceiverGroup.Others, [55f]);
         peer.SendRpc(2001, "NotMarked", ReceiverGroup.Others, [1f]);
-        Frames(() => state.Read.Count == 3 && state.Scores.Count == 1, "states and call arrive");
+        // The two calls may reach this client in different frames: the server sends each on as it reads it.
+        Frames(() => state.Read.Count == 3 && state.Scores.Count == 1 && _scene.Log.Messages(LogLevel.Error).Count > 0, "states and both calls arrive");
         Assert.Equal([10f, 20f, 30f], state.Read.Select(r => r.Value));
         Assert.All(state.Read, r => Assert.InRange(r.Sent, sendingStart, VelmarNetwork.Client.ServerTimeMs)); // stamped when sent
         Assert.Equal((55f, 2), state.Scores[0]); // the unmarked method is never run from the network

@@ -22,11 +22,11 @@ public class ServerTransportTests
         using var relay = new Relay();
         using var a = new RawClient(relay.Port);
         using var b = new RawClient(relay.Port);
-        relay.TurnUntil(() => relay.Peers == 2 && a.Connected && b.Connected, "both clients connect");
+        relay.TurnUntil(() => relay.Peers == 2 && a.Connected && b.Connected, "both clients connect", a, b);
 
         a.Send([1, 2, 3], DeliveryMethod.Unreliable);
         a.Send([4, 5], DeliveryMethod.ReliableOrdered);
-        relay.TurnUntil(() => relay.Transport.RelayTimes.Snapshot().Count == 2, "the relay reads both messages");
+        relay.TurnUntil(() => relay.Transport.RelayTimes.Snapshot().Count == 2, "the relay reads both messages", a);
 
         // No more turns: the copies left with the turn that read them.
         b.ReceiveUntil(() => b.Received.Count == 2, "the other client receives both copies");
@@ -41,10 +41,11 @@ public class ServerTransportTests
         using var relay = new Relay();
         using var a = new RawClient(relay.Port);
         using var b = new RawClient(relay.Port);
-        relay.TurnUntil(() => relay.Peers == 2 && a.Connected && b.Connected, "both clients connect");
+        relay.TurnUntil(() => relay.Peers == 2 && a.Connected && b.Connected, "both clients connect", a, b);
 
+        // On loopback the datagram is in the relay's socket queue once the send returns; the loop is busy
+        // elsewhere meanwhile.
         a.Send([7], DeliveryMethod.Unreliable);
-        // The loop is busy elsewhere while the datagram waits in the socket's queue.
         const int waitMs = 60;
         Thread.Sleep(waitMs);
         relay.TurnUntil(() => relay.Transport.RelayTimes.Snapshot().Count == 1, "the relay reads the message");
@@ -71,14 +72,16 @@ public class ServerTransportTests
         public int Port => Transport.LocalPort;
         public int Peers => _peers.Count;
 
-        public void TurnUntil(Func<bool> done, string what)
+        /// <summary>Turns, and services <paramref name="clients"/> between turns, until done.</summary>
+        public void TurnUntil(Func<bool> done, string what, params RawClient[] clients)
         {
             var sw = Stopwatch.StartNew();
             while (!done())
             {
                 if (sw.ElapsedMilliseconds > 10000) Assert.Fail($"timed out waiting until {what}");
-                Transport.Wait(5);
+                Transport.Wait(1);
                 Transport.Turn();
+                foreach (var c in clients) c.Service();
             }
         }
 
@@ -104,7 +107,7 @@ public class ServerTransportTests
         public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
     }
 
-    /// <summary>A plain transport client whose events arrive on its own threads, keeping every message it receives.</summary>
+    /// <summary>A plain transport client run by the test's thread alone: a send is on its way when it returns.</summary>
     private sealed class RawClient : IDisposable
     {
         private readonly NetManager _net;
@@ -114,19 +117,26 @@ public class ServerTransportTests
         {
             var listener = new EventBasedNetListener();
             listener.PeerConnectedEvent += _ => Connected = true;
-            listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Enqueue(reader.GetRemainingBytes());
-            _net = new NetManager(listener) { IPv6Enabled = false, UpdateTime = 5, UnsyncedEvents = true };
-            Assert.True(_net.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0));
+            listener.NetworkReceiveEvent += (_, reader, _, _) => Received.Add(reader.GetRemainingBytes());
+            _net = new NetManager(listener) { IPv6Enabled = false };
+            Assert.True(_net.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0));
             _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), new NetDataWriter());
         }
 
-        public volatile bool Connected;
-        public System.Collections.Concurrent.ConcurrentQueue<byte[]> Received { get; } = new();
+        public bool Connected { get; private set; }
+        public List<byte[]> Received { get; } = new();
 
         public void Send(byte[] data, DeliveryMethod delivery)
         {
             _peer.Send(data, delivery);
-            _net.TriggerUpdate();
+            _net.ManualUpdate(0);
+        }
+
+        /// <summary>Reads what arrived and runs the transport's timers (connecting, acknowledging).</summary>
+        public void Service()
+        {
+            _net.PollEvents();
+            _net.ManualUpdate(1);
         }
 
         public void ReceiveUntil(Func<bool> done, string what)
@@ -135,6 +145,7 @@ public class ServerTransportTests
             while (!done())
             {
                 if (sw.ElapsedMilliseconds > 10000) Assert.Fail($"timed out waiting until {what}");
+                _net.PollEvents();
                 Thread.Sleep(1);
             }
         }
