@@ -140,7 +140,8 @@ public class LobbyAndMatchmakingTests
         net.PumpUntil(() => watcher.Rec.RoomLists.SelectMany(l => l).Any(e => e.Name == "Room"), "the lobby lists the cleaned name");
 
         guest.Client.NickName = "\u202EGuest\r\n";
-        net.PumpUntil(() => host.Room.GetPlayer(2)!.NickName == "Guest", "a renamed player shows cleaned");
+        // The host may hear of the guest only now: the stack waits for rooms by the raw name, which nobody has.
+        net.PumpUntil(() => host.Room.GetPlayer(2)?.NickName == "Guest", "a renamed player shows cleaned");
     }
 
     [Fact]
