@@ -16,6 +16,8 @@ public sealed class RedisInstance : IDisposable
     private Process? _process;
 
     public int Port { get; private set; }
+    /// <summary>The running server's process id (0 while stopped).</summary>
+    public int ProcessId => _process?.Id ?? 0;
     /// <summary>The address without the password.</summary>
     public string Url => $"redis://127.0.0.1:{Port}";
 

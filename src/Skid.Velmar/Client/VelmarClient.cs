@@ -44,6 +44,10 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
             IPv6Enabled = false,
             UpdateTime = 5,
             EnableStatistics = true,
+            // A connection request lost on a busy network (or by a busy server, redirects included) is sent again
+            // after a tenth of a second instead of half a second; an unanswered one still gives up after 5 s.
+            ReconnectDelay = 100,
+            MaxConnectAttempts = 50,
         };
     }
 
@@ -89,6 +93,10 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
     public TrafficStatistics Traffic => _peer?.Statistics is { } s
         ? new TrafficStatistics(s.BytesSent, s.BytesReceived, s.PacketsSent, s.PacketsReceived)
         : default;
+
+    /// <summary>The address of the server process this client is connected (or connecting) to; in a region of several
+    /// processes, the one hosting its room. Null when disconnected.</summary>
+    public IPEndPoint? ServerEndPoint => _peer is null ? null : new IPEndPoint(_peer.Address, _peer.Port);
 
     /// <summary>Round-trip time to the server in milliseconds (0 when not connected).</summary>
     public int RoundTripTime => _peer?.RoundTripTime ?? 0;
