@@ -1,3 +1,3 @@
-// Window tests each run the game in a process of its own, so the test classes run side by side; the two
-// gallery classes share one collection (they register and build the same scenes headless).
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
+// One window test at a time: each runs a software-rendered game, and several at once starve the other test
+// assemblies of the shared machine (the network tests' clients then get dropped; see tests/Skid.Testing/README.md).
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -44,7 +44,7 @@ public sealed class NetStack : IDisposable
         _ownsLog = log is null;
         Log = log ?? LogWatch.Attach();
         VelmarLog.SetSink(ToEngineLog);
-        Settings = settings ?? new ServerSettings { DisconnectTimeoutMs = 10000, ClientTimeoutMs = 20000, LobbyUpdateIntervalMs = 20 };
+        Settings = settings ?? new ServerSettings { DisconnectTimeoutMs = 10000, ClientTimeoutMs = 20000, HandshakeTimeoutMs = 30000, LobbyUpdateIntervalMs = 20 };
         Server = StartServer(Settings);
     }
 
@@ -84,9 +84,10 @@ public sealed class NetStack : IDisposable
         }
     }
 
-    /// <summary>Short time-outs, for the tests of what a time-out does; the stack's own are bounds for a loaded
-    /// machine, on which a test's threads can stand still for a second or two.</summary>
-    public static ServerSettings QuickTimeouts => new() { DisconnectTimeoutMs = 2000, ClientTimeoutMs = 4000, LobbyUpdateIntervalMs = 20 };
+    /// <summary>Short transport time-outs, for the tests of what a time-out does. The stack's own are bounds for a
+    /// loaded machine, on which a test's threads can stand still for seconds: there even a connected client's
+    /// first message can reach the server after the default handshake time-out, which drops it unseen.</summary>
+    public static ServerSettings QuickTimeouts => new() { DisconnectTimeoutMs = 2000, ClientTimeoutMs = 4000, HandshakeTimeoutMs = 30000, LobbyUpdateIntervalMs = 20 };
 
     /// <summary>Settings of a client of the stack's server (or <paramref name="server"/>); its time-out is the server's
     /// unless given.</summary>
@@ -152,7 +153,9 @@ public sealed class NetStack : IDisposable
     private string Dropped()
     {
         var dropped = _clients.Where(c => c.Rec.Disconnected is not null).Select(c => $"{c.Client.NickName} ({c.Rec.Disconnected})").ToArray();
-        return dropped.Length == 0 ? "" : "; disconnected meanwhile: " + string.Join(", ", dropped) + "\n" + Log;
+        if (dropped.Length == 0) return "";
+        var servers = string.Join(", ", _servers.Select(s => $"{s.ClientCount} users, {s.PendingCount} pending, {s.Stats.ExpiredHandshakes} handshakes expired"));
+        return $"; disconnected meanwhile: {string.Join(", ", dropped)}; servers: {servers}\n{Log}";
     }
 
     /// <summary>Services every client for a while, for checks that something does not happen.</summary>
