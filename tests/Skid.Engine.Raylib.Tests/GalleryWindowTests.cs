@@ -11,6 +11,7 @@ namespace Skid.Engine.Raylib.Tests;
 /// that every component shows where the gallery puts it. Screen positions come from the same scene built
 /// headless, so the checks follow the layout.
 /// </summary>
+[Collection(GalleryCollection.Name)]
 public sealed class GalleryWindowTests(ITestOutputHelper output)
 {
     public static TheoryData<string> Levels()

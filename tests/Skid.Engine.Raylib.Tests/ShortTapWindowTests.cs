@@ -11,6 +11,7 @@ namespace Skid.Engine.Raylib.Tests;
 /// events, inside one frame; the game must still see each of them go down. The events are sent to the
 /// input lab's window through the X server's test extension.
 /// </summary>
+[Collection(SharedDisplayInputCollection.Name)]
 public sealed class ShortTapWindowTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);

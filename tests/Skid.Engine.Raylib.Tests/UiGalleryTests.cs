@@ -11,6 +11,7 @@ namespace Skid.Engine.Raylib.Tests;
 /// sizes: the screenshots must put each widget where the layout (the same scene built headless at that
 /// size) puts it, legibly and scaled alike.
 /// </summary>
+[Collection(GalleryCollection.Name)]
 public sealed class UiGalleryTests(ITestOutputHelper output)
 {
     private sealed class Gallery : SceneTest
