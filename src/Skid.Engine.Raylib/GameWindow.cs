@@ -67,6 +67,9 @@ public sealed class GameWindow : IDisposable
 
     public bool? LastCaptureSucceeded => _renderer.LastCaptureSucceeded;
 
+    /// <summary>Meshes drawn and their triangles in the last frame (for the benchmarks).</summary>
+    public (int Draws, int Triangles) LastFrameMeshes => _renderer.LastFrameMeshes;
+
     public void Dispose()
     {
         if (_disposed) return;

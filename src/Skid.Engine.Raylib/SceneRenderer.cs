@@ -42,6 +42,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private float[] _opaqueKeys = new float[256];
 
     public RaylibPainter Painter { get; }
+    /// <summary>Meshes drawn and their triangles in the last frame, the shadow map's included.</summary>
+    public (int Draws, int Triangles) LastFrameMeshes { get; private set; }
+    private int _draws, _triangles;
     /// <summary>When set, the next drawn frame is saved there as an image, then this is cleared.</summary>
     public string? CapturePath { get; set; }
     /// <summary>Whether the last capture was written.</summary>
@@ -82,6 +85,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Screen.SetSize(w, h);
         var world = RenderWorld.Current;
         RL.BeginDrawing();
+        (_draws, _triangles) = (0, 0);
         var cameras = world.ActiveCameras;
         // The first camera clears the whole screen itself when it covers it.
         if (cameras.Count == 0 || !(cameras[0].ClearsBackground && cameras[0].Rect == new RectF(0, 0, 1, 1)))
@@ -118,6 +122,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             LastCaptureSucceeded = Capture(path);
         }
         RL.EndDrawing();
+        LastFrameMeshes = (_draws, _triangles);
     }
 
     private void DrawCamera(RenderWorld world, Camera cam, bool clear)
@@ -142,7 +147,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         DrawProjectors(world);
         DrawTrails(world, frustum);
-        DrawTransparent(world, frustum);
+        DrawTransparent(world, cam.Transform.Position, frustum);
         DrawLines(world, cam, frustum);
         DrawParticles(world, cam);
         Rlgl.DrawRenderBatchActive();
@@ -255,7 +260,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             count++;
         }
         Array.Sort(_opaqueKeys, _opaque, 0, count);
-        for (var i = 0; i < count; i++) DrawMesh(_opaque[i]);
+        for (var i = 0; i < count; i++) DrawMesh(_opaque[i], eye);
         Array.Clear(_opaque, 0, count);
     }
 
@@ -270,18 +275,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return -1f / (1f + e.X * e.Y * e.Z);
     }
 
-    private void DrawTransparent(RenderWorld world, Frustum frustum)
+    private void DrawTransparent(RenderWorld world, Vector3 eye, Frustum frustum)
     {
         Rlgl.SetBlendMode(BlendMode.Alpha);
         var renderers = world.ActiveRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer { Mesh: not null, SharedMaterial.Shader: ShaderKind.Transparent } r) continue;
-            if (frustum.Intersects(r.WorldBounds)) DrawMesh(r);
+            if (frustum.Intersects(r.WorldBounds)) DrawMesh(r, eye);
         }
     }
 
-    private void DrawMesh(MeshRenderer r)
+    private void DrawMesh(MeshRenderer r, Vector3 eye)
     {
         var material = r.SharedMaterial;
         var program = Program(FeaturesOf(r, material));
@@ -290,7 +295,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         m.Maps[0].Texture = material?.MainTexture is { } tex ? _gpu.Get(tex) : _white;
         if (program.Features.HasFlag(SurfaceFeatures.Glossy))
             RL.SetShaderValue(program.Shader, program.Smoothness, Math.Clamp(r.EffectiveSmoothness, 0f, 1f), ShaderUniformDataType.Float);
-        RL.DrawMesh(_gpu.Get(r.Mesh!), m, r.Transform.LocalToWorld.ToRl());
+        Draw(r.MeshSeenFrom(eye)!, m, r);
+    }
+
+    private void Draw(Mesh mesh, RMaterial material, MeshRenderer r)
+    {
+        RL.DrawMesh(_gpu.Get(mesh), material, r.Transform.LocalToWorld.ToRl());
+        _draws++;
+        _triangles += mesh.TriangleCount;
     }
 
     private SurfaceFeatures FeaturesOf(MeshRenderer r, Material? material)
@@ -334,9 +346,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var renderers = world.ActiveRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer { Mesh: { } mesh, CastShadows: true } r) continue;
+            if (renderers[i] is not MeshRenderer { Mesh: not null, CastShadows: true } r) continue;
             if (r.SharedMaterial?.Shader == ShaderKind.Transparent) continue;
-            RL.DrawMesh(_gpu.Get(mesh), _depthMat, r.Transform.LocalToWorld.ToRl());
+            Draw(r.MeshSeenFrom(main.Transform.Position)!, _depthMat, r);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);

@@ -174,7 +174,7 @@ public sealed class RenderBench : IBenchmark
         var alloc = (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)MeasuredFrames;
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / MeasuredFrames;
-        if (level is not null) ReportScene(rt.Rendering, output);
+        if (level is not null) ReportScene(rt.Rendering, window.LastFrameMeshes, output);
         rt.Shutdown();
         BenchRace.End();
         Array.Sort(times);
@@ -187,7 +187,7 @@ public sealed class RenderBench : IBenchmark
     }
 
     /// <summary>What the measured frames drew, so a change to the scene shows in the figures.</summary>
-    private static void ReportScene(RenderWorld world, TextWriter output)
+    private static void ReportScene(RenderWorld world, (int Draws, int Triangles) drawn, TextWriter output)
     {
         int renderers = 0, triangles = 0, trailPoints = 0;
         foreach (var r in world.ActiveRenderers)
@@ -201,6 +201,8 @@ public sealed class RenderBench : IBenchmark
         output.WriteLine($"scene_cars: {GameController.AllCars.Count}");
         output.WriteLine($"scene_renderers: {renderers}");
         output.WriteLine($"scene_triangles: {triangles}");
+        output.WriteLine($"scene_mesh_draws_last_frame: {drawn.Draws}");
+        output.WriteLine($"scene_triangles_drawn_last_frame: {drawn.Triangles}");
         output.WriteLine($"scene_live_particles: {world.LiveParticleCount}");
         output.WriteLine($"scene_trail_points: {trailPoints}");
     }

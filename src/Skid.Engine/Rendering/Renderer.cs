@@ -72,10 +72,18 @@ public abstract class Renderer : Component
     protected internal override void OnDisable() => RenderWorld.Current.Renderers.Remove(this);
 }
 
-/// <summary>Draws a <see cref="Mesh"/> with the object's transform.</summary>
+/// <summary>Draws a <see cref="Mesh"/> with the object's transform; from <see cref="FarFrom"/> metres away
+/// from the camera, the lighter <see cref="FarMesh"/> instead when there is one.</summary>
 public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh { get; set; }
+    /// <summary>A coarser version of <see cref="Mesh"/> for far away, where its detail is smaller than a pixel.</summary>
+    public Mesh? FarMesh { get; set; }
+    public float FarFrom { get; set; } = 40f;
+
+    /// <summary>The mesh to draw for an eye at <paramref name="eye"/>: the far mesh beyond <see cref="FarFrom"/> of the bounds' centre.</summary>
+    public Mesh? MeshSeenFrom(Vector3 eye) =>
+        FarMesh is { } far && Vector3.DistanceSquared(eye, WorldBounds.Center) > FarFrom * FarFrom ? far : Mesh;
 
     public override Bounds LocalBounds => Mesh?.Bounds ?? new Bounds(Vector3.Zero, Vector3.Zero);
 }

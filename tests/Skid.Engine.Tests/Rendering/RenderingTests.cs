@@ -177,7 +177,19 @@ public sealed class RenderingTests() : SceneTest()
         { "sphere", MeshBuilder.Sphere(1, 12, 8) },
         { "ribbon", MeshBuilder.Ribbon(new[] { Vector3.Zero, new Vector3(1, 0, 2), new Vector3(3, 0, 3) }, 1) },
         { "merged mirrored", MeshBuilder.Merge(new[] { (MeshBuilder.Box(Vector3.One), Matrix4x4.CreateScale(-1, 1, 1)), (MeshBuilder.Sphere(1), Matrix4x4.CreateTranslation(3, 0, 0)) }) },
+        { "written box, turned", WrittenBox() },
     };
+
+    /// <summary>A box from the mesh writer, turned, and a quad whose corners are given clockwise and then
+    /// anticlockwise: the writer must face every triangle along its normals either way.</summary>
+    private static Mesh WrittenBox()
+    {
+        var w = new MeshWriter();
+        w.Box(new Vector3(1, 2, 3), new Vector3(0.5f, 1, 2), Quaternion.CreateFromYawPitchRoll(0.4f, 0.2f, 0.1f), Color.White);
+        w.FlatQuad(new Vector3(0, 5, 0), new Vector3(1, 5, 0), new Vector3(1, 5, 1), new Vector3(0, 5, 1), Vector3.UnitY, Color.Red);
+        w.FlatQuad(new Vector3(0, 6, 0), new Vector3(0, 6, 1), new Vector3(1, 6, 1), new Vector3(1, 6, 0), Vector3.UnitY, Color.Red);
+        return w.Build("written");
+    }
 
     /// <summary>Front faces must wind counter-clockwise on screen, which in a left-handed world means the
     /// right-hand-rule normal of each triangle points against its vertex normals.</summary>
@@ -207,6 +219,39 @@ public sealed class RenderingTests() : SceneTest()
         var ex = Assert.Throws<ArgumentException>(() => MeshBuilder.Merge(new[] { (big, Matrix4x4.Identity), (big, Matrix4x4.Identity) }));
         Assert.Contains("80802 vertices", ex.Message);
         Assert.Throws<ArgumentException>(() => new Mesh("bad", new[] { Vector3.Zero }, new[] { Vector3.UnitY }, new[] { Vector2.Zero }, new[] { 0, 0, 1 }));
+        Assert.Throws<ArgumentException>(() => new Mesh("bad colours", new[] { Vector3.Zero }, new[] { Vector3.UnitY }, new[] { Vector2.Zero }, [], new Color[2]));
+    }
+
+    [Fact]
+    public void MeshBuilder_Merge_KeepsVertexColours_AndGivesUncolouredPartsWhite()
+    {
+        var w = new MeshWriter();
+        w.Box(Vector3.Zero, Vector3.One, Quaternion.Identity, new Color(0.1f, 0.2f, 0.3f, 0.25f));
+        var coloured = w.Build("coloured");
+        var plain = MeshBuilder.Box(Vector3.One);
+        var merged = MeshBuilder.Merge([(coloured, Matrix4x4.Identity), (plain, Matrix4x4.CreateTranslation(5, 0, 0))]);
+        Assert.NotNull(merged.Colors);
+        Assert.All(merged.Colors!.Take(coloured.Vertices.Length), c => Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.25f), c));
+        Assert.All(merged.Colors!.Skip(coloured.Vertices.Length), c => Assert.Equal(Color.White, c));
+        Assert.Null(MeshBuilder.Merge([(plain, Matrix4x4.Identity)]).Colors);
+    }
+
+    [Theory]
+    [InlineData(10f, false)]
+    [InlineData(39f, false)]
+    [InlineData(41f, true)]
+    [InlineData(300f, true)]
+    public void MeshRenderer_DrawsItsFarMesh_OnlyBeyondItsDistance(float distance, bool far)
+    {
+        var near = MeshBuilder.Sphere(1, 24, 16, "near");
+        var coarse = MeshBuilder.Sphere(1, 8, 6, "far");
+        var r = new SceneObject("Lod").AddComponent<MeshRenderer>();
+        r.Mesh = near;
+        r.FarMesh = coarse;
+        r.FarFrom = 40;
+        Assert.Same(far ? coarse : near, r.MeshSeenFrom(new Vector3(0, 0, distance)));
+        r.FarMesh = null;
+        Assert.Same(near, r.MeshSeenFrom(new Vector3(0, 0, distance)));
     }
 
     [Fact]

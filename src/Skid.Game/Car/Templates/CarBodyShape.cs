@@ -18,15 +18,17 @@ internal sealed class CarBodyShape
     public static readonly Color TailLight = new(0.86f, 0.04f, 0.04f, 0f);
     public static readonly Color FogLight = new(1f, 0.85f, 0.35f, 0f);
 
-    private const int Stations = 48, HalfRing = 9;
+    private readonly int _stations, _halfRing, _glassSteps;
     private const float Squareness = 3.4f;
 
     private readonly CarBodyStyle _s;
     private readonly float[] _axles;
     private readonly float _wheelY, _bottom, _belt, _half, _cornerRadius, _archRadius, _fender, _cabFront, _cabRear, _roofFront, _roofRear;
 
-    public CarBodyShape(CarBodyStyle style, float wheelDrop)
+    /// <param name="far">Coarser sections for a car seen from afar: the same outline in a third of the triangles.</param>
+    public CarBodyShape(CarBodyStyle style, float wheelDrop, bool far = false)
     {
+        (_stations, _halfRing, _glassSteps) = far ? (18, 6, 6) : (48, 9, 16);
         _s = style;
         _axles = [style.WheelBase * 0.5f, -style.WheelBase * 0.5f];
         _wheelY = -wheelDrop;
@@ -152,9 +154,9 @@ internal sealed class CarBodyShape
         // the colour changes sharply there.
         var angles = new List<(float Angle, int Side, Color Color)>();
         const float sill = -0.62f;
-        for (var j = 0; j < HalfRing; j++)
+        for (var j = 0; j < _halfRing; j++)
         {
-            var a = -MathF.PI / 2 + MathF.PI * j / (HalfRing - 1);
+            var a = -MathF.PI / 2 + MathF.PI * j / (_halfRing - 1);
             if (j > 0 && a > sill && angles[^1].Angle < sill) { angles.Add((sill, 1, Trim)); angles.Add((sill, 1, Paint)); }
             angles.Add((a, 1, a < sill ? Trim : Paint));
         }
@@ -165,14 +167,14 @@ internal sealed class CarBodyShape
             angles.Add((a, -1, c));
         }
         var ring = angles.Count;
-        var rows = new int[Stations + 1];
-        for (var i = 0; i <= Stations; i++)
+        var rows = new int[_stations + 1];
+        for (var i = 0; i <= _stations; i++)
         {
-            var z = -Nose + Length * (1 - MathF.Cos(MathF.PI * i / Stations)) * 0.5f;
+            var z = -Nose + Length * (1 - MathF.Cos(MathF.PI * i / _stations)) * 0.5f;
             rows[i] = w.VertexCount;
             foreach (var (a, side, c) in angles) w.Add(Section(z, a, side), SectionNormal(z, a, side), c);
         }
-        for (var i = 0; i < Stations; i++)
+        for (var i = 0; i < _stations; i++)
             for (var k = 0; k < ring; k++)
             {
                 var k1 = (k + 1) % ring;
@@ -197,9 +199,8 @@ internal sealed class CarBodyShape
         var bPillar = _s.CabinOffset + 0.1f;
         // Stations with the z at which each ring's colour is read: boundaries appear twice, one ring for each side.
         var stations = new List<(float Z, float ColourZ)>();
-        const int Steps = 16;
         var cuts = new[] { _cabRear, _roofRear, bPillar - pillarHalf, bPillar + pillarHalf, _roofFront, _cabFront };
-        for (var i = 0; i <= Steps; i++) stations.Add((_cabRear + (_cabFront - _cabRear) * i / Steps, float.NaN));
+        for (var i = 0; i <= _glassSteps; i++) stations.Add((_cabRear + (_cabFront - _cabRear) * i / _glassSteps, float.NaN));
         foreach (var cut in cuts) { stations.Add((cut, cut - 1e-3f)); stations.Add((cut, cut + 1e-3f)); }
         stations.Sort((a, b) => a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.ColourZ.CompareTo(b.ColourZ));
         const int Side = 6;

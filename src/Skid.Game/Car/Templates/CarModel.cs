@@ -4,8 +4,9 @@ using Skid.Engine;
 /// <summary>
 /// The meshes of a car's look, built by code from its <see cref="CarBodyStyle"/> once per template name and
 /// shared by every copy of the car: the body (paint, with its trim and tinted glass in the vertex colours,
-/// so the whole body is one draw), the lights, and a wheel for each side. Car space as in the style; the
-/// wheel centre at rest lies <c>wheelDrop</c> below the origin.
+/// so the whole body is one draw), the lights, and a wheel for each side, the body and wheels each also in a
+/// coarser version for far away (<see cref="FarFrom"/>). Car space as in the style; the wheel centre at
+/// rest lies <c>wheelDrop</c> below the origin.
 /// </summary>
 public sealed class CarModel
 {
@@ -15,6 +16,12 @@ public sealed class CarModel
     public required Mesh Lights { get; init; }
     public required Mesh LeftWheel { get; init; }
     public required Mesh RightWheel { get; init; }
+    public required Mesh FarBody { get; init; }
+    public required Mesh FarLeftWheel { get; init; }
+    public required Mesh FarRightWheel { get; init; }
+
+    /// <summary>Metres from the camera from which the coarse meshes are drawn: a car there is under a tenth of the screen wide.</summary>
+    public const float FarFrom = 35f;
     /// <summary>The soft shadow under the car on levels without real-time shadows: the footprint, darker
     /// under the four tyres, over the body's plan plus <see cref="ShadowMargin"/> metres each way.</summary>
     public required Texture2D ContactShadow { get; init; }
@@ -32,6 +39,9 @@ public sealed class CarModel
             Lights = body.BuildLights(templateName + " lights"),
             LeftWheel = CarWheelShape.Build(templateName + " wheel L", style, -1),
             RightWheel = CarWheelShape.Build(templateName + " wheel R", style, 1),
+            FarBody = new CarBodyShape(style, wheelDrop, far: true).BuildBody(templateName + " body far"),
+            FarLeftWheel = CarWheelShape.Build(templateName + " wheel L far", style, -1, segments: 10, far: true),
+            FarRightWheel = CarWheelShape.Build(templateName + " wheel R far", style, 1, segments: 10, far: true),
             ContactShadow = BuildContactShadow(templateName + " shadow", style),
         };
         Built[templateName] = model;

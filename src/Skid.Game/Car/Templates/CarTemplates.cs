@@ -71,10 +71,10 @@ public static class CarTemplates
         car.COM = com.Transform;
         var x = style.Width * 0.5f - style.WheelRadius * 0.45f;
         var z = style.WheelBase * 0.5f;
-        car.FrontLeftWheel = BuildWheel(root.Transform, "FrontLeft", new Vector3(-x, 0, z), style, model.LeftWheel, front);
-        car.FrontRightWheel = BuildWheel(root.Transform, "FrontRight", new Vector3(x, 0, z), style, model.RightWheel, front);
-        car.RearLeftWheel = BuildWheel(root.Transform, "RearLeft", new Vector3(-x, 0, -z), style, model.LeftWheel, rear);
-        car.RearRightWheel = BuildWheel(root.Transform, "RearRight", new Vector3(x, 0, -z), style, model.RightWheel, rear);
+        car.FrontLeftWheel = BuildWheel(root.Transform, "FrontLeft", new Vector3(-x, 0, z), style, (model.LeftWheel, model.FarLeftWheel), front);
+        car.FrontRightWheel = BuildWheel(root.Transform, "FrontRight", new Vector3(x, 0, z), style, (model.RightWheel, model.FarRightWheel), front);
+        car.RearLeftWheel = BuildWheel(root.Transform, "RearLeft", new Vector3(-x, 0, -z), style, (model.LeftWheel, model.FarLeftWheel), rear);
+        car.RearRightWheel = BuildWheel(root.Transform, "RearRight", new Vector3(x, 0, -z), style, (model.RightWheel, model.FarRightWheel), rear);
         car.BackFireParticles.Add(BuildExhaust(root.Transform, new Vector3(-style.Width * 0.25f, BodyBottom(style) + 0.12f, -style.Length * 0.5f)));
         car.BackFireParticles.Add(BuildExhaust(root.Transform, new Vector3(style.Width * 0.25f, BodyBottom(style) + 0.12f, -style.Length * 0.5f)));
         CarEffectsKit.AddTo(root);
@@ -102,6 +102,8 @@ public static class CarTemplates
     {
         var bodyNode = new SceneObject("Body", root);
         var shell = Part(bodyNode.Transform, "Shell", model.Body, Vector3.Zero, Paint, paint: true);
+        shell.FarMesh = model.FarBody;
+        shell.FarFrom = CarModel.FarFrom;
         Part(bodyNode.Transform, "Lights", model.Lights, Vector3.Zero, Lights).CastShadows = false;
         return shell;
     }
@@ -119,7 +121,7 @@ public static class CarTemplates
         return renderer;
     }
 
-    private static Wheel BuildWheel(Transform root, string name, Vector3 position, CarBodyStyle s, Mesh model, VX_WheelColliderConfig? config)
+    private static Wheel BuildWheel(Transform root, string name, Vector3 position, CarBodyStyle s, (Mesh Near, Mesh Far) model, VX_WheelColliderConfig? config)
     {
         var node = new SceneObject("Wheel" + name, root);
         node.Transform.LocalPosition = position;
@@ -139,7 +141,9 @@ public static class CarTemplates
         // The model hangs off the root (not the physics wheel) because it is placed at the wheel's world pose.
         var view = new SceneObject("Wheel" + name + "View", root);
         view.Transform.LocalPosition = position - new Vector3(0, RestDrop, 0);
-        Part(view.Transform, "Wheel", model, Vector3.Zero, Wheels);
+        var wheel = Part(view.Transform, "Wheel", model.Near, Vector3.Zero, Wheels);
+        wheel.FarMesh = model.Far;
+        wheel.FarFrom = CarModel.FarFrom;
         return new Wheel
         {
             PhysicsWheel = physics,

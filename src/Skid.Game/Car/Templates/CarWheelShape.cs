@@ -8,11 +8,12 @@ using Skid.Engine;
 /// </summary>
 internal static class CarWheelShape
 {
-    private const int Segments = 24;
     private static readonly Color Tyre = new(0.045f, 0.045f, 0.05f, 0.1f);
     private static readonly Color Well = new(0.1f, 0.1f, 0.11f, 0.2f);
 
-    public static Mesh Build(string name, CarBodyStyle style, int side)
+    /// <param name="segments">Steps round the axle.</param>
+    /// <param name="far">For a wheel seen from afar: no spokes, whose gaps are under a pixel there.</param>
+    public static Mesh Build(string name, CarBodyStyle style, int side, int segments = 24, bool far = false)
     {
         var r = style.WheelRadius;
         var width = r * 0.65f;
@@ -20,15 +21,15 @@ internal static class CarWheelShape
         var rim = style.RimColor with { A = 0.45f };
         var w = new MeshWriter();
         // The tyre's section, inner sidewall to outer one: (distance from the axle, offset along it).
-        Lathe(w, side, Tyre,
+        Lathe(w, side, segments, Tyre,
         [
             (rimRadius, -0.5f), (0.92f * r, -0.5f), (0.985f * r, -0.42f), (r, -0.3f), (r, 0.3f), (0.985f * r, 0.42f), (0.92f * r, 0.5f), (rimRadius, 0.5f),
         ], width);
         // The rim's lip on the outer face and the well behind the spokes.
-        Lathe(w, side, rim, [(rimRadius, 0.5f), (rimRadius * 0.86f, 0.46f)], width);
-        Lathe(w, side, Well, [(rimRadius * 0.86f, 0.46f), (rimRadius * 0.86f, 0.1f), (0.01f, 0.1f)], width);
+        Lathe(w, side, segments, rim, [(rimRadius, 0.5f), (rimRadius * 0.86f, 0.46f)], width);
+        Lathe(w, side, segments, Well, [(rimRadius * 0.86f, 0.46f), (rimRadius * 0.86f, 0.1f), (0.01f, 0.1f)], width);
         var spokeOut = width * 0.38f;
-        for (var i = 0; i < style.Spokes; i++)
+        for (var i = 0; i < (far ? 0 : style.Spokes); i++)
         {
             var angle = MathF.Tau * i / style.Spokes;
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle);
@@ -36,17 +37,17 @@ internal static class CarWheelShape
             var centre = Vector3.Transform(new Vector3(side * spokeOut, mid, 0), turn);
             w.Box(centre, new Vector3(width * 0.06f, (rimRadius * 0.86f - r * 0.16f) * 0.5f + 0.01f, r * 0.055f), turn, rim);
         }
-        Lathe(w, side, rim, [(r * 0.2f, 0.3f), (r * 0.2f, 0.46f), (r * 0.08f, 0.5f), (0.005f, 0.5f)], width);
+        Lathe(w, side, segments, rim, [(r * 0.2f, 0.3f), (r * 0.2f, 0.46f), (r * 0.08f, 0.5f), (0.005f, 0.5f)], width);
         return w.Build(name);
     }
 
     /// <summary>Revolves a profile of (radius, offset as a share of <paramref name="width"/>) points about the x axis.</summary>
-    private static void Lathe(MeshWriter w, int side, Color color, ReadOnlySpan<(float Radius, float Offset)> profile, float width)
+    private static void Lathe(MeshWriter w, int side, int segments, Color color, ReadOnlySpan<(float Radius, float Offset)> profile, float width)
     {
         var first = w.VertexCount;
-        for (var s = 0; s <= Segments; s++)
+        for (var s = 0; s <= segments; s++)
         {
-            var a = MathF.Tau * s / Segments;
+            var a = MathF.Tau * s / segments;
             var radial = new Vector3(0, MathF.Cos(a), MathF.Sin(a));
             for (var k = 0; k < profile.Length; k++)
             {
@@ -64,7 +65,7 @@ internal static class CarWheelShape
                 w.Add(position, normal, color);
             }
         }
-        for (var s = 0; s < Segments; s++)
+        for (var s = 0; s < segments; s++)
             for (var k = 0; k + 1 < profile.Length; k++)
             {
                 var a = first + s * profile.Length + k;
