@@ -370,7 +370,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // The blur runs at half size: cheaper, and the result is soft anyway.
         _ping = RL.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
         _pong = RL.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
-        foreach (var t in new[] { _sceneTarget, _ping, _pong }) RL.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        foreach (var t in new[] { _sceneTarget, _ping, _pong })
+        {
+            RL.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+            // The blur's taps past an edge must read that edge, not the opposite one (a strip of sky along the bottom).
+            RL.SetTextureWrap(t.Texture, TextureWrap.Clamp);
+        }
         _targetW = w;
         _targetH = h;
     }
