@@ -106,31 +106,35 @@ internal sealed class CarBodyShape
 
     private static float Smooth(float t) => t * t * (3 - 2 * t);
 
-    /// <summary>A point of the section at <paramref name="z"/>: angle from −90° (underside) through 0 (side) to
+    /// <summary>The profile's values at one station along the length.</summary>
+    private readonly record struct Slice(float Z, float Top, float Bottom, float Half);
+
+    private Slice At(float z) => new(z, Top(z), Bottom(z), HalfWidth(z));
+
+    /// <summary>A point of the section of <paramref name="s"/>: angle from −90° (underside) through 0 (side) to
     /// 90° (top), on the side <paramref name="side"/> (±1).</summary>
-    private Vector3 Section(float z, float angle, int side)
+    private static Vector3 Point(in Slice s, float angle, int side)
     {
-        var top = Top(z);
-        var bottom = Bottom(z);
-        var centre = (top + bottom) * 0.5f;
-        var h = (top - bottom) * 0.5f;
+        var centre = (s.Top + s.Bottom) * 0.5f;
+        var h = (s.Top - s.Bottom) * 0.5f;
         var c = MathF.Cos(angle);
-        var s = MathF.Sin(angle);
+        var sin = MathF.Sin(angle);
         var p = 2f / Squareness;
-        var x = HalfWidth(z) * MathF.Pow(MathF.Abs(c), p) * (1 - 0.07f * MathF.Max(0, s));
-        var y = centre + h * MathF.Sign(s) * MathF.Pow(MathF.Abs(s), p);
-        return new Vector3(side * x, y, z);
+        var x = s.Half * MathF.Pow(MathF.Abs(c), p) * (1 - 0.07f * MathF.Max(0, sin));
+        var y = centre + h * MathF.Sign(sin) * MathF.Pow(MathF.Abs(sin), p);
+        return new Vector3(side * x, y, s.Z);
     }
 
-    private Vector3 SectionNormal(float z, float angle, int side)
+    /// <summary>The outward normal at a section point, from the slices just behind and ahead of it.</summary>
+    private static Vector3 Normal(in Slice behind, in Slice here, in Slice ahead, float angle, int side)
     {
         const float e = 1e-3f;
-        var dz = Section(Math.Min(z + e, Nose), angle, side) - Section(Math.Max(z - e, -Nose), angle, side);
-        var da = Section(z, angle + e, side) - Section(z, angle - e, side);
-        var n = Vector3.Cross(dz, da);
+        var along = Point(ahead, angle, side) - Point(behind, angle, side);
+        var around = Point(here, angle + e, side) - Point(here, angle - e, side);
+        var n = Vector3.Cross(along, around);
         // Outward: away from the section's centre line.
-        var p = Section(z, angle, side);
-        var centre = new Vector3(0, (Top(z) + Bottom(z)) * 0.5f, z);
+        var p = Point(here, angle, side);
+        var centre = new Vector3(0, (here.Top + here.Bottom) * 0.5f, here.Z);
         if (Vector3.Dot(n, p - centre) < 0) n = -n;
         return n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.Normalize(p - centre);
     }
@@ -171,8 +175,9 @@ internal sealed class CarBodyShape
         for (var i = 0; i <= _stations; i++)
         {
             var z = -Nose + Length * (1 - MathF.Cos(MathF.PI * i / _stations)) * 0.5f;
+            var (behind, here, ahead) = (At(MathF.Max(z - 1e-3f, -Nose)), At(z), At(MathF.Min(z + 1e-3f, Nose)));
             rows[i] = w.VertexCount;
-            foreach (var (a, side, c) in angles) w.Add(Section(z, a, side), SectionNormal(z, a, side), c);
+            foreach (var (a, side, c) in angles) w.Add(Point(here, a, side), Normal(behind, here, ahead, a, side), c);
         }
         for (var i = 0; i < _stations; i++)
             for (var k = 0; k < ring; k++)
@@ -182,11 +187,11 @@ internal sealed class CarBodyShape
             }
         foreach (var end in new[] { -1, 1 })
         {
-            var z = end * Nose;
+            var slice = At(end * Nose);
             var n = new Vector3(0, 0, end);
-            var centre = w.Add(new Vector3(0, (Top(z) + Bottom(z)) * 0.5f, z), n, Paint);
+            var centre = w.Add(new Vector3(0, (slice.Top + slice.Bottom) * 0.5f, slice.Z), n, Paint);
             var first = w.VertexCount;
-            foreach (var (a, side, c) in angles) w.Add(Section(z, a, side), n, c == Trim ? Trim : Paint);
+            foreach (var (a, side, c) in angles) w.Add(Point(slice, a, side), n, c == Trim ? Trim : Paint);
             for (var k = 0; k < ring; k++) w.Triangle(centre, first + k, first + (k + 1) % ring);
         }
     }
