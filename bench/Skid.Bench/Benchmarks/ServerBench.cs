@@ -31,6 +31,8 @@ public sealed partial class ServerBench : IBenchmark
     // Load before the window, for the runtime's optimised code and the joins' reliable traffic to settle; after
     // it, time for reliable messages still in flight to arrive.
     private const double WarmupSeconds = 4, DrainSeconds = 1.5;
+    /// <summary>Share of the states a server that keeps up delivers (the rest lost on a loaded machine's loopback).</summary>
+    private const double KeptUpShare = 0.999;
     // The goal size first: its keys carry no suffix.
     private static readonly int[] DefaultSizes = [1000, 500, 2000];
 
@@ -51,7 +53,7 @@ public sealed partial class ServerBench : IBenchmark
         var pairs = int.TryParse(Environment.GetEnvironmentVariable("SKID_BENCH_SERVER_ROUNDS"), out var r) && r > 0 ? r : 1;
         output.WriteLine($"measured_seconds_per_round: {seconds}");
         output.WriteLine($"rounds_per_kind: {2 * pairs}");
-        var largest = (Clients: 0, PerCore: 0.0);
+        var largestKeptUp = (Clients: 0, PerCore: double.NaN);
         foreach (var clients in sizes)
         {
             var suffix = clients == sizes[0] ? "" : $"_{clients}";
@@ -65,10 +67,13 @@ public sealed partial class ServerBench : IBenchmark
                 velmar.Add(Scenario.Run(clients, velmar: true, seconds));
             }
             var perCore = Print(output, suffix, clients, load, velmar, bare);
-            if (clients > largest.Clients) largest = (clients, perCore);
+            if (velmar.StatesReceived >= KeptUpShare * velmar.StatesExpected && clients > largestKeptUp.Clients) largestKeptUp = (clients, perCore);
         }
-        // One loop thread serves everything, so one core's worth of that process's CPU is its ceiling.
-        output.WriteLine($"clients_per_server_core: {largest.PerCore:F0}");
+        // One loop thread serves everything, so one core's worth of the server process's CPU is its ceiling. A
+        // loop past it falls behind (its socket overflows and states are lost) and then works in bigger batches,
+        // which makes each message cheaper: only a size it kept up with tells what a core holds.
+        output.WriteLine($"clients_per_server_core: {largestKeptUp.PerCore:F0}");
+        output.WriteLine($"clients_per_server_core_measured_at: {largestKeptUp.Clients}");
         output.WriteLine($"client_alloc_bytes_per_service: {ClientService.AllocatedBytesPerService():F3}");
     }
 
@@ -99,6 +104,7 @@ public sealed partial class ServerBench : IBenchmark
         Line("baseline_user_cpu_ratio", ((velmar.CpuMs - velmar.KernelCpuMs) / velmar.Seconds / ((bare.CpuMs - bare.KernelCpuMs) / bare.Seconds)).ToString("F3", CultureInfo.InvariantCulture));
         Line("server_kernel_cpu_share", (velmar.KernelCpuMs / velmar.CpuMs).ToString("F3", CultureInfo.InvariantCulture));
         Line("server_cores_used", cores.ToString("F3", CultureInfo.InvariantCulture));
+        Line("clients_per_core", (clients / cores).ToString("F0", CultureInfo.InvariantCulture));
         Line("bytes_up_per_client_second", PerClientSecond(velmar.BytesUp + IpUdpHeaderBytes * velmar.DatagramsUp, clients, velmar));
         Line("bytes_down_per_client_second", PerClientSecond(velmar.BytesDown + IpUdpHeaderBytes * velmar.DatagramsDown, clients, velmar));
         Line("bytes_up_payload_per_client_second", PerClientSecond(velmar.BytesUp, clients, velmar));
