@@ -114,6 +114,50 @@ public class AppMainTests
         }
     }
 
+    [Theory]
+    [InlineData("GraphicsSettings", "{ \"m_TargetFPSStandalone\": \"fast\" }", "content/Config/GraphicsSettings.json is damaged: m_TargetFPSStandalone: expected a 32-bit integer")]
+    [InlineData("SoundSettings", "{ \"m_StandartSnapshot\": \"Standart\", ", "content/Config/SoundSettings.json is damaged: Expected start of a property name or value")]
+    [InlineData("ResourcesSettings", "[]", "content/Config/ResourcesSettings.json is damaged: the file does not hold a JSON object")]
+    [InlineData("ResourcesSettings", null, "content/Settings.json: reference 'ResourcesSettings' in m_ResourcesSettings does not resolve to an asset")]
+    public void DamagedSectionOfTheConfiguration_IsNamedInOneLine_AndTheGamePlaysOnWithItsBuiltInSettings(string section, string? content, string problem)
+    {
+        var shipped = Resources.ContentRoot;
+        var root = Directory.CreateTempSubdirectory("skid-content-").FullName;
+        CopyFolder(shipped, root);
+        var file = Path.Combine(root, "Config", section + ".json");
+        if (content is null) File.Delete(file);
+        else File.WriteAllText(file, content);
+        using var log = LogWatch.Attach();
+        try
+        {
+            Resources.ContentRoot = root;
+            B.Reload();
+
+            var (code, _, err) = Run("--headless", "--frames", "30");
+
+            Assert.Equal((0, ""), (code, err));
+            Assert.NotNull(Scenes.FindObjectOfType<AttentionUI>());
+            var error = Assert.Single(log.Messages(LogLevel.Error));
+            Assert.StartsWith($"Resources: {problem}", error);
+            Assert.Equal([$"Settings: playing on with the built-in {section}, as the configuration root \"Settings\" has none that can be used"],
+                log.Messages(LogLevel.Warning));
+        }
+        finally
+        {
+            Resources.ContentRoot = shipped;
+            B.Reload();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     [Fact]
     public void Run_WithoutScene_OpensTheStartScreen_OrSaysThereIsNone()
     {

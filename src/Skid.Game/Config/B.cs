@@ -9,6 +9,8 @@ public static class B
     private sealed class Root : IRuntimeSubsystem
     {
         public Settings? Settings;
+        /// <summary>Built-in sections in use because the root has none that loaded, one of each type.</summary>
+        public readonly Dictionary<Type, ConfigAsset> BuiltIn = new();
     }
 
     /// <summary>The root asset, loaded from the content folder on the runtime's first use and kept. Broken
@@ -24,10 +26,10 @@ public static class B
     }
 
     public static GameSettings GameSettings => Settings.GameSettings ?? throw Missing(nameof(GameSettings));
-    public static GraphicsSettings GraphicsSettings => Settings.GraphicsSettings ?? throw Missing(nameof(GraphicsSettings));
+    public static GraphicsSettings GraphicsSettings => Settings.GraphicsSettings ?? BuiltIn(GraphicsSettings.BuiltIn);
     public static LayerSettings LayerSettings => Settings.LayerSettings ?? throw Missing(nameof(LayerSettings));
-    public static SoundSettings SoundSettings => Settings.SoundSettings ?? throw Missing(nameof(SoundSettings));
-    public static ResourcesSettings ResourcesSettings => Settings.ResourcesSettings ?? throw Missing(nameof(ResourcesSettings));
+    public static SoundSettings SoundSettings => Settings.SoundSettings ?? BuiltIn(SoundSettings.BuiltIn);
+    public static ResourcesSettings ResourcesSettings => Settings.ResourcesSettings ?? BuiltIn(ResourcesSettings.BuiltIn);
     public static MultiplayerSettings MultiplayerSettings => Settings.MultiplayerSettings ?? throw Missing(nameof(MultiplayerSettings));
 
     /// <summary>Metres per second to kilometres per hour.</summary>
@@ -35,7 +37,24 @@ public static class B
 
     /// <summary>Forgets the cached root so the next access loads it again (tests that point the content
     /// folder elsewhere).</summary>
-    public static void Reload() => EngineRuntime.Current.Get<Root>().Settings = null;
+    public static void Reload()
+    {
+        var root = EngineRuntime.Current.Get<Root>();
+        root.Settings = null;
+        root.BuiltIn.Clear();
+    }
+
+    /// <summary>A section the game can play on without its file (the loader has named the file and what is
+    /// wrong with it): the built-in one, made and announced once per runtime.</summary>
+    private static T BuiltIn<T>(Func<T> create) where T : ConfigAsset
+    {
+        var builtIn = EngineRuntime.Current.Get<Root>().BuiltIn;
+        if (builtIn.TryGetValue(typeof(T), out var kept)) return (T)kept;
+        Log.Warning($"Settings: playing on with the built-in {typeof(T).Name}, as the configuration root \"{SettingsResourceName}\" has none that can be used");
+        var made = create();
+        builtIn.Add(typeof(T), made);
+        return made;
+    }
 
     private static MissingAssetException Missing(string section) =>
         new($"the configuration root \"{SettingsResourceName}\" has no {section}");

@@ -15,6 +15,9 @@ public sealed class GraphicsSettings : ConfigAsset
     /// (<c>--mobile</c>), the standalone one elsewhere.</summary>
     public int TargetFPS => TargetFPSFor(Application.Platform);
 
+    /// <summary>What the game plays with when its settings file cannot be read: the initial targets.</summary>
+    public static GraphicsSettings BuiltIn() => new() { Name = nameof(GraphicsSettings) };
+
     /// <summary>The target for the given kind of platform.</summary>
     public int TargetFPSFor(RuntimePlatform platform) =>
         platform == RuntimePlatform.Mobile ? m_TargetFPSMobile : m_TargetFPSStandalone;

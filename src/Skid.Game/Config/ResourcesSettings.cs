@@ -12,6 +12,16 @@ public sealed class ResourcesSettings : ConfigAsset
     private string m_LoadingScreenUI = "";
     private string m_MessageBox = "";
 
+    /// <summary>What the game plays with when its settings file cannot be read: the templates under the names
+    /// the game registers them by when the file names none of its own.</summary>
+    public static ResourcesSettings BuiltIn() => new()
+    {
+        Name = nameof(ResourcesSettings),
+        m_SoundControllerInUI = "SoundControllerInUI",
+        m_LoadingScreenUI = "LoadingScreenUI",
+        m_MessageBox = "MessageBox",
+    };
+
     public string SoundControllerInUIName => m_SoundControllerInUI;
     public string LoadingScreenUIName => m_LoadingScreenUI;
     public string MessageBoxName => m_MessageBox;

@@ -2,6 +2,7 @@
 #pragma warning disable CS0649
 
 using Skid.Engine;
+using Skid.Game.Race.Tracks;
 
 namespace GameBalance;
 
@@ -30,6 +31,20 @@ public sealed class SoundSettings : ConfigAsset
         get => EngineRuntime.Current.Get<CollisionMap>().Sounds;
         set => EngineRuntime.Current.Get<CollisionMap>().Sounds = value;
     }
+
+    /// <summary>What the game plays with when its settings file cannot be read: the game's own mixer presets
+    /// (the options create them by these names), its tyre slips and a collision sound for each track layer.</summary>
+    public static SoundSettings BuiltIn() => new()
+    {
+        Name = nameof(SoundSettings),
+        m_StandartSnapshot = "Standart",
+        m_PauseSnapshot = "Pause",
+        m_MuteSnapshot = "Mute",
+        m_AsphaltSlip = "slip_asphalt",
+        m_GroundSlip = "slip_ground",
+        m_Layers = [new Layer(0), new Layer(TrackLayers.Road), new Layer(TrackLayers.BrakingGround), new Layer(TrackLayers.Barrier), new Layer(TrackLayers.Car)],
+        m_AudioClips = ["hit_default", "hit_road", "hit_ground", "hit_barrier", "hit_car"],
+    };
 
     public string StandartSnapshot => m_StandartSnapshot;
     public string PauseSnapshot => m_PauseSnapshot;
