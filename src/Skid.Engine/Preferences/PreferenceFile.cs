@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Skid.Engine;
 
@@ -16,8 +17,17 @@ internal delegate SqliteConnection PreferenceFileOpener(SqliteConnectionStringBu
 /// transaction. Throws <see cref="SqliteException"/> for what SQLite refuses and
 /// <see cref="InvalidDataException"/> for a file that is not a preference store.
 /// </summary>
+/// <remarks>
+/// A file another process is writing is waited for <see cref="BusyTimeoutMs"/> at most, and then reported
+/// busy: the game's main thread must not stand still. SQLite's own busy wait does this; the connection's
+/// commands would retry a busy file for whole seconds on top of it, so each write first takes the write lock
+/// with a statement run by SQLite directly, and every statement that may be the first to meet the other
+/// writer's lock is run that way too.
+/// </remarks>
 internal sealed class PreferenceFile : IDisposable
 {
+    public const int BusyTimeoutMs = 250;
+
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _upsert;
     private readonly SqliteCommand _delete;
@@ -52,6 +62,7 @@ internal sealed class PreferenceFile : IDisposable
         var connection = open(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false });
         try
         {
+            raw.sqlite3_busy_timeout(connection.Handle, BusyTimeoutMs);
             Execute(connection, "PRAGMA journal_mode=WAL;");
             Execute(connection, "PRAGMA synchronous=NORMAL;");
             Check(connection);
@@ -100,16 +111,33 @@ internal sealed class PreferenceFile : IDisposable
                 stored.Value = value.Text;
                 break;
         }
-        _upsert.ExecuteNonQuery();
+        Write(_upsert);
     }
 
     public void Remove(string key)
     {
         _delete.Parameters[0].Value = key;
-        _delete.ExecuteNonQuery();
+        Write(_delete);
     }
 
     public void Clear() => Execute(_connection, "DELETE FROM prefs;");
+
+    /// <summary>Runs <paramref name="command"/> as its own transaction, which holds the write lock before the
+    /// command starts, so the command never meets a busy file.</summary>
+    private void Write(SqliteCommand command)
+    {
+        Execute(_connection, "BEGIN IMMEDIATE;");
+        try
+        {
+            command.ExecuteNonQuery();
+            Execute(_connection, "COMMIT;");
+        }
+        catch
+        {
+            raw.sqlite3_exec(_connection.Handle, "ROLLBACK;");
+            throw;
+        }
+    }
 
     private static void Check(SqliteConnection connection)
     {
@@ -171,11 +199,13 @@ internal sealed class PreferenceFile : IDisposable
         return false;
     }
 
+    /// <summary>Runs <paramref name="sql"/> through SQLite alone, so a busy file fails after SQLite's own
+    /// busy wait.</summary>
     private static void Execute(SqliteConnection connection, string sql)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
+        var db = connection.Handle!;
+        var rc = raw.sqlite3_exec(db, sql);
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
     }
 
     public void Dispose()

@@ -5,7 +5,7 @@ namespace Skid.Engine;
 
 public sealed partial class PreferenceStore
 {
-    private const int ConstraintFailed = 19, Corrupt = 11, NotADatabase = 26;
+    private const int Busy = 5, Locked = 6, ConstraintFailed = 19, Corrupt = 11, NotADatabase = 26;
 
     /// <summary>Opens (or creates) the store in <paramref name="path"/>; never throws for the file or the disk.</summary>
     /// <remarks>

@@ -120,6 +120,8 @@ public sealed partial class PreferenceStore : IDisposable
             catch (Exception e) when (IsFileTrouble(e))
             {
                 refusal ??= (key, e);
+                // Another writer holds the whole file: each further key would only wait for it again.
+                if (e is SqliteException { SqliteErrorCode: Busy or Locked }) break;
             }
         }
         foreach (var key in _saved) _unsaved.Remove(key);

@@ -179,6 +179,58 @@ public sealed class PreferenceStoreFailureTests : IDisposable
         Assert.Equal(1L, count.ExecuteScalar());
     }
 
+    /// <summary>Another process writing to the profile (a second copy of the game on the same profile): the
+    /// store waits a moment for it, not SQLite's default half minute, and plays on with the session's values.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ProfileLockedByAnotherWriter_DoesNotHoldTheGame_AndTheSessionIsSavedOnceItIsFree(bool lockedFromTheStart)
+    {
+        SaveProfile();
+        using var other = new SqliteConnection($"Data Source={DbPath};Pooling=false");
+        other.Open();
+        void Exec(string sql)
+        {
+            using var cmd = other.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+        PreferenceStore? store = null;
+        if (!lockedFromTheStart) store = PreferenceStore.Open(DbPath);
+        Exec("BEGIN IMMEDIATE; INSERT INTO prefs (key, kind, value) VALUES ('Other', 0, 1);");
+        Task? blocked = null;
+        try
+        {
+            blocked = Task.Run(() =>
+            {
+                store ??= PreferenceStore.Open(DbPath);
+                store.SetInt("Money", 2000);
+                store.SetString("nn", "Bea");
+            });
+            RealTime.WaitUntil(() => blocked.IsCompleted, "the changes made while another writer holds the profile");
+            await blocked;
+
+            Assert.Equal((2000, "Bea", 0.5f), (store!.GetInt("Money"), store.GetString("nn"), store.GetFloat("Volume")));
+            Assert.Equal(
+                [(LogLevel.Error, $"Preferences: cannot write 'Money' to {DbPath} (SQLite Error 5: 'database is locked'.); keeping changes for this session until the file can be written")],
+                _log.Lines);
+
+            Exec("ROLLBACK;");
+            store.Save();
+            Assert.Equal((LogLevel.Info, $"Preferences: {DbPath} can be written again; the changes of this session are saved"), _log.Lines[^1]);
+        }
+        finally
+        {
+            other.Close();
+            if (blocked is not null) await blocked;
+            store?.Dispose();
+        }
+
+        using var reopened = PreferenceStore.Open(DbPath);
+        Assert.Equal((2000, "Bea", false), (reopened.GetInt("Money"), reopened.GetString("nn"), reopened.HasKey("Other")));
+        AssertNothingSetAside();
+    }
+
     [Fact]
     public void FolderInPlaceOfTheFile_IsNamed_LeftAlone_AndTheSessionIsSavedOnceItIsGone()
     {
