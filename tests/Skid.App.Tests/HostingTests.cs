@@ -143,6 +143,33 @@ public class ApplicationTests
     }
 
     [Fact]
+    public void GameRunByATest_KeepsItsFilesInATemporaryDataFolder_AndTheUsersOwnFailsLoudly()
+    {
+        var usersOwn = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "skid");
+
+        Assert.Equal(0, AppMain.Run(["--headless", "--scene", "Empty", "--frames", "1"], TextWriter.Null, TextWriter.Null));
+
+        var used = Application.PersistentDataPath;
+        Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), used);
+        Assert.True(File.Exists(Path.Combine(used, "profiles", "default.db")), $"the game's profile is not in {used}");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            var e = Assert.Throws<InvalidOperationException>(() => Application.PersistentDataPath);
+            Assert.Contains(usersOwn, e.Message);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            Application.SetPersistentDataPath(Path.Combine(usersOwn, "profiles"));
+            Assert.Throws<InvalidOperationException>(() => Preferences.ProfilePath("default"));
+        }
+        finally
+        {
+            Application.SetPersistentDataPath(null);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+        }
+    }
+
+    [Fact]
     public void PersistentDataPath_FollowsXdgDataHome_UnlessOverridden()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
