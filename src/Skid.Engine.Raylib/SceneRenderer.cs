@@ -289,13 +289,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawMesh(MeshRenderer r, Vector3 eye)
     {
         var material = r.SharedMaterial;
-        var program = Program(FeaturesOf(r, material));
+        var mesh = r.MeshSeenFrom(eye)!;
+        var program = Program(FeaturesOf(r, material, mesh));
         ref var m = ref program.Material;
         m.Maps[0].Color = r.EffectiveColor.ToRl();
         m.Maps[0].Texture = material?.MainTexture is { } tex ? _gpu.Get(tex) : _white;
         if (program.Features.HasFlag(SurfaceFeatures.Glossy))
             RL.SetShaderValue(program.Shader, program.Smoothness, Math.Clamp(r.EffectiveSmoothness, 0f, 1f), ShaderUniformDataType.Float);
-        Draw(r.MeshSeenFrom(eye)!, m, r);
+        Draw(mesh, m, r);
     }
 
     private void Draw(Mesh mesh, RMaterial material, MeshRenderer r)
@@ -305,9 +306,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _triangles += mesh.TriangleCount;
     }
 
-    private SurfaceFeatures FeaturesOf(MeshRenderer r, Material? material)
+    private SurfaceFeatures FeaturesOf(MeshRenderer r, Material? material, Mesh mesh)
     {
         var f = material?.MainTexture is not null ? SurfaceFeatures.Textured : SurfaceFeatures.None;
+        if (mesh.Colors is not null) f |= SurfaceFeatures.VertexColours;
         if (material is not { Shader: ShaderKind.Lit } || material.ShaderLod > QualitySettings.ShaderLodLimit) return f;
         f |= SurfaceFeatures.Lit;
         if (r.EffectiveSmoothness >= GlossyFrom) f |= SurfaceFeatures.Glossy;

@@ -16,13 +16,15 @@ internal enum SurfaceFeatures
     Shadowed = 8,
     /// <summary>Shadowed, with edges blurred over four texels instead of one.</summary>
     SoftShadowed = 16,
+    /// <summary>The mesh has vertex colours (paint mask and gloss); without, the renderer's colour alone.</summary>
+    VertexColours = 32,
 }
 
 /// <summary>GLSL 3.30 sources. Attribute and uniform names follow the library's defaults so it binds the
 /// matrices, colour and first two textures itself.</summary>
 internal static class Shaders
 {
-    public const int VariantCount = 32;
+    public const int VariantCount = 64;
 
     /// <summary>Fog is worked out per vertex. The vertex colour's alpha is a paint mask (see
     /// <see cref="Mesh"/>): from 0.5 up the renderer's colour tints the vertex colour; below, the vertex
@@ -41,7 +43,9 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform float shadowNormalOffset;
         uniform float shadowDepthBias;
+        #ifdef VERTEX_COLOURS
         out vec4 tint;
+        #endif
         out float fogAmount;
         #ifdef TEXTURED
         out vec2 uv;
@@ -59,7 +63,9 @@ internal static class Shaders
         #endif
         void main() {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            #ifdef VERTEX_COLOURS
             tint = vertexColor;
+            #endif
             fogAmount = clamp((length(viewPos - wp.xyz) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             #ifdef TEXTURED
             uv = vertexTexCoord;
@@ -82,7 +88,9 @@ internal static class Shaders
         """;
 
     public static string MeshFragment(SurfaceFeatures f) => Defines(f) + """
+        #ifdef VERTEX_COLOURS
         in vec4 tint;
+        #endif
         in float fogAmount;
         #ifdef TEXTURED
         in vec2 uv;
@@ -113,8 +121,12 @@ internal static class Shaders
         out vec4 finalColor;
 
         void main() {
+            #ifdef VERTEX_COLOURS
             float painted = step(0.5, tint.a);
             vec3 base = mix(tint.rgb, tint.rgb * colDiffuse.rgb, painted);
+            #else
+            vec3 base = colDiffuse.rgb;
+            #endif
             #ifdef TEXTURED
             vec4 texel = texture(texture0, uv);
             base *= texel.rgb;
@@ -142,7 +154,11 @@ internal static class Shaders
             // The sky lights tops more than sides and undersides.
             vec3 colour = base * (ambient * (0.75 + 0.25 * n.y) + lightColor * diffuse * sun);
             #ifdef GLOSSY
+            #ifdef VERTEX_COLOURS
             float gloss = smoothness * mix(tint.a * 2.0, 1.0, painted);
+            #else
+            float gloss = smoothness;
+            #endif
             vec3 v = normalize(toEye);
             vec3 r = reflect(-v, n);
             // A clear coat: the sky's gradient mirrored, strongest at grazing angles (Schlick), and the sun's highlight.
@@ -220,6 +236,7 @@ internal static class Shaders
         if (f.HasFlag(SurfaceFeatures.Glossy)) s += "#define GLOSSY\n";
         if (f.HasFlag(SurfaceFeatures.Shadowed)) s += "#define SHADOWED\n";
         if (f.HasFlag(SurfaceFeatures.SoftShadowed)) s += "#define SOFT_SHADOWED\n";
+        if (f.HasFlag(SurfaceFeatures.VertexColours)) s += "#define VERTEX_COLOURS\n";
         return s;
     }
 }
