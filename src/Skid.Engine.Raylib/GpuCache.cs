@@ -5,23 +5,41 @@ using RTexture = Raylib_cs.Texture2D;
 
 namespace Skid.Engine.Raylib;
 
-/// <summary>GPU copies of engine meshes and textures, uploaded on first use and again when their version
-/// changes; released when the window closes.</summary>
+/// <summary>One part of an uploaded mesh with its box in the mesh's own space.</summary>
+internal readonly record struct GpuMeshPart(RMesh Mesh, Bounds LocalBounds, int Triangles);
+
+/// <summary>
+/// GPU copies of engine meshes and textures, uploaded on first use and again when their version changes;
+/// released when the window closes. A large mesh spread over a wide area is uploaded in tiles
+/// (<see cref="MeshTiles"/>), each with its box, so the renderer can leave out the tiles out of view.
+/// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private readonly Dictionary<int, (RMesh Mesh, int Version)> _meshes = new();
+    /// <summary>Meshes of more than two tiles' triangles spread over at least <see cref="TileFrom"/> metres are tiled.</summary>
+    private const int TrianglesPerTile = 1200;
+    private const float TileFrom = 60f;
+
+    private readonly Dictionary<int, (GpuMeshPart[] Parts, int Version)> _meshes = new();
     private readonly Dictionary<int, (RTexture Texture, int Version)> _textures = new();
 
-    public RMesh Get(Mesh mesh)
+    public GpuMeshPart[] Get(Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh.Id, out var e))
         {
-            if (e.Version == mesh.Version) return e.Mesh;
-            Raylib_cs.Raylib.UnloadMesh(e.Mesh);
+            if (e.Version == mesh.Version) return e.Parts;
+            foreach (var part in e.Parts) Raylib_cs.Raylib.UnloadMesh(part.Mesh);
         }
-        var m = Upload(mesh);
-        _meshes[mesh.Id] = (m, mesh.Version);
-        return m;
+        var parts = Tiles(mesh);
+        _meshes[mesh.Id] = (parts, mesh.Version);
+        return parts;
+    }
+
+    private static GpuMeshPart[] Tiles(Mesh src)
+    {
+        var tiles = MeshTiles.Split(src, TrianglesPerTile, TileFrom);
+        var parts = new GpuMeshPart[tiles.Count];
+        for (var i = 0; i < parts.Length; i++) parts[i] = new GpuMeshPart(Upload(tiles[i]), tiles[i].Bounds, tiles[i].TriangleCount);
+        return parts;
     }
 
     private static RMesh Upload(Mesh src)
@@ -73,7 +91,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (m, _) in _meshes.Values) Raylib_cs.Raylib.UnloadMesh(m);
+        foreach (var (parts, _) in _meshes.Values)
+            foreach (var part in parts) Raylib_cs.Raylib.UnloadMesh(part.Mesh);
         foreach (var (t, _) in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _meshes.Clear();
         _textures.Clear();

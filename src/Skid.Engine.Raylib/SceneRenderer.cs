@@ -260,7 +260,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             count++;
         }
         Array.Sort(_opaqueKeys, _opaque, 0, count);
-        for (var i = 0; i < count; i++) DrawMesh(_opaque[i], eye);
+        for (var i = 0; i < count; i++) DrawMesh(_opaque[i], eye, frustum);
         Array.Clear(_opaque, 0, count);
     }
 
@@ -282,11 +282,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer { Mesh: not null, SharedMaterial.Shader: ShaderKind.Transparent } r) continue;
-            if (frustum.Intersects(r.WorldBounds)) DrawMesh(r, eye);
+            if (frustum.Intersects(r.WorldBounds)) DrawMesh(r, eye, frustum);
         }
     }
 
-    private void DrawMesh(MeshRenderer r, Vector3 eye)
+    private void DrawMesh(MeshRenderer r, Vector3 eye, in Frustum frustum)
     {
         var material = r.SharedMaterial;
         var mesh = r.MeshSeenFrom(eye)!;
@@ -296,14 +296,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         m.Maps[0].Texture = material?.MainTexture is { } tex ? _gpu.Get(tex) : _white;
         if (program.Features.HasFlag(SurfaceFeatures.Glossy))
             RL.SetShaderValue(program.Shader, program.Smoothness, Math.Clamp(r.EffectiveSmoothness, 0f, 1f), ShaderUniformDataType.Float);
-        Draw(mesh, m, r);
+        Draw(mesh, m, r, frustum);
     }
 
-    private void Draw(Mesh mesh, RMaterial material, MeshRenderer r)
+    /// <summary>Draws the parts of a mesh (its tiles, for a large one) that meet the volume.</summary>
+    private void Draw(Mesh mesh, RMaterial material, MeshRenderer r, in Frustum volume)
     {
-        RL.DrawMesh(_gpu.Get(mesh), material, r.Transform.LocalToWorld.ToRl());
-        _draws++;
-        _triangles += mesh.TriangleCount;
+        var toWorld = r.Transform.LocalToWorld;
+        var parts = _gpu.Get(mesh);
+        var matrix = toWorld.ToRl();
+        foreach (var part in parts)
+        {
+            if (parts.Length > 1 && !volume.Intersects(part.LocalBounds.Transformed(toWorld))) continue;
+            RL.DrawMesh(part.Mesh, material, matrix);
+            _draws++;
+            _triangles += part.Triangles;
+        }
     }
 
     private SurfaceFeatures FeaturesOf(MeshRenderer r, Material? material, Mesh mesh)
@@ -340,6 +348,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _lightViewProjection = view * projection;
         _shadowTexelWorld = box.Size.X / size;
         _shadowDepthBias = ShadowBiasMetres / (box.Size.Z + 0.1f);
+        // The same box in the engine's conventions (left-handed, depth 0..1), for leaving out tiles outside it.
+        var lightVolume = Frustum.FromViewProjection(worldToLight * Matrix4x4.CreateOrthographicLeftHanded(box.Size.X, box.Size.Y, 0.05f, box.Size.Z + 0.15f));
 
         RL.BeginTextureMode(_shadowMap.Target);
         RL.ClearBackground(Raylib_cs.Color.White);
@@ -350,7 +360,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             if (renderers[i] is not MeshRenderer { Mesh: not null, CastShadows: true } r) continue;
             if (r.SharedMaterial?.Shader == ShaderKind.Transparent) continue;
-            Draw(r.MeshSeenFrom(main.Transform.Position)!, _depthMat, r);
+            Draw(r.MeshSeenFrom(main.Transform.Position)!, _depthMat, r, lightVolume);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);

@@ -236,6 +236,32 @@ public sealed class RenderingTests() : SceneTest()
         Assert.Null(MeshBuilder.Merge([(plain, Matrix4x4.Identity)]).Colors);
     }
 
+    [Fact]
+    public void MeshTiles_CutAWideMeshIntoTilesHoldingEachTriangleOnce_AndLeaveSmallOrNarrowMeshesWhole()
+    {
+        var plane = MeshBuilder.Plane(200, 200, 100, 100); // 20,000 triangles over 200 m
+        var colours = plane.Vertices.Select(p => new Color(p.X / 200 + 0.5f, p.Z / 200 + 0.5f, 0, 1)).ToArray();
+        var ground = new Mesh("ground", plane.Vertices, plane.Normals, plane.Uvs, plane.Indices, colours);
+
+        var tiles = MeshTiles.Split(ground, 1200, 60);
+
+        Assert.Equal(25, tiles.Count); // a 5 × 5 grid
+        static IEnumerable<string> Triangles(Mesh m) => Enumerable.Range(0, m.TriangleCount).Select(t =>
+            string.Join(";", Enumerable.Range(0, 3).Select(k => m.Indices[t * 3 + k])
+                .Select(i => $"{m.Vertices[i]} {m.Normals[i]} {m.Uvs[i]} {m.Colors![i]}")));
+        Assert.Equal(Triangles(ground).Order(), tiles.SelectMany(Triangles).Order());
+        Assert.All(tiles, t =>
+        {
+            Assert.InRange(t.Bounds.Size.X, 0, 40 + 2.01f); // a cell and the triangles reaching over its edge
+            Assert.InRange(t.Bounds.Size.Z, 0, 40 + 2.01f);
+            Assert.True(t.Vertices.Length < ground.Vertices.Length / 10, $"{t.Name} copied {t.Vertices.Length} vertices");
+        });
+
+        Assert.Same(plane, Assert.Single(MeshTiles.Split(plane, 20_000, 60))); // fewer than two tiles' triangles
+        var strip = MeshBuilder.Plane(50, 50, 100, 100);
+        Assert.Same(strip, Assert.Single(MeshTiles.Split(strip, 1200, 60))); // narrower than the span
+    }
+
     [Theory]
     [InlineData(10f, false)]
     [InlineData(39f, false)]
