@@ -12,8 +12,9 @@ namespace Skid.Velmar.Server;
 /// waiting, hands each message to the listener at once (which may queue replies with <see cref="Send"/>) and
 /// puts every queued reply on the socket before it returns. A relayed message therefore leaves within the turn
 /// that read it, with no hand-over between threads; the transport's own receive and logic threads (the logic
-/// thread would send only every few milliseconds) are never started. Connection events, including the
-/// disconnection of a peer the listener itself closes, reach the listener during the call that causes them.
+/// thread would send only every few milliseconds) are never started. With no peers the transport has no timers,
+/// and a waiting loop sleeps until a datagram arrives. Connection events, including the disconnection of a peer
+/// the listener itself closes, reach the listener during the call that causes them.
 /// <para>The server benchmark's bare relay runs on this same transport, so the two differ only in their
 /// listeners.</para>
 /// </summary>
@@ -86,24 +87,45 @@ public sealed partial class ServerTransport
     public void Stop(bool tellPeers) => _net.Stop(tellPeers);
 
     /// <summary>Blocks until a datagram is waiting, the transport's timers are due or <paramref name="timeoutMs"/>
-    /// has passed, whichever comes first.</summary>
-    public void Wait(int timeoutMs)
+    /// has passed, whichever comes first. The timers run only while there are peers (connecting, connected or
+    /// closing): with none, nothing is due until a datagram arrives.</summary>
+    public void Wait(double timeoutMs)
     {
         if (_net.Socket is not { } socket) return;
-        var untilUpdate = _updateIntervalMs - Stopwatch.GetElapsedTime(_lastUpdate).TotalMilliseconds;
-        var ms = Math.Clamp(Math.Min(timeoutMs, untilUpdate), 0, timeoutMs);
-        try { socket.Poll((int)(ms * 1000), SelectMode.SelectRead); }
+        var ms = timeoutMs;
+        if (HasPeers) ms = Math.Min(ms, _updateIntervalMs - Stopwatch.GetElapsedTime(_lastUpdate).TotalMilliseconds);
+        // The system waits whole milliseconds and cuts a fraction off: a wait of less than one would return at once
+        // and the loop would spin until the timer came due. Rounded up, a timer runs at most a millisecond late.
+        var wholeMs = (int)Math.Ceiling(Math.Clamp(ms, 0, int.MaxValue / 1000));
+        try { socket.Poll(wholeMs * 1000, SelectMode.SelectRead); }
         catch (ObjectDisposedException) { }
         catch (SocketException) { }
     }
+
+    /// <summary>Ends a <see cref="Wait"/> in progress on another thread: an empty datagram to the transport's own
+    /// socket, which the transport reads and drops.</summary>
+    public void WakeUp()
+    {
+        if (_net.Socket is not { LocalEndPoint: IPEndPoint bound } socket) return;
+        var self = bound.Address.Equals(IPAddress.Any) ? new IPEndPoint(IPAddress.Loopback, bound.Port) : bound;
+        try { socket.SendTo(ReadOnlySpan<byte>.Empty, self); }
+        catch (ObjectDisposedException) { }
+        catch (SocketException) { }
+    }
+
+    private bool HasPeers => _net.FirstPeer is not null;
 
     /// <summary>Reads up to <see cref="DatagramsPerTurn"/> waiting datagrams, the listener handling each message
     /// as it is read; then sends what was queued, and runs every peer's timers when they are due.</summary>
     public void Turn()
     {
+        var hadPeers = HasPeers;
         _net.PollEvents();
         Flush();
         var now = Stopwatch.GetTimestamp();
+        // The time slept without peers passed for nobody: the first peer's timers start with the turn that took it
+        // in, not with the last update before the quiet, which would count the whole quiet as its silence.
+        if (!hadPeers) { _lastUpdate = now; return; }
         var elapsedMs = Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds;
         if (elapsedMs < _updateIntervalMs) return;
         _lastUpdate = now;

@@ -9,7 +9,7 @@ namespace Skid.Velmar.Server;
 
 /// <summary>
 /// One region's realtime server: a single-threaded event loop over LiteNetLib (see <see cref="ServerTransport"/>:
-/// the loop sleeps on the socket, and what a turn relays leaves before the turn ends). Every message is
+/// the loop sleeps on the socket until a datagram or a timer is due, and what a turn relays leaves before the turn ends). Every message is
 /// checked for size, type, rate and right before it is used; bad packets are dropped and counted and
 /// a client that keeps sending them is disconnected. All state is touched only by the loop thread
 /// (or by the caller of <see cref="Poll"/> when driven by hand).
@@ -97,7 +97,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         {
             try
             {
-                _transport.Wait(TimerIntervalMs);
+                _transport.Wait(Math.Min(_nextLobbyUpdateMs, _nextTimeoutCheckMs) - NowMs);
                 Poll();
             }
             catch (Exception e) { VelmarLog.Error($"server loop: {e.GetType().Name}: {e.Message}"); }
@@ -105,8 +105,9 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         }
     }
 
-    /// <summary>How often the loop wakes without traffic, for the room list and the silence checks.</summary>
-    private const int TimerIntervalMs = 5;
+    /// <summary>How often silent clients are looked for. With the room-list interval, all the loop wakes for
+    /// without traffic (the transport's own timers add a few milliseconds' beat while it has peers).</summary>
+    private const int TimeoutCheckIntervalMs = 250;
 
     /// <summary>One turn of the loop, without blocking: handles the datagrams waiting (a batch), sends what they
     /// caused, reports room-list changes, drops silent clients.</summary>
@@ -122,7 +123,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         }
         if (now >= _nextTimeoutCheckMs)
         {
-            _nextTimeoutCheckMs = now + 250;
+            _nextTimeoutCheckMs = now + TimeoutCheckIntervalMs;
             DropSilentClients(now);
             TransportLog.Instance.Flush();
         }
@@ -137,6 +138,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
     {
         if (!_running) return;
         _running = false;
+        _transport.WakeUp();
         _loop?.Join(2000);
         _region?.Dispose();
         // The goodbyes carry the reason; the transport's own stop would send them without one. Each client's
@@ -165,6 +167,7 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
     {
         if (!_running) return;
         _running = false;
+        _transport.WakeUp();
         _loop?.Join(2000);
         _region?.Abandon();
         _transport.Stop(tellPeers: false);

@@ -8,8 +8,9 @@ using Skid.Velmar.Server;
 namespace Skid.Velmar.Tests.Network;
 
 /// <summary>
-/// The server's transport: what a turn relays is on the wire when the turn ends, not at the next timer, and a
-/// relay time starts when the datagram reached the socket, not when the loop got round to reading it.
+/// The server's transport: what a turn relays is on the wire when the turn ends, not at the next timer, a relay
+/// time starts when the datagram reached the socket, not when the loop got round to reading it, and a transport
+/// without peers sleeps until something arrives.
 /// </summary>
 public class ServerTransportTests
 {
@@ -57,14 +58,49 @@ public class ServerTransportTests
         Assert.True(relayMs - handlingMs >= waitMs - 5, $"handling {handlingMs} ms of a relay of {relayMs} ms");
     }
 
+    [Fact]
+    public void Wait_WithoutPeers_SleepsUntilADatagramOrAWakeUp_AndNeverLessThanAsked()
+    {
+        using var relay = new Relay();
+        // The system's waits are whole milliseconds: a fraction cut down to none would make the loop spin.
+        var clock = Stopwatch.StartNew();
+        relay.Transport.Wait(0.5);
+        Assert.True(clock.Elapsed.TotalMilliseconds >= 0.5, $"a wait of 0.5 ms returned after {clock.Elapsed.TotalMilliseconds} ms");
+
+        var sleeper = new Thread(() => relay.Transport.Wait(TimersNeverDueMs));
+        sleeper.Start();
+        relay.Transport.WakeUp();
+        Assert.True(sleeper.Join(TimeSpan.FromSeconds(30)), "a wake-up did not end the wait");
+        // The wake-up's empty datagram is read and dropped like any other.
+        relay.Transport.Turn();
+        Assert.Equal(0, relay.Peers);
+    }
+
+    [Fact]
+    public void FirstPeerAfterAQuiet_DoesNotCountTheQuietAsItsSilence()
+    {
+        using var relay = new Relay(updateIntervalMs: 5);
+        const double quietMs = 300;
+        relay.Transport.Turn();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalMilliseconds < quietMs) relay.Transport.Wait(quietMs - clock.Elapsed.TotalMilliseconds);
+
+        using var a = new RawClient(relay.Port);
+        relay.TurnUntil(() => relay.Peers == 1, "the client is taken in", a);
+        // Timed from the last update before the quiet, the peer would have been silent for all of it at once, and
+        // a quiet longer than the disconnect time-out would drop every server's first player of the day.
+        var silentMs = relay.Transport.Net.FirstPeer!.TimeSinceLastPacket;
+        Assert.True(silentMs < quietMs, $"the new peer was silent for {silentMs} ms on its first turn");
+    }
+
     /// <summary>A relay on the transport, driven by the test's thread: each message goes to every other peer.</summary>
     private sealed class Relay : INetEventListener, IDisposable
     {
         private readonly List<NetPeer> _peers = new();
 
-        public Relay()
+        public Relay(int updateIntervalMs = TimersNeverDueMs)
         {
-            Transport = new ServerTransport(this, disconnectTimeoutMs: 10000, users: 2, updateIntervalMs: TimersNeverDueMs);
+            Transport = new ServerTransport(this, disconnectTimeoutMs: 10000, users: 2, updateIntervalMs);
             Assert.True(Transport.Start(IPAddress.Loopback, 0));
         }
 
