@@ -9,8 +9,8 @@ public abstract class AIControlBase : Component, ICarControl
 {
     public float Vertical { get; protected set; }
     public float Horizontal { get; protected set; }
-    /// <summary>The hand brake: only a drift driver pulls it, to start a slide.</summary>
-    public bool Brake { get; protected set; }
+    /// <summary>The hand brake: a computer driver never pulls it, drift drivers included.</summary>
+    public bool Brake => false;
     /// <summary>km/h limit of the zone the car is in; 0 outside any.</summary>
     public float SpeedLimit { get; private set; }
     /// <summary>The current zone lets the driver brake, not only lift off.</summary>

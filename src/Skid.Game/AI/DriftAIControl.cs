@@ -86,10 +86,15 @@ public sealed partial class DriftAIControl : AIControlBase
             if (heldBack) target = trafficLimit;
             Vertical = Throttle(target, car.SpeedInHour, AccelSensitivity, BrakeSensitivity, NeedBrake || heldBack);
             var desired = SteerTowards(local, car.MaxSteerAngle);
-            (desired, Vertical) = Drift(desired, Vertical, routeTurn, car.SpeedInHour, car.VelocityAngle, dt);
+            if (AiConfig.DriftAngle > 0)
+            {
+                var aim = car.Transform.InverseTransformPoint(OnLine(circuit.GetRoutePoint(p + AimAhead)));
+                var bearing = MathF.Atan2(aim.X, aim.Z) * MathUtil.Rad2Deg;
+                (desired, Vertical) = Drift(desired, Vertical, bearing, routeTurn, car.SpeedInHour, car.VelocityAngle, dt);
+            }
             Horizontal = MathUtil.MoveTowards(Horizontal, desired, (Drifting ? DriftSteerRate : SetSteerAngleSensitivity) * dt);
         }
-        car.UpdateControls(Horizontal, Vertical, Brake);
+        car.UpdateControls(Horizontal, Vertical, false);
         CheckStuck(car.SpeedInHour, dt);
     }
 

@@ -8,7 +8,8 @@ namespace Skid.Game.Tests.RaceAi;
 /// The computer drivers race each other: a headless race of the track's four computer cars over three laps
 /// has overtakes (a car that was 3 m or more behind another gets 3 m or more ahead of it), no two drivers
 /// with the same best lap, and nobody stuck or reset on the way. On a drift track every one of them slides
-/// its way to a score in a lap, before the end of the race adds anything.
+/// its way to a score in a lap, before the end of the race adds anything, on steering and throttle alone:
+/// no computer driver ever pulls the hand brake.
 /// </summary>
 public class ComputerDriverRacingTests
 {
@@ -65,26 +66,43 @@ public class ComputerDriverRacingTests
 
     public static TheoryData<string> DriftTracks() => new() { "Track_DriftYard", "Track_HarbourSweep", "Track_FigureEight" };
 
+    /// <summary>Seconds each drift driver must slide past the scoring angle in a lap: whole drifts, not a
+    /// wheel slipping over a kerb.</summary>
+    private const float MinSlideSeconds = 1f;
+
     [Theory]
     [MemberData(nameof(DriftTracks))]
-    public void FourComputerCars_EachScoreOnADriftTrack(string scene)
+    public void FourComputerCars_EachDriftAndScore_NeverOnTheHandBrake(string scene)
     {
         TestContent.UseShipped();
         Preferences.UseInMemory();
         Skid.Game.Tests.Race.RaceFixture.Reset();
         GameScenes.RegisterAll();
         var scores = new Dictionary<string, float>();
+        var sliding = new Dictionary<string, float>();
+        var handBrake = new Dictionary<string, int>();
+        var minAngle = B.GameSettings.DriftRegimeSettings!.MinAngle;
         try
         {
             var race = AutopilotRace.Run(scene, afterFrame: () =>
             {
-                if (GameController.RaceIsEnded || GameController.RaceEntity is not DriftRaceEntity drift) return;
-                foreach (var s in drift.DriftStatistics) scores[s.Car.Name] = s.TotalScore;
+                if (!GameController.RaceIsStarted || GameController.RaceIsEnded || GameController.RaceEntity is not DriftRaceEntity drift) return;
+                foreach (var s in drift.DriftStatistics)
+                {
+                    var (car, name) = (s.Car, s.Car.Name);
+                    scores[name] = s.TotalScore;
+                    if (car.InHandBrake || car.GetComponent<DriftAIControl>()!.Brake) handBrake[name] = handBrake.GetValueOrDefault(name) + 1;
+                    if (MathF.Abs(car.VelocityAngle) > minAngle && car.SpeedInHour > 25)
+                        sliding[name] = sliding.GetValueOrDefault(name) + Time.DeltaTime;
+                }
             });
 
             Assert.True(race.Ended, $"{scene}: the race did not end\n{race.Report}");
             Assert.Equal(4, scores.Count);
-            Assert.All(scores, s => Assert.True(s.Value > 0, $"{scene}: {s.Key} scored {s.Value:0}\n{race.Report}"));
+            Assert.Empty(handBrake);
+            Assert.All(scores, s => Assert.True(s.Value > 0 && sliding.GetValueOrDefault(s.Key) >= MinSlideSeconds,
+                $"{scene}: {s.Key} scored {s.Value:0} sliding {sliding.GetValueOrDefault(s.Key):0.0} s past {minAngle}°\n{race.Report}"));
+            Assert.All(race.Cars, c => Assert.True(c.StuckCount == 0 && c.Resets == 0, $"{scene}: {c.Name} stuck {c.StuckCount}, reset {c.Resets}"));
         }
         finally
         {
