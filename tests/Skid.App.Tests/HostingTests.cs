@@ -147,11 +147,11 @@ public class ApplicationTests
     {
         var usersOwn = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "skid");
 
-        Assert.Equal(0, AppMain.Run(["--headless", "--scene", "Empty", "--frames", "1"], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, AppMain.Run(["--headless", "--scene", "Empty", "--frames", "1", "--profile", "run-by-a-test"], TextWriter.Null, TextWriter.Null));
 
         var used = Application.PersistentDataPath;
         Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), used);
-        Assert.True(File.Exists(Path.Combine(used, "profiles", "default.db")), $"the game's profile is not in {used}");
+        Assert.True(File.Exists(Path.Combine(used, "profiles", "run-by-a-test.db")), $"the game's profile is not in {used}");
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
