@@ -202,12 +202,13 @@ public sealed class AdsTests
     }
 
     [Theory]
-    [InlineData(false, "Close in 2 s")]
-    [InlineData(true, "Reward in 2 s")]
-    public void Overlay_DrawsBadgeCountdownAndCloseButton_OverEverything(bool rewarded, string countdown)
+    [InlineData(false, "Close in 2 s", "Sponsored  •  Summit Games")]
+    [InlineData(true, "Reward in 2 s", "Sponsored  •  Boltworks Studio")]
+    public void Overlay_DrawsBadgeCountdownCloseButtonAndAdvertiser_OverEverything_NeverTheAdUnit(bool rewarded, string countdown, string smallPrint)
     {
         using var f = new ServicesFixture();
         AdObject ad = rewarded ? f.AddAd<RewardedAd>("Ad", countdown: 2f) : f.AddAd<InterstitialAd>("Ad", countdown: 2f);
+        ad.AdUnitId = "unit-7f3a";
         f.StepSeconds(0.6f);
         ad.Show();
         f.Step();
@@ -220,6 +221,8 @@ public sealed class AdsTests
         Assert.Contains("Ad", texts);
         Assert.Contains(countdown, texts);
         Assert.Contains("×", texts);
+        Assert.Contains(smallPrint, texts);
+        Assert.DoesNotContain(texts, t => t!.Contains("unit-7f3a", StringComparison.Ordinal));
         var backdrop = painter.Calls.First(c => c.Kind == "rect");
         Assert.Equal(new RectF(0, 0, 1280, 720), backdrop.Rect);
 

@@ -85,7 +85,7 @@ public sealed class TranslationWalkTests(ITestOutputHelper output)
                 foreach (var car in regime?.AvailableCars ?? []) _names.Add(car!.CarCaption);
             foreach (var bot in B.GameSettings.BotNames) _names.Add(bot);
             _names.Add(Application.Version);
-            foreach (var ad in Scenes.FindObjectsOfType<AdObject>(includeInactive: true)) _names.Add(ad.AdUnitId);
+            foreach (var ad in Scenes.FindObjectsOfType<AdObject>(includeInactive: true)) _names.Add(ad.Advertiser);
         }
 
         public List<(string Screen, string Text)> Untranslated()

@@ -16,7 +16,7 @@ public abstract class AdObject : Component, IAd
     private float _loadLeft;
     private bool _releaseOnClose;
 
-    /// <summary>The ad unit this object requests; shown on the overlay's small print.</summary>
+    /// <summary>The ad unit this object requests: configuration, never shown to the player.</summary>
     public string AdUnitId = "house";
     public bool LoadOnStart = true;
     public bool ReloadAfterClose = true;
@@ -35,6 +35,9 @@ public abstract class AdObject : Component, IAd
 
     /// <summary>What the overlay draws for this kind of ad.</summary>
     internal abstract AdCreative Creative { get; }
+
+    /// <summary>Who advertises in the ads this object shows; the overlay's small print names them.</summary>
+    public string Advertiser => Creative.Advertiser;
 
     protected AdObject(float countdownSeconds) => CountdownSeconds = countdownSeconds;
 

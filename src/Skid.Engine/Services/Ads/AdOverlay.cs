@@ -74,7 +74,7 @@ public sealed class AdOverlay : Component
         overlay._creative = creative;
         overlay._duration = countdownSeconds;
         overlay._countdownTexts = SecondsTexts.Select(overlay.CountdownText).ToArray();
-        overlay.Build(canvas.Transform, ad.AdUnitId);
+        overlay.Build(canvas.Transform);
         var events = EventSystem.EnsureExists();
         overlay._previousSelection = events.Selected;
         events.SetSelected(overlay.CloseButton);
@@ -147,7 +147,7 @@ public sealed class AdOverlay : Component
 
     private static float Wrap(float v, float length) => v - MathF.Floor(v / length) * length;
 
-    private void Build(Transform root, string adUnitId)
+    private void Build(Transform root)
     {
         var c = _creative;
         var backdrop = Ui.CreateImage("Backdrop", root, new Color(0.01f, 0.01f, 0.02f, 0.97f)).GetComponent<RectTransform>()!;
@@ -187,7 +187,7 @@ public sealed class AdOverlay : Component
         badgeText.Font = Font.Bold;
         badgeText.Color = new Color(0.08f, 0.08f, 0.08f);
         badgeText.RectTransform.Stretch();
-        var sponsor = Ui.CreateLabel("Sponsor", root, $"{Text("Ads.Sponsored", "Sponsored")}  •  {adUnitId}", 16, TextAnchor.MiddleLeft, new Vector2(500, 30));
+        var sponsor = Ui.CreateLabel("Sponsor", root, $"{Text("Ads.Sponsored", "Sponsored")}  •  {c.Advertiser}", 16, TextAnchor.MiddleLeft, new Vector2(500, 30));
         sponsor.Color = new Color(0.6f, 0.62f, 0.68f);
         sponsor.RectTransform.Place(new Vector2(0, 1), new Vector2(28 + badgeWidth + 12, -28), new Vector2(500, 30));
 
