@@ -122,12 +122,23 @@ public sealed partial class RedisRegionStore : IRegionStore
         _silentSinceMs = now;
         var why = e switch
         {
-            RedisConnectionException { FailureType: ConnectionFailureType.AuthenticationFailure } => "its password was refused",
+            _ when RefusedTheLogin(e) => _settings.Address.Password is null
+                ? "authentication failed: it asks for a password and none is configured"
+                : "authentication failed: its password was refused",
             RedisConnectionException => "no connection",
             TimeoutException or RedisTimeoutException => "timed out",
             _ => _settings.Address.Mask(e.Message),
         };
         VelmarLog.Warning($"region {_region}: {_settings.Address} does not answer ({why}); serving this process's rooms only until it does");
+    }
+
+    /// <summary>A refused login comes wrapped: the command fails for want of a connection, and the connection
+    /// failed because Redis refused the password.</summary>
+    private static bool RefusedTheLogin(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+            if (x is RedisConnectionException { FailureType: ConnectionFailureType.AuthenticationFailure }) return true;
+        return false;
     }
 
     /// <summary>Entries nobody could renew for the expiry are as good as gone: the lobby drops them.</summary>

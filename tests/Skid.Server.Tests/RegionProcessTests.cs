@@ -173,15 +173,19 @@ public class RegionProcessTests
         }
     }
 
-    [Fact]
-    public void AWrongRedisPassword_IsReportedOnceWithoutTheSecret_WhileTheProcessServes()
+    [Theory]
+    [InlineData("wrong-guess", "***@", "its password was refused")]
+    [InlineData(null, "", "it asks for a password and none is configured")]
+    public void ARefusedRedisLogin_IsReportedOnceAsSuch_WithoutTheSecret_WhileTheProcessServes(string? password, string shownCredentials, string reason)
     {
         using var redis = new RedisInstance("right-one");
-        using var region = new Region(1, redis, new Dictionary<string, string> { ["SKID_REDIS_PASSWORD"] = "wrong-guess" });
+        using var region = new Region(1, redis, password is null ? null : new Dictionary<string, string> { ["SKID_REDIS_PASSWORD"] = password });
         region.Processes[0].WaitForLine("does not answer");
         region.Hosting("Solo", process: 0, "alone");
-        Assert.Single(region.Processes[0].Lines, l => l.Contains("does not answer", StringComparison.Ordinal));
-        Assert.DoesNotContain(region.Processes[0].Lines, l => l.Contains("wrong-guess", StringComparison.Ordinal));
+        var line = Assert.Single(region.Processes[0].Lines, l => l.Contains("does not answer", StringComparison.Ordinal));
+        Assert.EndsWith($"region eu: redis://{shownCredentials}127.0.0.1:{redis.Port} does not answer (authentication failed: {reason}); " +
+                        "serving this process's rooms only until it does", line);
+        Assert.DoesNotContain(region.Processes[0].Lines, l => l.Contains("wrong-guess", StringComparison.Ordinal) || l.Contains("right-one", StringComparison.Ordinal));
     }
 
     public static TheoryData<string[], string> BadSettings => new()
