@@ -65,6 +65,9 @@ public class RegionFailureTests
             timeoutMs: 20000);
         Assert.Equal(2, host.Room.PlayerCount);
         Assert.Null(host.Rec.Disconnected);
-        Assert.Equal(2, region.Net.Log.Count(LogLevel.Info, "region eu: " + region.Redis.Url + " answers again; this process's rooms are published again"));
+        // Each worker says so once its round with Redis has gone through, which can be just after the lobby saw the rooms.
+        var again = "region eu: " + region.Redis.Url + " answers again; this process's rooms are published again";
+        region.Net.PumpUntil(() => region.Net.Log.Count(LogLevel.Info, again) >= 2, "both processes say Redis answers again");
+        Assert.Equal(2, region.Net.Log.Count(LogLevel.Info, again));
     }
 }
