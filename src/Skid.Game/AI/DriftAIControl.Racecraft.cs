@@ -7,7 +7,8 @@ using Skid.Engine;
 /// beside the route, spread over the field by its place in the race's list of cars, so no two drive alike.
 /// Lines narrow towards the route in corners and open up on straights. A car ahead in the driver's way,
 /// within <see cref="AiConfig.OvertakeDistance"/>, is passed on the side with more room between it and
-/// the barriers (found by a ray each way from the route ahead, which also keeps every line off the walls):
+/// the barriers (found by a ray each way from the route ahead, which also keeps every line, and the point
+/// steered at round a corner, off the walls):
 /// until the driver is beside it, it holds back to a gap that grows with its speed instead of running into
 /// it; once beside, it pushes a little harder (and so brakes later into a corner) until the other car is
 /// behind. Per step it looks at every car
@@ -22,6 +23,9 @@ public sealed partial class DriftAIControl
     /// <summary>Where the room beside the route is measured: metres ahead, ray height, margin kept from a
     /// barrier (half a car and a little), and how many steps a measurement lasts.</summary>
     private const float RoomAhead = 12f, RayHeight = 0.6f, WallMargin = 1.8f;
+    /// <summary>How far the rays look for a barrier, metres, and the least distance the point steered at
+    /// keeps from one: more than half a car, since a car steering at a point round a corner runs inside it.</summary>
+    private const float WallSearch = 12f, TargetWallMargin = 2.8f;
     private const int RoomEverySteps = 5;
     /// <summary>km/h a following driver gives up per metre it is inside the safe gap.</summary>
     private const float GapSpeedPerMetre = 3f;
@@ -40,6 +44,7 @@ public sealed partial class DriftAIControl
     [NotCopied] private float _passSide;
     [NotCopied] private float _lineScale = 1;
     [NotCopied] private float _roomLeft = float.MaxValue, _roomRight = float.MaxValue;
+    [NotCopied] private float _wallLeft = float.MaxValue, _wallRight = float.MaxValue;
     [NotCopied] private int _roomSteps;
 
     /// <summary>This driver's factor on its target speeds.</summary>
@@ -119,14 +124,30 @@ public sealed partial class DriftAIControl
         var right = RightOf(point.direction);
         var origin = point.position + Vector3.UnitY * RayHeight;
         var max = AiConfig.MaxLineOffset;
-        _roomRight = Room(origin, right, max);
-        _roomLeft = Room(origin, -right, max);
+        _wallRight = Wall(origin, right);
+        _wallLeft = Wall(origin, -right);
+        _roomRight = Math.Clamp(_wallRight - WallMargin, 0, max);
+        _roomLeft = Math.Clamp(_wallLeft - WallMargin, 0, max);
     }
 
-    private static float Room(Vector3 origin, Vector3 direction, float max) =>
-        Physics.Raycast(origin, direction, out var hit, max + WallMargin, 1 << Skid.Game.Race.Tracks.TrackLayers.Barrier)
-            ? MathF.Max(0, hit.Distance - WallMargin)
-            : max;
+    private static float Wall(Vector3 origin, Vector3 direction) =>
+        Physics.Raycast(origin, direction, out var hit, WallSearch, 1 << Skid.Game.Race.Tracks.TrackLayers.Barrier)
+            ? hit.Distance
+            : float.MaxValue;
+
+    /// <summary>The point to steer at, moved back towards the route where it lies closer than
+    /// <see cref="TargetWallMargin"/> to a barrier: the midpoint of two points round a tight corner lies well
+    /// inside it, and more so on an inside line, which ran cars into the barrier at the apex. Off with the
+    /// rest of the racecraft (<see cref="AiConfig.MaxLineOffset"/> 0).</summary>
+    private Vector3 KeepOffTheWalls(WaypointCircuit circuit, Vector3 target, float distance)
+    {
+        if (AiConfig.MaxLineOffset <= 0) return target;
+        var point = circuit.GetRoutePoint(distance);
+        var right = RightOf(point.direction);
+        var lateral = Vector3.Dot(target - point.position, right);
+        var kept = Math.Clamp(lateral, -MathF.Max(0, _wallLeft - TargetWallMargin), MathF.Max(0, _wallRight - TargetWallMargin));
+        return target + right * (kept - lateral);
+    }
 
     /// <summary>The nearest car ahead within the overtaking distance that stands in this driver's way (it is
     /// <paramref name="here"/> metres right of the route), or the one being passed.</summary>

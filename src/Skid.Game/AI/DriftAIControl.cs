@@ -73,11 +73,13 @@ public sealed partial class DriftAIControl : AIControlBase
         {
             var p = positioning.ProgressDistance;
             var v = car.CurrentSpeed;
-            TargetPoint1 = circuit.GetRoutePoint(LookAheadDistance(p, v, LookAheadForTargetOffset1, LookAheadForTargetFactor1));
-            TargetPoint2 = circuit.GetRoutePoint(LookAheadDistance(p, v, LookAheadForTargetOffset2, LookAheadForTargetFactor2));
+            var ahead1 = LookAheadDistance(p, v, LookAheadForTargetOffset1, LookAheadForTargetFactor1);
+            var ahead2 = LookAheadDistance(p, v, LookAheadForTargetOffset2, LookAheadForTargetFactor2);
+            TargetPoint1 = circuit.GetRoutePoint(ahead1);
+            TargetPoint2 = circuit.GetRoutePoint(ahead2);
             var routeTurn = Turn(positioning.ProgressPoint, TargetPoint2);
             var trafficLimit = Racecraft(circuit, p, routeTurn, dt);
-            TargetPoint = (OnLine(TargetPoint1) + OnLine(TargetPoint2)) * 0.5f;
+            TargetPoint = KeepOffTheWalls(circuit, (OnLine(TargetPoint1) + OnLine(TargetPoint2)) * 0.5f, (ahead1 + ahead2) * 0.5f);
 
             var local = car.Transform.InverseTransformPoint(TargetPoint);
             var lookAngle = MathUtil.Clamp(MathUtil.Angle(Vector3.UnitZ, local), 0, LookAngleSppedFactor);

@@ -64,6 +64,49 @@ public class ComputerDriverRacingTests
         }
     }
 
+    /// <summary>Seconds a car may spend under 5 km/h once it has got going: a moment behind a car that
+    /// spun, not a car wedged on a barrier or a queue behind one.</summary>
+    private const float MaxHeldUpSeconds = 2f;
+
+    /// <summary>A full grid of eight on the town's 90° corners: drivers passing on the inside used to cut the
+    /// corner into the barrier at the apex and wedge there, with the cars behind queueing up.</summary>
+    [Fact]
+    public void EightComputerCars_OnTheTownsCorners_NoneWedgedOrHeldUp()
+    {
+        TestContent.UseShipped();
+        Preferences.UseInMemory();
+        Skid.Game.Tests.Race.RaceFixture.Reset();
+        GameScenes.RegisterAll();
+        var fieldSize = RaceScenes.FieldSize;
+        RaceScenes.FieldSize = 8;
+        var heldUp = new Dictionary<string, float>();
+        var going = new HashSet<string>();
+        try
+        {
+            var race = AutopilotRace.Run("Track_OldTown", afterFrame: () =>
+            {
+                if (!GameController.RaceIsStarted) return;
+                foreach (var car in GameController.AllCars)
+                {
+                    if (car.PositioningCar.IsFinished) continue;
+                    if (car.SpeedInHour > 20) going.Add(car.Name);
+                    if (going.Contains(car.Name) && car.SpeedInHour < 5) heldUp[car.Name] = heldUp.GetValueOrDefault(car.Name) + Time.DeltaTime;
+                }
+            });
+
+            Assert.True(race.Ended, race.Report);
+            Assert.Equal(8, race.Cars.Count);
+            Assert.All(race.Cars, c => Assert.True(c.Finished && c.StuckCount == 0 && c.Resets == 0 && heldUp.GetValueOrDefault(c.Name) <= MaxHeldUpSeconds,
+                $"{c.Name} finished {c.Finished}, stuck {c.StuckCount}, reset {c.Resets}, held up {heldUp.GetValueOrDefault(c.Name):0.0} s\n{race.Report}"));
+        }
+        finally
+        {
+            RaceScenes.FieldSize = fieldSize;
+            Preferences.UseInMemory();
+            Skid.Game.Tests.Race.RaceFixture.Reset();
+        }
+    }
+
     public static TheoryData<string> DriftTracks() => new() { "Track_DriftYard", "Track_HarbourSweep", "Track_FigureEight" };
 
     /// <summary>Seconds each drift driver must slide past the scoring angle in a lap: whole drifts, not a
