@@ -115,6 +115,8 @@ internal sealed unsafe partial class SceneRenderer
     {
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
+        var eye = cam.Transform.Position;
+        var near = cam.NearClipPlane * 1.5f;
         var systems = world.ActiveParticleSystems;
         for (var s = 0; s < systems.Count; s++)
         {
@@ -140,10 +142,24 @@ internal sealed unsafe partial class SceneRenderer
                 var c = ps.ColorAt(p);
                 var r = right * half;
                 var u = up * half;
-                Quad(p.Position - r - u, p.Position - r + u, p.Position + r + u, p.Position + r - u, c, c, c, c);
+                // Depth-tested as if one size nearer (each corner slid along its own sight line, so it covers the
+                // same pixels): a puff low over the road is not cut off in a hard line where it meets the ground.
+                var pull = 2 * half;
+                Quad(TowardEye(p.Position - r - u, eye, pull, near), TowardEye(p.Position - r + u, eye, pull, near),
+                    TowardEye(p.Position + r + u, eye, pull, near), TowardEye(p.Position + r - u, eye, pull, near), c, c, c, c);
             }
             EndQuads();
         }
+    }
+
+    /// <summary><paramref name="point"/> moved <paramref name="by"/> metres towards the eye along its sight
+    /// line, but kept at least <paramref name="nearest"/> from it.</summary>
+    private static Vector3 TowardEye(Vector3 point, Vector3 eye, float by, float nearest)
+    {
+        var ray = point - eye;
+        var distance = ray.Length();
+        if (distance <= nearest) return point;
+        return eye + ray * (MathF.Max(distance - by, nearest) / distance);
     }
 
     private void DrawLabels(RenderWorld world, Camera cam)

@@ -346,7 +346,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var view = worldToLight * Convert.LeftToRightHanded;
         var projection = Convert.GlOrthographic(box.Size.X, box.Size.Y, 0.05f, box.Size.Z + 0.15f);
         _lightViewProjection = view * projection;
-        _shadowTexelWorld = box.Size.X / size;
+        _shadowTexelWorld = MathF.Max(box.Size.X, box.Size.Y) / size;
         _shadowDepthBias = ShadowBiasMetres / (box.Size.Z + 0.1f);
         // The same box in the engine's conventions (left-handed, depth 0..1), for leaving out tiles outside it.
         var lightVolume = Frustum.FromViewProjection(worldToLight * Matrix4x4.CreateOrthographicLeftHanded(box.Size.X, box.Size.Y, 0.05f, box.Size.Z + 0.15f));

@@ -141,8 +141,9 @@ internal static class Shaders
             float sun = 1.0;
             #ifdef SHADOWED
             #ifdef SOFT_SHADOWED
-            // Four filtered comparisons half a texel apart: an edge four texels wide.
-            vec2 o = vec2(shadowTexel * 0.5, -shadowTexel * 0.5);
+            // Four filtered comparisons a texel apart each way: a tent three texels wide, which hides the
+            // map's stair-steps where a car's long edge runs nearly along its rows.
+            vec2 o = vec2(shadowTexel, -shadowTexel);
             float lit = 0.25 * (texture(texture1, shadowPos + vec3(o.xx, 0.0)) + texture(texture1, shadowPos + vec3(o.yy, 0.0))
                       + texture(texture1, shadowPos + vec3(o.xy, 0.0)) + texture(texture1, shadowPos + vec3(o.yx, 0.0)));
             #else
@@ -162,7 +163,10 @@ internal static class Shaders
             vec3 v = normalize(toEye);
             vec3 r = reflect(-v, n);
             // A clear coat: the sky's gradient mirrored, strongest at grazing angles (Schlick), and the sun's highlight.
-            vec3 sky = r.y > 0.0 ? mix(skyHorizon, skyTop, sqrt(r.y)) : mix(skyHorizon, skyGround, min(-r.y * 4.0, 1.0));
+            // Below the horizon a car mirrors the road it stands on more than the far ground: the ground's
+            // colour greyed and darkened, so a red flank does not turn olive over grass.
+            vec3 road = vec3(dot(skyGround, vec3(0.3, 0.59, 0.11))) * 0.55;
+            vec3 sky = r.y > 0.0 ? mix(skyHorizon, skyTop, sqrt(r.y)) : mix(skyHorizon, road, min(-r.y * 4.0, 1.0));
             float facing = 1.0 - max(dot(n, v), 0.0);
             float fresnel = 0.04 + 0.96 * facing * facing * facing * facing * facing;
             colour = mix(colour, sky * (0.55 + 0.45 * sun), fresnel * gloss);

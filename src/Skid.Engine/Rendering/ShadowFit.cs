@@ -23,8 +23,8 @@ public static class ShadowFit
         Rotations.LookRotation(lightDirection, MathF.Abs(lightDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
 
     /// <summary>The light-space box to render into the shadow map, or null when no receiver is in view.
-    /// Its x and y extents are snapped to whole texels of a <paramref name="mapSize"/> map so the shadows'
-    /// edges do not crawl as the camera moves. Allocates nothing.</summary>
+    /// Its x and y extents are whole metres and its centre is snapped to whole texels of a
+    /// <paramref name="mapSize"/> map so the shadows' edges do not crawl as the camera moves. Allocates nothing.</summary>
     public static Bounds? Fit(Camera camera, Quaternion lightRotation, LiveView<Renderer> renderers, int mapSize)
     {
         var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(lightRotation));
@@ -57,13 +57,15 @@ public static class ShadowFit
         }
         min.Z = nearest;
 
-        // Whole metres of size and whole texels of position: the map only changes in steps it can show.
-        var size = MathF.Ceiling(MathF.Max(max.X - min.X, max.Y - min.Y) + 1f);
-        var texel = size / Math.Max(1, mapSize);
+        // Whole metres of size and whole texels of position: the map only changes in steps it can show. Each
+        // side fitted on its own (texels need not be square): a view slice is often twice as wide as deep.
+        var sizeX = MathF.Ceiling(max.X - min.X + 1f);
+        var sizeY = MathF.Ceiling(max.Y - min.Y + 1f);
+        var texels = Math.Max(1, mapSize);
         var centre = (min + max) * 0.5f;
-        centre.X = MathF.Round(centre.X / texel) * texel;
-        centre.Y = MathF.Round(centre.Y / texel) * texel;
-        return new Bounds(centre, new Vector3(size * 0.5f, size * 0.5f, (max.Z - min.Z) * 0.5f + 0.5f));
+        centre.X = MathF.Round(centre.X / (sizeX / texels)) * (sizeX / texels);
+        centre.Y = MathF.Round(centre.Y / (sizeY / texels)) * (sizeY / texels);
+        return new Bounds(centre, new Vector3(sizeX * 0.5f, sizeY * 0.5f, (max.Z - min.Z) * 0.5f + 0.5f));
     }
 
     /// <summary>Light-space bounds of the camera's view volume from its near plane to the shadow distance.</summary>

@@ -350,6 +350,12 @@ public sealed class RenderingTests() : SceneTest()
         Assert.InRange(box.Min.Z, -21.5f, -20.5f);
         Assert.InRange(box.Max.Z, -0.1f, 1f);
 
+        // A wide receiver gets a wide box, not a square one with coarse texels both ways.
+        ground.Mesh = MeshBuilder.Plane(20, 6, 1, 1);
+        var wide = ShadowFit.Fit(cam, down, renderers, 1024)!.Value;
+        Assert.InRange(wide.Size.X, 20f, 22f);
+        Assert.InRange(wide.Size.Y, 6f, 8f);
+
         high.ReceiveShadows = false;
         cam.Transform.LookAt(cam.Transform.Position + new Vector3(0, 0, -1));
         Assert.Null(ShadowFit.Fit(cam, down, renderers, 1024));
