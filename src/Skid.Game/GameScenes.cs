@@ -19,5 +19,6 @@ public static class GameScenes
         ShopLab.Register();
         Race.Labs.ResultsLab.Register();
         CarLab.Register();
+        CarSyncLab.Register();
     }
 }

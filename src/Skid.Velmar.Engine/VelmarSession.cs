@@ -52,6 +52,22 @@ public sealed class VelmarSession : IDisposable
 
     public IReadOnlyDictionary<int, VelmarView> AllViews => _views;
 
+    /// <summary>
+    /// The server time, in seconds, of the runtime's last physics step: what the world's state describes during
+    /// the network phase, which runs before the frame's steps. Owned views' states are stamped with it, and a
+    /// copy that predicts a state to it places the result where its next step starts, so the phase between a
+    /// client's frames and its physics steps never shows as an error on either side.
+    /// </summary>
+    public double LastStepServerTime
+    {
+        get
+        {
+            var time = Runtime.Time;
+            var behind = time.TimeScale > 0 ? Math.Max(0, time.GameTime - time.FixedTime) / time.TimeScale : 0;
+            return Client.ServerTime - behind;
+        }
+    }
+
     /// <summary>Received remote calls that no marked method took, and received creations of templates not
     /// open to the network; each is logged once per name and sender.</summary>
     public long RefusedPeerRequests => _peerFaults.Count;
@@ -154,7 +170,7 @@ public sealed class VelmarSession : IDisposable
         var interval = 1.0 / _serializationRate;
         // Keep the cadence without bursting after a long frame.
         _nextSendTime = Math.Max(_nextSendTime + interval, now);
-        var info = new VelmarMessageInfo(Client.LocalPlayer!.ActorNumber, Client.ServerTimeMs);
+        var info = new VelmarMessageInfo(Client.LocalPlayer!.ActorNumber, LastStepServerTime * 1000);
         foreach (var view in _views.Values)
         {
             if (!view.IsMine || view.ObservedComponents.Count == 0 || !view.IsActiveAndEnabled) continue;
@@ -165,7 +181,7 @@ public sealed class VelmarSession : IDisposable
             }
             _outStream.BeginWrite();
             view.Serialize(_outStream, info);
-            if (_outStream.Length > 0) Client.SendStream(view.ViewID, _outStream);
+            if (_outStream.Length > 0) Client.SendStream(view.ViewID, _outStream, info.SentServerTimeMs);
         }
     }
 

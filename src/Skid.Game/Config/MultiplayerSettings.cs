@@ -35,6 +35,8 @@ public sealed partial class MultiplayerSettings : ConfigAsset
     private float m_NickNameY = 2.3f;
     private List<Color> m_NickNameColors = new();
     private bool m_EnableAiForDebug;
+    private bool m_TimeBasedSync;
+    private float m_SyncTimeConstant = 0.15f;
 
     /// <summary>The message shown for a cause of a lost connection; a cause without one shows the service's name of it.</summary>
     public Dictionary<DisconnectCause, string> DisconnectCauseStrings = new()
@@ -79,6 +81,14 @@ public sealed partial class MultiplayerSettings : ConfigAsset
     /// <summary>The own online car is driven by the computer instead of the player; a debugging switch that
     /// tools, benchmarks and tests also set at run time.</summary>
     public bool EnableAiForDebug { get => m_EnableAiForDebug; set => m_EnableAiForDebug = value; }
+
+    /// <summary>Copies follow their owners by a correction each physics step (<see cref="SyncTimeConstant"/>)
+    /// instead of the blend factors once per received state; off by default. Settable at run time for
+    /// comparisons.</summary>
+    public bool TimeBasedSync { get => m_TimeBasedSync; set => m_TimeBasedSync = value; }
+
+    /// <summary>Seconds in which the time-based following closes 63 % of a copy's gap to its owner.</summary>
+    public float SyncTimeConstant { get => m_SyncTimeConstant; set => m_SyncTimeConstant = value; }
 
     /// <summary>Tracks offered online, missing entries dropped from the stored list (returned itself).</summary>
     public List<TrackPreset?> AvailableTracksForMultiplayer => ContentLists.DropMissing(m_AvailableTracksForMultiplayer);

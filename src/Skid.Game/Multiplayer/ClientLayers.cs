@@ -5,7 +5,7 @@ using Skid.Velmar.Engine;
 /// Several clients in one runtime (the sync lab, tests): each session's networked objects go on a collision
 /// layer of their own that passes through the other clients' layers, so an owner and its copies share one
 /// physics world without touching, and each client's cars still meet one another as on its own device.
-/// The collision matrix is process-wide: <see cref="Release"/> gives the layers back.
+/// The layers are the runtime's physics world's, so they go with it.
 /// </summary>
 public static class ClientLayers
 {
@@ -28,13 +28,6 @@ public static class ClientLayers
             return created;
         };
         return layer;
-    }
-
-    /// <summary>The client layers collide with one another again.</summary>
-    public static void Release()
-    {
-        for (var a = First; a < First + Count; a++)
-            for (var b = First; b < First + Count; b++) Physics.IgnoreLayerCollision(a, b, ignore: false);
     }
 
     private static void SetLayer(Transform t, int layer)

@@ -65,8 +65,10 @@ public sealed partial class MultiplayerCarController
         if (_resetStamp is { } reset && unchecked((int)(long)(sentServerTime * 1000) - reset) < 0) return;
         var sent = Math.Max(sentServerTime, _lastStateTime);
         _lastStateTime = sent;
-        var lag = CarSyncMath.Lag(session.Client.ServerTime, sent);
-        SyncBody(CarSyncMath.PredictPosition(position, velocity, lag), CarSyncMath.PredictRotation(rotation, yawRate, lag), velocity, yawRate);
+        // Predicted to the moment the next physics step starts from, where the moves below take effect.
+        var lag = CarSyncMath.Lag(session.LastStepServerTime, sent);
+        if (B.MultiplayerSettings.TimeBasedSync) Follow(position, rotation, velocity, yawRate, lag);
+        else SyncBody(CarSyncMath.PredictPosition(position, velocity, lag), CarSyncMath.PredictRotation(rotation, yawRate, lag), velocity, yawRate);
         (_steer, _throttle, _brake, _hasInputs) = (steer, throttle, brake, true);
         _car.UpdateControls(steer, throttle, brake);
     }
@@ -94,10 +96,31 @@ public sealed partial class MultiplayerCarController
         if (blend >= 1) Teleports++;
     }
 
-    /// <summary>A copy keeps driving with the owner's last inputs between states.</summary>
+    /// <summary>The time-based following's target, when that way is chosen.</summary>
+    [NotCopied] private SmoothedFollow? _follow;
+
+    /// <summary>Time-based following: the state becomes the target; a gap from the teleport distance on is
+    /// closed at once, the rest step by step.</summary>
+    private void Follow(Vector3 position, Quaternion rotation, Vector3 velocity, float yawRate, float lag)
+    {
+        var follow = _follow ??= new SmoothedFollow();
+        follow.Receive(position, rotation, velocity, yawRate, lag);
+        StatesApplied++;
+        var rb = _car!.RB;
+        if (Vector3.DistanceSquared(follow.TargetPosition, rb.Position) < SqrDistanceTeleport) return;
+        rb.MovePosition(follow.TargetPosition);
+        rb.MoveRotation(follow.TargetRotation);
+        rb.Velocity = follow.TargetVelocity;
+        Teleports++;
+    }
+
+    /// <summary>A copy keeps driving with the owner's last inputs between states (and, following by time,
+    /// closes its gap to the owner a little every step).</summary>
     protected override void FixedUpdate()
     {
-        if (_hasInputs && Exists(_car) && !IsMine) _car!.UpdateControls(_steer, _throttle, _brake);
+        if (IsMine || !Exists(_car)) return;
+        if (_hasInputs) _car!.UpdateControls(_steer, _throttle, _brake);
+        _follow?.Step(_car!.RB, Time.FixedDeltaTime, B.MultiplayerSettings.SyncTimeConstant);
     }
 
     /// <summary>The owner's car was reset onto the track: the copies are placed there directly, not blended.</summary>
@@ -122,6 +145,7 @@ public sealed partial class MultiplayerCarController
         rb.Teleport(new Vector3(pose[0], pose[1], pose[2]), Quaternion.Normalize(rotation));
         rb.Velocity = Vector3.Zero;
         rb.AngularVelocity = Vector3.Zero;
+        _follow?.Place(rb.Position, rb.Rotation);
         _resetStamp = serverTimestamp;
         Teleports++;
     }

@@ -7,6 +7,9 @@ public readonly record struct TrafficStatistics(long BytesUp, long BytesDown, lo
     /// <summary>IPv4 and UDP headers around every datagram.</summary>
     public const int HeaderBytesPerDatagram = 28;
 
+    public static TrafficStatistics operator +(TrafficStatistics a, TrafficStatistics b) =>
+        new(a.BytesUp + b.BytesUp, a.BytesDown + b.BytesDown, a.PacketsUp + b.PacketsUp, a.PacketsDown + b.PacketsDown);
+
     public static TrafficStatistics operator -(TrafficStatistics a, TrafficStatistics b) =>
         new(a.BytesUp - b.BytesUp, a.BytesDown - b.BytesDown, a.PacketsUp - b.PacketsUp, a.PacketsDown - b.PacketsDown);
 }

@@ -231,8 +231,9 @@ public sealed partial class VelmarClient
 
     private readonly Dictionary<int, ushort> _outgoingSequences = new();
 
-    /// <summary>Sends one tick of a view's state, unreliable; receivers drop anything older than what they have.</summary>
-    public bool SendStream(int viewId, VelmarStream stream)
+    /// <summary>Sends one tick of a view's state, unreliable; receivers drop anything older than what they have.
+    /// <paramref name="stateServerTimeMs"/> is the server time the values describe (now when not given).</summary>
+    public bool SendStream(int viewId, VelmarStream stream, double? stateServerTimeMs = null)
     {
         if (!InRoom || _peer is null) return false;
         _outgoingSequences.TryGetValue(viewId, out var seq);
@@ -240,7 +241,7 @@ public sealed partial class VelmarClient
         var w = _streamOut.Begin(MessageType.Stream);
         w.Put(viewId);
         w.Put(seq);
-        w.Put(ServerTimeMs);
+        w.Put(stateServerTimeMs ?? ServerTimeMs);
         w.Put(stream.Written);
         _peer.Send(w.Data, 0, w.Length, DeliveryMethod.Unreliable);
         return true;

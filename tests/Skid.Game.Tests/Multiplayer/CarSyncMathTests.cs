@@ -54,3 +54,35 @@ public sealed class CarSyncMathTests
         Assert.Equal(["[NetProperties] \"cn\" of a test table holds a Int32, not a String; it is treated as absent"], scene.Log.Messages(LogLevel.Warning));
     }
 }
+
+/// <summary>The time-based following of a target that runs on between states.</summary>
+public sealed class SmoothedFollowTests
+{
+    /// <summary>A free body (no gravity, nothing to touch) following a target on a straight line or a circle,
+    /// with a state every 1/30 s from a starting gap of 2 m: the gap closes, and stays closed, with no offset
+    /// left by the steady motion.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void Body_ClosesItsGapToAMovingTarget_AndKeepsNoSteadyOffset(float yawRate)
+    {
+        using var scene = new SceneTest(new HostOptions { FrameTime = 0.02f });
+        var body = new SceneObject("Copy").AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        var follow = new SmoothedFollow();
+        var owner = (Position: new Vector3(2, 0, 0), Velocity: new Vector3(0, 0, 20), Rotation: Quaternion.Identity);
+        var gaps = new List<float>();
+        for (var step = 0; step < 150; step++)
+        {
+            if (step % 3 == 0) follow.Receive(owner.Position, owner.Rotation, owner.Velocity, yawRate, lag: 0);
+            follow.Step(body, 0.02f, timeConstant: 0.15f);
+            scene.Step();
+            var turn = Rotations.AngleAxis(yawRate * 0.02f * Rotations.Rad2Deg, Vector3.UnitY);
+            var velocity = Vector3.Transform(owner.Velocity, turn);
+            owner = (owner.Position + (owner.Velocity + velocity) * 0.01f, velocity, Quaternion.Normalize(turn * owner.Rotation));
+            gaps.Add(Vector3.Distance(owner.Position, body.Position));
+        }
+        Assert.True(gaps[^1] < 0.05f, $"gap at the end {gaps[^1]} m");
+        Assert.True(gaps.Skip(100).Max() < 0.1f, $"largest gap over the last second {gaps.Skip(100).Max()} m");
+    }
+}

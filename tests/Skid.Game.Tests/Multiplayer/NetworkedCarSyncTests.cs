@@ -134,6 +134,28 @@ public sealed class NetworkedCarSyncTests
         Assert.True(Vector3.Distance(placed, copy.RB!.Position) < 0.2f, $"copy at {copy.RB.Position}, owner at {placed}");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CopyOfADrivingCar_StaysCloseToIt_WithEitherWayOfFollowing(bool timeBased)
+    {
+        using var f = new OnlineRaceFixture();
+        global::B.MultiplayerSettings.EnableAiForDebug = true;
+        global::B.MultiplayerSettings.TimeBasedSync = timeBased;
+        var owner = f.Own(f.A);
+        var copy = f.CopyOn(f.B, owner);
+        var meter = new CarSyncMeter(capacity: 1000);
+        meter.Track(owner, copy);
+        for (var i = 0; i < f.FramesFor(4); i++) // one physics step a frame
+        {
+            f.Step();
+            meter.Sample();
+        }
+        Assert.True(owner.Car!.CurrentSpeed > 10, $"the owner drives ({owner.Car.CurrentSpeed} m/s)");
+        Assert.True(meter.PositionPercentile(0.99f) < 0.5f, $"99 % of the error under {meter.PositionPercentile(0.99f)} m");
+        Assert.Equal(0, meter.Teleports);
+    }
+
     [Fact]
     public void PacedRun_SendsThirtyStatesASecond()
     {

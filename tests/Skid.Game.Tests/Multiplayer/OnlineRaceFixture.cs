@@ -140,7 +140,6 @@ internal sealed class OnlineRaceFixture : RaceSceneFixture
         foreach (var session in _extra) session.Dispose();
         VelmarNetwork.Reset();
         Server.Stop();
-        ClientLayers.Release();
         base.Dispose();
     }
 }

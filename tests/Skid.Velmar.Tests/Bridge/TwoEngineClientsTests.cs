@@ -57,7 +57,9 @@ public sealed class TwoEngineClientsTests : IDisposable
         Assert.Equal(("A", 1), (copy.Owner!.NickName, copy.OwnerActorNr));
         Assert.Equal(new Vector3(5, 0, 2), copy.Transform.Position);
         Assert.All(copyState.Read, r => Assert.Equal(12.5f, r.Value));
-        Assert.All(copyState.Read, r => Assert.InRange(r.Sent, sendingStart, _b.Client.ServerTimeMs)); // stamped when sent
+        // Stamped with the time of the physics step the state is from: at most a frame and a step before it went.
+        var stepBefore = (_scene.FrameTime + Time.FixedDeltaTime) * 1000;
+        Assert.All(copyState.Read, r => Assert.InRange(r.Sent, sendingStart - stepBefore, _b.Client.ServerTimeMs));
         Assert.Empty(state.Read); // the owner writes, it never reads its own states
         Assert.Single(_a.AllViews);
 
