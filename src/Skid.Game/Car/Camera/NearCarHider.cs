@@ -39,6 +39,9 @@ public sealed class NearCarHider : Component
 
     [NotCopied] private readonly Dictionary<CarController, CarView> _views = new();
 
+    /// <summary>Cars that stay shown wherever they are (the sync lab's see-through copy over the followed car).</summary>
+    [NotCopied] public readonly HashSet<CarController> NeverHidden = new();
+
     /// <summary>Whether the hider has hidden this car.</summary>
     public bool IsHidden(CarController car) => _views.TryGetValue(car, out var view) && view.Hidden;
 
@@ -55,7 +58,7 @@ public sealed class NearCarHider : Component
             var car = cars[i];
             if (!Exists(car)) continue;
             var view = ViewOf(car);
-            if (camera is null || ReferenceEquals(car, target))
+            if (camera is null || ReferenceEquals(car, target) || NeverHidden.Contains(car))
             {
                 SetHidden(view, false);
                 continue;

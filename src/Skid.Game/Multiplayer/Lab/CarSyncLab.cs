@@ -78,6 +78,7 @@ public static class CarSyncLab
                 if (owner.VelmarView is { } view && copies.AllViews.TryGetValue(view.ViewID, out var v)) copy = v.GetComponent<MultiplayerCarController>();
             }
             SeeThrough(copy);
+            Scenes.FindObjectOfType<NearCarHider>()?.NeverHidden.Add(copy.Car);
             _copy = copy;
             _meter.Track(owner, copy);
             _panel = BuildPanel();
