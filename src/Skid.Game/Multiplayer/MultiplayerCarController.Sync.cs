@@ -18,6 +18,9 @@ public sealed partial class MultiplayerCarController
     public int StatesApplied { get; private set; }
     public int Teleports { get; private set; }
 
+    /// <summary>Server time, seconds, at which the newest state used was sent (its owner's physics step).</summary>
+    public double LastStateTime => _lastStateTime;
+
     /// <summary>The owner's inputs in the last state a copy received.</summary>
     public (float Steer, float Throttle, bool Brake) OwnerInputs => (_steer, _throttle, _brake);
 

@@ -16,7 +16,17 @@ public sealed class NetworkedCarSyncTests
         return (owner, copy);
     }
 
-    private static double ServerNow(MultiplayerCarController copy) => copy.VelmarView!.Session!.Client.ServerTime;
+    /// <summary>The server time of the copy's last physics step, from which a state's age is taken.</summary>
+    private static double StepTime(MultiplayerCarController copy) => copy.VelmarView!.Session!.LastStepServerTime;
+
+    /// <summary>Runs frames until at least one physics step has run; returns how many ran (a frame of a loaded
+    /// machine stands for more wall time, so more steps).</summary>
+    private static long StepPhysics(OnlineRaceFixture f)
+    {
+        var before = f.Runtime.Time.FixedStepCount;
+        f.StepUntil(() => f.Runtime.Time.FixedStepCount > before, 5, "a physics step runs");
+        return f.Runtime.Time.FixedStepCount - before;
+    }
 
     [Theory]
     [InlineData(1f, 0.1f)]   // slow band: 10 % of the gap
@@ -39,19 +49,21 @@ public sealed class NetworkedCarSyncTests
         using var f = new OnlineRaceFixture();
         var (_, copy) = QuietPair(f);
         var rb = copy.RB!;
+        var velocity = new Vector3(0, 0, 40);
+
+        // A second old at 40 m/s: predicted by the cap (10 m), not by the second (40 m), then driven on by the steps.
         var here = rb.Position;
-
-        // A second old at 40 m/s: predicted by the cap, not by the second (40 m).
-        copy.ApplyState(here, rb.Rotation, new Vector3(0, 0, 40), 0, 0, 0, false, ServerNow(copy) - 1.0);
-        f.Step();
+        copy.ApplyState(here, rb.Rotation, velocity, 0, 0, 0, false, StepTime(copy) - 1.0);
+        var steps = StepPhysics(f);
         var ahead = rb.Position.Z - here.Z;
-        Assert.InRange(ahead, 40 * CarSyncMath.MaxLag - 0.5f, 40 * CarSyncMath.MaxLag + 40 * OnlineRaceFixture.Dt + 0.5f);
+        Assert.InRange(ahead, 40 * CarSyncMath.MaxLag - 0.5f, 40 * CarSyncMath.MaxLag + 40 * OnlineRaceFixture.Dt * steps + 0.5f);
 
-        // Sent "in the future" by half a second (clock error), at rest: no prediction at all.
+        // Sent "in the future" by half a second (clock error): no prediction either way, only the steps' own travel.
         here = rb.Position;
-        copy.ApplyState(here, rb.Rotation, Vector3.Zero, 0, 0, 0, false, ServerNow(copy) + 0.5);
-        f.Step();
-        Assert.True(Vector3.Distance(here, rb.Position) < 0.05f, $"moved {Vector3.Distance(here, rb.Position)} m");
+        copy.ApplyState(here, rb.Rotation, velocity, 0, 0, 0, false, StepTime(copy) + 0.5);
+        steps = StepPhysics(f);
+        ahead = rb.Position.Z - here.Z;
+        Assert.InRange(ahead, 0, 40 * OnlineRaceFixture.Dt * steps + 0.1f);
     }
 
     [Fact]
@@ -60,7 +72,7 @@ public sealed class NetworkedCarSyncTests
         using var f = new OnlineRaceFixture();
         var (_, copy) = QuietPair(f);
         var rb = copy.RB!;
-        var sent = ServerNow(copy);
+        var sent = StepTime(copy);
         var velocity = new Vector3(0, 0, 10);
         var position = rb.Position;
         var times = new[] { 0.0, 0.0, -0.05, 0.033, 0.033, -0.2, 0.066 };
@@ -163,10 +175,23 @@ public sealed class NetworkedCarSyncTests
         var owner = f.Own(f.A);
         var copy = f.CopyOn(f.B, owner);
         f.StepSeconds(0.5f);
-        var (states, start) = (copy.StatesApplied, Time.RealTimeSinceStartupAsDouble);
-        f.StepSeconds(3f);
-        var rate = (copy.StatesApplied - states) / (Time.RealTimeSinceStartupAsDouble - start);
-        Assert.InRange(rate, 29, 31);
+        // Counted by the states' own send times, so a state still on its way at either end changes nothing.
+        var (states, from) = (copy.StatesApplied, copy.LastStateTime);
+        // A frame longer than a send interval may cost the sends it stood for (the cadence never bursts to
+        // catch up); on a loaded machine those are allowed for, on a quiet one there are none.
+        const double interval = 1 / 30.0;
+        var (lateSeconds, lateFrames) = (0.0, 0);
+        for (var i = f.FramesFor(3f); i > 0; i--)
+        {
+            f.Step();
+            if (Time.UnscaledDeltaTime <= interval) continue;
+            lateSeconds += Time.UnscaledDeltaTime;
+            lateFrames++;
+        }
+        var sent = copy.StatesApplied - states;
+        var span = copy.LastStateTime - from;
+        Assert.True(span > 2.5, $"states sent over {span} s");
+        Assert.InRange(sent, 29 * span - (30 * lateSeconds + lateFrames), 31 * span);
         Assert.Equal(0, copy.Teleports);
     }
 

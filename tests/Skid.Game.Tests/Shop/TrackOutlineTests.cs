@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skid.Engine;
+using Skid.Game.Tests.Config;
 
 namespace Skid.Game.Tests.Shop;
 
@@ -47,8 +48,11 @@ public sealed class TrackOutlineTests
     [InlineData(0, "0 Laps")]
     [InlineData(1, "1 Lap")]
     [InlineData(2, "2 Laps")]
-    public void LapCaption_IsSingularForExactlyOneLap(int laps, string expected) =>
+    public void LapCaption_IsSingularForExactlyOneLap(int laps, string expected)
+    {
+        TestContent.UseShipped(); // the shipped texts, whatever content folder an earlier test left behind
         Assert.Equal(expected, SelectTrackUI.LapCountCaption(laps));
+    }
 }
 
 /// <summary>The outline and texts of the shipped tracks as the window shows them.</summary>
