@@ -13,7 +13,8 @@ namespace Skid.Bench.Benchmarks;
 /// than the one grid the tests race. Each track runs the grid of a track opened directly (the tests' grid)
 /// and then one race per seed through the menu's hand-over, where the seed picks the rivals' cars and
 /// shuffles the grid as in a single-player race. Race tracks run three laps, drift tracks one.
-/// Per race it prints the position changes, each car's best lap, drift score (banked before the race ends),
+/// Per race it prints the position changes (and in which lap: a race that only sorts itself out on the
+/// first lap is no race), each car's best lap, drift score (banked before the race ends),
 /// seconds sliding past the scoring angle, seconds on the hand brake, barrier hits, stuck episodes, seconds
 /// held up (under 5 km/h once going: wedged, reversing or queued behind a wedged car) and resets, and per
 /// track the worst of them.
@@ -148,6 +149,7 @@ public sealed class AiRacesBench : IBenchmark
         private readonly bool[] _rolling;
         private readonly int[] _resets, _wallHits, _stuck;
         private readonly Dictionary<(int, int), int> _order = new();
+        private readonly int[] _changesInLap;
         private float? _start;
 
         public FieldRecord(string grid, CarController[] cars, int laps)
@@ -157,6 +159,7 @@ public sealed class AiRacesBench : IBenchmark
             (_scores, _slide, _handBrake) = (new float[cars.Length], new float[cars.Length], new float[cars.Length]);
             (_corner, _cornerSlide, _wedged) = (new float[cars.Length], new float[cars.Length], new float[cars.Length]);
             _rolling = new bool[cars.Length];
+            _changesInLap = new int[laps];
             (_resets, _wallHits, _stuck) = (new int[cars.Length], new int[cars.Length], new int[cars.Length]);
             for (var i = 0; i < cars.Length; i++)
             {
@@ -229,7 +232,12 @@ public sealed class AiRacesBench : IBenchmark
                     var lead = car.PositioningCar.ProgressDistance - _cars[j].PositioningCar.ProgressDistance;
                     var ahead = lead > OrderMargin ? 1 : lead < -OrderMargin ? -1 : 0;
                     if (ahead == 0) continue;
-                    if (_order.TryGetValue((i, j), out var was) && was != ahead) PositionChanges++;
+                    if (_order.TryGetValue((i, j), out var was) && was != ahead)
+                    {
+                        PositionChanges++;
+                        var lap = (int)(MathF.Max(car.PositioningCar.ProgressDistance, _cars[j].PositioningCar.ProgressDistance) / length);
+                        _changesInLap[Math.Min(_laps - 1, lap)]++;
+                    }
                     _order[(i, j)] = ahead;
                 }
             }
@@ -256,7 +264,7 @@ public sealed class AiRacesBench : IBenchmark
         {
             string Each<T>(Func<int, T> f, string format) =>
                 string.Join(" / ", Enumerable.Range(0, _cars.Length).Select(i => string.Format(CultureInfo.InvariantCulture, format, f(i))));
-            output.WriteLine($"{scene}.{_grid}: changes {PositionChanges}, best laps {Each(i => _lapTimes[i].Count > 0 ? _lapTimes[i].Min() : float.NaN, "{0:F2}")}, " +
+            output.WriteLine($"{scene}.{_grid}: changes {PositionChanges} (by lap {string.Join(" / ", _changesInLap)}), best laps {Each(i => _lapTimes[i].Count > 0 ? _lapTimes[i].Min() : float.NaN, "{0:F2}")}, " +
                              $"scores {Each(i => _scores[i], "{0:F0}")}, slide s {Each(i => _slide[i], "{0:F1}")}, " +
                              $"corner slide share {Each(i => _cornerSlide[i] / MathF.Max(Dt, _corner[i]), "{0:P0}")}, " +
                              $"handbrake s {Each(i => _handBrake[i], "{0:F1}")}, wall hits {Each(i => _wallHits[i], "{0}")}, " +

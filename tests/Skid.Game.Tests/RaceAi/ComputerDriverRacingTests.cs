@@ -6,7 +6,8 @@ namespace Skid.Game.Tests.RaceAi;
 
 /// <summary>
 /// The computer drivers race each other: a headless race of the track's four computer cars over three laps
-/// has overtakes (a car that was 3 m or more behind another gets 3 m or more ahead of it), no two drivers
+/// has overtakes (a car that was 3 m or more behind another gets 3 m or more ahead of it), and not only
+/// while the field sorts itself out on the first lap, no two drivers
 /// with the same best lap, and nobody stuck or reset on the way. On a drift track every one of them slides
 /// its way to a score in a lap, before the end of the race adds anything, on steering and throttle alone:
 /// no computer driver ever pulls the hand brake.
@@ -29,6 +30,7 @@ public class ComputerDriverRacingTests
         GameScenes.RegisterAll();
         var order = new Dictionary<(int, int), int>();
         var overtakes = 0;
+        var laterOvertakes = 0;
         try
         {
             var race = AutopilotRace.Run(scene, laps: Laps, afterFrame: () =>
@@ -43,7 +45,11 @@ public class ComputerDriverRacingTests
                         var lead = a.ProgressDistance - b.ProgressDistance;
                         var ahead = lead > Margin ? 1 : lead < -Margin ? -1 : 0;
                         if (ahead == 0) continue;
-                        if (order.TryGetValue((i, j), out var was) && was != ahead) overtakes++;
+                        if (order.TryGetValue((i, j), out var was) && was != ahead)
+                        {
+                            overtakes++;
+                            if (a.CurrentLap > 1 || b.CurrentLap > 1) laterOvertakes++;
+                        }
                         order[(i, j)] = ahead;
                     }
             });
@@ -51,7 +57,7 @@ public class ComputerDriverRacingTests
             Assert.True(race.Ended, $"{scene}: the race did not end\n{race.Report}");
             Assert.All(race.Cars, c => Assert.True(c.Finished && c.StuckCount == 0 && c.Resets == 0,
                 $"{scene}: {c.Name} finished {c.Finished}, stuck {c.StuckCount}, reset {c.Resets}\n{race.Report}"));
-            Assert.True(overtakes >= MinOvertakes, $"{scene}: {overtakes} overtakes\n{race.Report}");
+            Assert.True(overtakes >= MinOvertakes && laterOvertakes > 0, $"{scene}: {overtakes} overtakes, {laterOvertakes} after the first lap\n{race.Report}");
             var best = race.Cars.Select(c => c.LapTimes.Min()).Order().ToArray();
             for (var i = 1; i < best.Length; i++)
                 Assert.True(best[i] - best[i - 1] >= 0.02f, $"{scene}: two drivers share a best lap of {best[i]:0.00} s\n{race.Report}");
