@@ -25,6 +25,11 @@ public sealed partial class ServerTransport
     /// <summary>How often, by default, every peer's timers run (pings, resends, time-outs) and anything sent
     /// directly on a peer, outside <see cref="Send"/>, goes out.</summary>
     public const int DefaultUpdateIntervalMs = 5;
+    /// <summary>The most time one turn hands to the peers' timers. A loop kept from the CPU (a loaded machine) for
+    /// longer read nothing meanwhile: counted in full, that absence would time out every peer at once, even one whose
+    /// datagrams were waiting in the socket, and each would then be told by the server it does not know ("peer not
+    /// found"). Real silence still adds up over the turns that follow.</summary>
+    public const int MaxTimerStepMs = 100;
     /// <summary>Range of the relay-time histograms; longer times are counted together.</summary>
     public const double RelayTimesRangeMs = 100;
 
@@ -129,7 +134,7 @@ public sealed partial class ServerTransport
         var elapsedMs = Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds;
         if (elapsedMs < _updateIntervalMs) return;
         _lastUpdate = now;
-        _net.ManualUpdate((float)elapsedMs);
+        _net.ManualUpdate((float)Math.Min(elapsedMs, MaxTimerStepMs));
     }
 
     /// <summary>Queues a message to a peer; it goes out at the end of the current turn (or at the next

@@ -286,7 +286,11 @@ public sealed partial class VelmarServer : INetEventListener, IDisposable
         foreach (var p in _peers.Values)
         {
             if (p.Closing) continue;
-            if (p.Pending && now - p.LastMessageMs > Settings.HandshakeTimeoutMs) _expired.Add(p);
+            // A pending connection has the handshake time-out, however short the client time-out is.
+            if (p.Pending)
+            {
+                if (now - p.LastMessageMs > Settings.HandshakeTimeoutMs) _expired.Add(p);
+            }
             else if (now - p.LastMessageMs > Settings.ClientTimeoutMs) (silent ??= new()).Add(p);
         }
         // An unanswered handshake gets no goodbye: its sender may not be the address it claims.

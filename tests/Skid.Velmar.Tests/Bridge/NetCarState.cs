@@ -7,6 +7,8 @@ namespace Skid.Velmar.Tests.Bridge;
 internal sealed class NetCarState : Component, IVelmarObservable
 {
     public float Written = 7f;
+    /// <summary>States this component has written for sending.</summary>
+    public int Writes;
     public readonly List<(float Value, double Sent)> Read = new();
     public readonly List<(float Score, int Sender)> Scores = new();
     public bool StartSawOwner;
@@ -15,7 +17,11 @@ internal sealed class NetCarState : Component, IVelmarObservable
 
     public void OnVelmarSerializeView(VelmarStream stream, VelmarMessageInfo info)
     {
-        if (stream.IsWriting) stream.SendNext(Written);
+        if (stream.IsWriting)
+        {
+            stream.SendNext(Written);
+            Writes++;
+        }
         else Read.Add((stream.ReceiveNextFloat(), info.SentServerTimeMs));
     }
 

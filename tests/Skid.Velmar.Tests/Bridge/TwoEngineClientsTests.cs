@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Skid.Engine;
 using Skid.Velmar.Engine;
@@ -171,25 +170,29 @@ public sealed class TwoEngineClientsTests : IDisposable
     public void States_AreNotSent_InAnUnpacedRun_WithOneErrorLine_AndTheSessionStaysInTheRoom()
     {
         var view = _a.Instantiate("NetCar", Vector3.Zero, Quaternion.Identity)!.GetComponent<VelmarView>()!;
+        var state = view.GetComponent<NetCarState>()!;
+        // The value written tells on the copy's side which stretch a state was sent in.
+        const float Paced = 1, Unpaced = 2, PacedAgain = 3;
+        state.Written = Paced;
         Frames(() => _b.AllViews.TryGetValue(view.ViewID, out var c) && c.GetComponent<NetCarState>()!.Read.Count > 0, "states flow while paced");
         var copy = _b.AllViews[view.ViewID].GetComponent<NetCarState>()!;
         var runtime = _scene.Runtime;
         runtime.Time.PacedToWallClock = false;
+        state.Written = Unpaced;
+        var written = state.Writes;
         var log = _scene.Log;
-        var quiet = Stopwatch.StartNew();
-        while (quiet.ElapsedMilliseconds < 100) Frame(); // states already on the way arrive
-        var before = copy.Read.Count;
         for (var i = 0; i < 600; i++) runtime.RunFrame(1 / 30f); // 20 s of play in a moment, as an unpaced run goes
-        quiet.Restart();
-        while (quiet.ElapsedMilliseconds < 300) Frame();
 
-        Assert.Equal(before, copy.Read.Count);
+        Assert.Equal(written, state.Writes);
         Assert.Equal(["States of networked objects are not sent: this run is not paced to the wall clock (run headless with --realtime)"],
             log.Messages(LogLevel.Error));
         Assert.True(_a.Client.InRoom && _b.Client.InRoom);
         Assert.Equal(2, _b.Client.CurrentRoom!.PlayerCount);
+        state.Written = PacedAgain;
         runtime.Time.PacedToWallClock = true;
-        Frames(() => copy.Read.Count > before, "states flow again once paced");
+        Frames(() => copy.Read.Exists(r => r.Value == PacedAgain), "states flow again once paced");
+        // States arrive in the order sent: one of the unpaced stretch would have come first.
+        Assert.DoesNotContain(copy.Read, r => r.Value == Unpaced);
     }
 
     public void Dispose()

@@ -25,12 +25,10 @@ public class RegionFailureTests
 
         if (dies) region.Servers[0].Kill();
         else region.Servers[0].Stop();
-        // A stop tells the region at once; a death is noticed when the process's entries expire.
-        region.Net.PumpUntil(() => !watcher.Rec.Listed().ContainsKey("alpha"), "the room of the ended process leaves the lobby",
-            timeoutMs: 10 * RegionStack.ExpiryMs);
-
-        Assert.Equal(["beta"], watcher.Rec.Listed().Keys);
-        Assert.Equal(1, region.Servers[2].RegionRoomCount);
+        // A stop tells the region at once; a death is noticed when the process's entries expire. (On a loaded machine
+        // a living process's heartbeat may come late too, and its room leave for a moment: it is back by the next beat.)
+        region.Net.PumpUntil(() => watcher.Rec.Listed().Keys.SequenceEqual(["beta"]) && region.Servers[2].RegionRoomCount == 1,
+            "the room of the ended process leaves the lobby, the other one stays", timeoutMs: 10 * RegionStack.ExpiryMs);
         // The other processes go on serving their rooms.
         var b2 = region.Connect("B2", process: 1);
         b2.Client.JoinRoom("beta");
@@ -54,8 +52,10 @@ public class RegionFailureTests
         var events = guest.Rec.Events.Count;
         host.Client.RaiseEvent(7, "during");
         region.Net.PumpUntil(() => guest.Rec.Events.Count > events, "the room still plays");
-        // Entries nobody can renew count as gone once they would have expired.
-        region.Net.PumpUntil(() => watcher.Rec.Listed().Count == 0, "the other process's rooms leave after the expiry", timeoutMs: 10 * RegionStack.ExpiryMs);
+        // Entries nobody can renew count as gone once they would have expired. Once both have forgotten each other, a
+        // new room stays where it is made instead of going to the other, less busy process.
+        region.Net.PumpUntil(() => watcher.Rec.Listed().Count == 0 && region.Stores.All(s => s.Processes.Count == 0),
+            "the other process's rooms leave after the expiry", timeoutMs: 10 * RegionStack.ExpiryMs);
         // The own lobby keeps working: a new room of this process shows there.
         region.Hosting("C", process: 0, "gamma", Listed);
         region.Net.PumpUntil(() => local.Rec.Listed().ContainsKey("gamma"), "the own lobby lists a room made meanwhile");

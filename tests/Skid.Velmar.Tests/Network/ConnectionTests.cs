@@ -70,7 +70,9 @@ public class ConnectionTests
             a.Client.SendStream(id, stream);
             net.PumpFor(2);
         }
-        net.PumpUntil(() => b.Views.Streams.Count >= States * 9 / 10, "most states arrive");
+        // The transport's own thread sends them: once they have all left, most have arrived too.
+        net.PumpUntil(() => (a.Client.Traffic - upBefore).BytesUp >= States * 250 && b.Views.Streams.Count >= States * 9 / 10,
+            "every state is sent and most arrive");
         var up = a.Client.Traffic - upBefore;
         var down = b.Client.Traffic - downBefore;
         Assert.InRange(up.PacketsUp, 1, States * 3); // the transport may merge states sent close together
@@ -159,9 +161,12 @@ public class ConnectionTests
     [Fact]
     public void SilentClient_IsDroppedAsClientTimeout()
     {
-        // Shorter than the client's keep-alive of one message a second, longer than connecting takes on a loaded machine.
-        using var net = new NetStack(new ServerSettings { DisconnectTimeoutMs = 5000, ClientTimeoutMs = 800 });
-        var a = net.Connect("Sleeper");
+        // Longer than the client's keep-alive of one message a second, with room for a loaded machine to begin the
+        // session: the silence counts from the connection's acceptance until the first message arrives.
+        using var net = new NetStack(new ServerSettings { DisconnectTimeoutMs = 10000, ClientTimeoutMs = 3000 });
+        var a = net.NewClient("Sleeper");
+        a.Client.ConnectUsingSettings(net.AppSettings());
+        net.PumpUntil(() => a.Rec.Has("master"), "the session begins");
         // The game stops servicing the client (a frozen frame) until the server has given up on it.
         RealTime.WaitUntil(() => net.Server.ClientCount == 0, "the server drops the silent client");
         net.PumpUntil(() => a.Rec.Disconnected is not null, "the client hears it was dropped");

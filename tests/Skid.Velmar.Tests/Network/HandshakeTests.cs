@@ -54,6 +54,18 @@ public class HandshakeTests
         Assert.Equal(0, net.Server.PendingCount);
     }
 
+    [Fact]
+    public void UnansweredHandshake_HasTheHandshakeTimeout_EvenWhenTheClientTimeoutIsShorter()
+    {
+        using var net = new NetStack(new ServerSettings { HandshakeTimeoutMs = 1000, ClientTimeoutMs = 100, DisconnectTimeoutMs = 30000, LobbyUpdateIntervalMs = 20 });
+        using var replayer = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        replayer.Send(CaptureHandshake(net), new IPEndPoint(IPAddress.Loopback, net.Server.Port));
+
+        // Closed as a silent client instead, it would get a goodbye its claimed address may never have asked for.
+        net.PumpUntil(() => net.Server.Stats.ExpiredHandshakes == 1, "the handshake expires");
+        Assert.Equal(0, net.Server.PendingCount);
+    }
+
     /// <summary>The connection request a real client sends, caught on its way.</summary>
     private static byte[] CaptureHandshake(NetStack net)
     {

@@ -136,10 +136,12 @@ public class RoomTests
         }
         Assert.Equal(ready, me.CustomProperties["ir"]);
         Assert.Null(me.ServerTimeOfChange("ir"));
-        net.PumpUntil(() => seen.Values.Count == presses && Equals(b.Room.GetPlayer(1)!.CustomProperties["ir"], ready), "every change is confirmed");
+        // The other client has the last change once it has the same server time of change.
+        net.PumpUntil(() => seen.Values.Count == presses && me.ServerTimeOfChange("ir") is { } last && b.Room.GetPlayer(1)!.ServerTimeOfChange("ir") == last,
+            "every change is confirmed and reaches the other client");
+        Assert.Equal(ready, b.Room.GetPlayer(1)!.CustomProperties["ir"]);
         // A confirmation of an earlier press never turns the later one back here.
         Assert.All(seen.Values, v => Assert.Equal(ready, v));
-        Assert.Equal(b.Room.GetPlayer(1)!.ServerTimeOfChange("ir"), me.ServerTimeOfChange("ir"));
     }
 
     [Fact]

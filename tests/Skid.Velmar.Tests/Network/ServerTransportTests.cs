@@ -53,7 +53,8 @@ public class ServerTransportTests
 
         var relayMs = relay.Transport.RelayTimes.Snapshot().PercentileMs(1);
         var handlingMs = relay.Transport.HandlingTimes.Snapshot().PercentileMs(1);
-        Assert.InRange(relayMs, waitMs - 5, ServerTransport.RelayTimesRangeMs);
+        // A loaded machine may stretch the wait past the histograms' range, which then reads as infinite: still longer.
+        Assert.True(relayMs >= waitMs - 5, $"a relay of {relayMs} ms after a wait of {waitMs} ms on the socket");
         // Whatever else delays the turn delays both alike; the queue's wait is the relay time's alone.
         Assert.True(relayMs - handlingMs >= waitMs - 5, $"handling {handlingMs} ms of a relay of {relayMs} ms");
     }
@@ -93,14 +94,34 @@ public class ServerTransportTests
         Assert.True(silentMs < quietMs, $"the new peer was silent for {silentMs} ms on its first turn");
     }
 
+    [Fact]
+    public void ALoopKeptFromTheCpu_PastTheTimeOut_KeepsPeersThatSentMeanwhile_AndSilenceStillEndsThem()
+    {
+        const int timeoutMs = 1000;
+        using var relay = new Relay(disconnectTimeoutMs: timeoutMs, updateIntervalMs: ServerTransport.DefaultUpdateIntervalMs);
+        using var a = new RawClient(relay.Port);
+        using var b = new RawClient(relay.Port);
+        relay.TurnUntil(() => relay.Peers == 2 && a.Connected && b.Connected, "both clients connect", a, b);
+
+        a.Send([1], DeliveryMethod.Unreliable);
+        b.Send([2], DeliveryMethod.Unreliable);
+        // The loop does not run for longer than the time-out (what a starved thread looks like to the transport).
+        Thread.Sleep(timeoutMs * 3 / 2);
+        relay.TurnUntil(() => relay.Transport.RelayTimes.Snapshot().Count == 2, "the relay reads both messages");
+        Assert.Equal(2, relay.Peers);
+
+        // Nothing services the clients any more: they fall silent, and the turns time them out.
+        relay.TurnUntil(() => relay.Peers == 0, "the silent clients time out");
+    }
+
     /// <summary>A relay on the transport, driven by the test's thread: each message goes to every other peer.</summary>
     private sealed class Relay : INetEventListener, IDisposable
     {
         private readonly List<NetPeer> _peers = new();
 
-        public Relay(int updateIntervalMs = TimersNeverDueMs)
+        public Relay(int disconnectTimeoutMs = 10000, int updateIntervalMs = TimersNeverDueMs)
         {
-            Transport = new ServerTransport(this, disconnectTimeoutMs: 10000, users: 2, updateIntervalMs);
+            Transport = new ServerTransport(this, disconnectTimeoutMs, users: 2, updateIntervalMs);
             Assert.True(Transport.Start(IPAddress.Loopback, 0));
         }
 

@@ -21,9 +21,14 @@ public class TransportLogTests
             var serverEp = new IPEndPoint(IPAddress.Loopback, net.Server.Port);
             // A header the transport does not know: it reports every such datagram.
             var bad = new byte[] { 0x1F, 1, 2, 3, 4, 5 };
-            const int datagrams = 3000;
-            for (var i = 0; i < datagrams; i++) udp.Send(bad, bad.Length, serverEp);
-            net.WaitUntilTheServerHasRead(IPAddress.Loopback);
+            // In bursts the socket's queue holds, each read before the next is sent: a burst of all of them at once
+            // would overflow the queue while the server's thread waits for a CPU, and the system drops the rest.
+            const int datagrams = 3000, burst = 500;
+            for (var sent = 0; sent < datagrams; sent += burst)
+            {
+                for (var i = 0; i < burst; i++) udp.Send(bad, bad.Length, serverEp);
+                net.WaitUntilTheServerHasRead(IPAddress.Loopback);
+            }
 
             TransportLog.Instance.ReportNow(TimeSpan.FromSeconds(10));
 
