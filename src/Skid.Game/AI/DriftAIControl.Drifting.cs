@@ -7,9 +7,8 @@ using Skid.Engine;
 /// In one the driver turns in on its line; above <see cref="FeintSpeed"/>, where the tyres hold on harder,
 /// it first feints away from the corner to load the car up. Then it flicks the nose past its line into the
 /// corner on full throttle until the driven wheels break the tail out (or for <see cref="FlickTime"/> at
-/// most), then holds
-/// the slide: it aims the front wheels at its line a little ahead, turned further into the corner while the
-/// slide is short of the driver's angle and less (counter-steer) while past it, and holds
+/// most), then holds the slide: it aims the front wheels at its line a little ahead, turned further into
+/// the corner while the slide is short of the driver's angle and less (counter-steer) while past it, and holds
 /// <see cref="AiConfig.DriftThrottle"/>, opening up while the slide is short and closing while it grows.
 /// Where the route straightens the driver unwinds the slide on a part throttle, and it unwinds the same way
 /// a slide of more than <see cref="CatchSlide"/> degrees that starts outside a section (lifting off there
