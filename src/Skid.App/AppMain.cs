@@ -61,6 +61,7 @@ public static class AppMain
                 return null;
             },
         };
+        var localPort = WholeNumberOption("--local-port", "Loopback port of the built-in local region for this run (0: a free one, which only this process's clients find)", 0, 65535, "");
         var frameProfile = new Option<bool>("--frame-profile") { Description = "At the end of the run, print the mean time of each phase of the frame (phase_ms_<phase>: ms)" };
         var rivalColor = new Option<string?>("--rival-color") { Description = "On a track opened with --scene, paint the other cars this colour (RRGGBB), to pick them out in a screenshot" };
         rivalColor.Validators.Add(r =>
@@ -71,7 +72,7 @@ public static class AppMain
         var root = new RootCommand("Skid, a car-racing game")
         {
             scene, headless, realtime, frames, screenshot, profile, mobile, language, width, height, quality, listScenes,
-            listTracks, autopilot, cars, audioOut, rivalColor, frameTime, frameProfile, uiTexts,
+            listTracks, autopilot, cars, audioOut, rivalColor, frameTime, frameProfile, uiTexts, localPort,
         };
         root.SetAction(parsed =>
         {
@@ -79,6 +80,7 @@ public static class AppMain
             Skid.Game.Race.RaceScenes.FieldSize = parsed.GetValue(cars) ?? Skid.Game.Race.RaceScenes.DebugFieldSize;
             Skid.Game.Race.RaceScenes.RivalColor = parsed.GetValue(rivalColor) is { } hex ? ParseHexColor(hex) : null;
             RaceResultsReport.Output = output;
+            if (parsed.GetValue(localPort) is { } port) OnlineRegions.LocalPortOverride = port;
             if (!TryRegisterScenes(error)) return HostExitCodes.Failure;
             if (parsed.GetValue(listTracks))
             {

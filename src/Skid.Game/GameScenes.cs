@@ -16,6 +16,8 @@ public static class GameScenes
         StartScene.Register();
         MainMenuScene.Register();
         ShopWindows.Register();
+        LobbyWindowBuilder.Register();
+        LobbyLab.Register();
         ShopLab.Register();
         Race.Labs.ResultsLab.Register();
         CarLab.Register();

@@ -16,6 +16,7 @@ public static class WorldLoading
         public TrackPreset? LoadingTrack;
         public bool IsMultiplayer;
         public RegimeSettings? RegimeForDebug;
+        public int[] GridOrder = [];
     }
 
     private static Record R => EngineRuntime.Current.Get<Record>();
@@ -27,6 +28,9 @@ public static class WorldLoading
     /// <summary>The track chosen in track selection or the room screen.</summary>
     public static TrackPreset? LoadingTrack { get => R.LoadingTrack; set => R.LoadingTrack = value; }
     public static bool IsMultiplayer { get => R.IsMultiplayer; set => R.IsMultiplayer = value; }
+    /// <summary>The actor numbers of an online race's players in grid order, as its master fixed them at the start:
+    /// the same on every client, whoever leaves while the others load.</summary>
+    public static int[] GridOrder { get => R.GridOrder; set => R.GridOrder = value ?? []; }
 
     /// <summary>Set by the race controller of a track scene opened without a hand-over.</summary>
     public static RegimeSettings? RegimeForDebug { get => R.RegimeForDebug; set => R.RegimeForDebug = value; }

@@ -20,6 +20,8 @@ public sealed class Player
     public string NickName { get; internal set; }
     public bool IsLocal { get; }
     public bool IsMasterClient => _client.CurrentRoom?.MasterClientId == ActorNumber;
+    /// <summary>The room of the client this record belongs to (null once it left).</summary>
+    public Room? Room => _client.CurrentRoom;
     public IReadOnlyDictionary<string, object?> CustomProperties => Properties;
 
     /// <summary>Merges the pairs into this player's properties on every client (a null value removes a key).

@@ -22,16 +22,12 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
     private NetPeer? _peer;
     private AppSettings _settings = new();
     private bool _disconnectRequested;
-    /// <summary>The region the current connection was asked for ("" for the best one).</summary>
-    private string _requestedRegion = "";
-    /// <summary>A region to go to once the step now under way (connecting, joining, leaving) is over.</summary>
-    private string? _queuedRegion;
+    /// <summary>Where to go once the step now under way (connecting, joining, leaving) is over.</summary>
+    private AppSettings? _queued;
     private double _nextTimeRequestMs;
     private int _timeRequestsSent;
 
-    // region probing
-    private readonly Dictionary<IPEndPoint, (Region Region, double Rtt)> _probes = new();
-    private double _probeDeadlineMs;
+    private readonly RegionProber _prober = new();
 
     public VelmarClient()
     {
@@ -39,7 +35,6 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         _net = new NetManager(this)
         {
             AutoRecycle = true,
-            UnconnectedMessagesEnabled = true,
             DisconnectOnUnreachable = false,
             IPv6Enabled = false,
             UpdateTime = 5,
@@ -69,7 +64,7 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
     /// <summary>Why the last connection ended; <see cref="DisconnectCause.None"/> before the first one ended.</summary>
     public DisconnectCause LastDisconnectCause { get; private set; }
     /// <summary>A <see cref="Reconnect"/> waits for the step under way to end.</summary>
-    public bool ReconnectPending => _queuedRegion is not null;
+    public bool ReconnectPending => _queued is not null;
 
     private string _nickName = "";
     /// <summary>Display name shown to others; a change while connected reaches the room at once.</summary>
@@ -124,7 +119,6 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         if (settings.Regions.Count == 0) throw new ArgumentException("no regions configured", nameof(settings));
         _settings = settings;
         _disconnectRequested = false;
-        _requestedRegion = settings.FixedRegion;
         _net.DisconnectTimeout = settings.DisconnectTimeoutMs;
         if (!_net.IsRunning && !_net.Start()) throw new InvalidOperationException("could not open a client socket");
 
@@ -142,18 +136,11 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
             probed = [region];
         }
         State = ClientState.ProbingRegions;
-        _probes.Clear();
-        Span<byte> probe = stackalloc byte[RegionProbe.Length];
-        RegionProbe.Write(probe, LocalMs);
+        var targets = new List<(Region, IPEndPoint)>();
         foreach (var region in probed)
             foreach (var host in region.Hosts)
-            {
-                var ep = Resolve(host.Host, host.Port);
-                if (ep is null) continue;
-                _probes[ep] = (region, double.PositiveInfinity);
-                _net.SendUnconnectedMessage(probe, ep);
-            }
-        _probeDeadlineMs = LocalMs + settings.RegionProbeTimeoutMs;
+                if (Resolve(host.Host, host.Port) is { } ep) targets.Add((region, ep));
+        _prober.Start(targets, settings.RegionProbeTimeoutMs);
         return true;
     }
 
@@ -198,49 +185,66 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
 
     /// <summary>
     /// Goes to the region <paramref name="regionToken"/> (the empty text: the best one) with the last settings, as
-    /// one step: a connected client disconnects (<see cref="IConnectionCallbacks.OnDisconnected"/> with
-    /// <see cref="DisconnectCause.DisconnectByClientLogic"/>) and connects again as soon as the connection is
-    /// down. While a connection, a room join or a room leave is under way, the pick waits until that is over;
-    /// a later pick replaces a waiting one, so only the last one happens, and only once. A pick of the region
-    /// the client is connected or connecting to does nothing.
+    /// one step: see <see cref="Reconnect(AppSettings)"/>.
     /// </summary>
     public bool Reconnect(string regionToken)
     {
         ArgumentNullException.ThrowIfNull(regionToken);
+        return Reconnect(_settings with { FixedRegion = regionToken });
+    }
+
+    /// <summary>
+    /// Goes to the fixed region of <paramref name="settings"/> (the empty text: the best of its regions) as one
+    /// step: a connected client disconnects (<see cref="IConnectionCallbacks.OnDisconnected"/> with
+    /// <see cref="DisconnectCause.DisconnectByClientLogic"/>) and connects again as soon as the connection is
+    /// down. While a connection, a room join or a room leave is under way, the pick waits until that is over;
+    /// a later pick replaces a waiting one, so only the last one happens, and only once. A pick of the region
+    /// the client is connected or connecting to, at the same address, does nothing.
+    /// </summary>
+    public bool Reconnect(AppSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
         switch (State)
         {
             case ClientState.Disconnected:
-                _queuedRegion = null;
-                return ConnectToRegion(regionToken);
+                _queued = null;
+                return ConnectUsingSettings(settings);
             case ClientState.ProbingRegions or ClientState.Connecting or ClientState.JoiningRoom or ClientState.LeavingRoom:
-                _queuedRegion = regionToken == _requestedRegion && !_disconnectRequested ? null : regionToken;
+                _queued = SameAsRequested(settings) && !_disconnectRequested ? null : settings;
                 return true;
             default:
                 if (_disconnectRequested)
                 {
-                    _queuedRegion = regionToken;
+                    _queued = settings;
                     return true;
                 }
-                if (regionToken == _requestedRegion) return true;
-                _queuedRegion = regionToken;
+                if (SameAsRequested(settings)) return true;
+                _queued = settings;
                 Disconnect(keepQueued: true);
                 return true;
         }
     }
 
+    /// <summary>Whether <paramref name="settings"/> ask for the region the current connection was asked for, at the same address.</summary>
+    private bool SameAsRequested(AppSettings settings) =>
+        settings.FixedRegion == _settings.FixedRegion && settings.AppVersion == _settings.AppVersion
+        && (settings.FixedRegion.Length == 0
+            ? settings.Regions.SequenceEqual(_settings.Regions)
+            : Equals(settings.Regions.FirstOrDefault(r => r.Token == settings.FixedRegion), _settings.Regions.FirstOrDefault(r => r.Token == settings.FixedRegion)));
+
     /// <summary>A pick that waited for the step just ended goes ahead now.</summary>
     private void RunQueuedReconnect()
     {
-        if (_queuedRegion is not { } region) return;
+        if (_queued is not { } settings) return;
         if (State == ClientState.Disconnected)
         {
-            _queuedRegion = null;
-            ConnectToRegion(region);
+            _queued = null;
+            ConnectUsingSettings(settings);
         }
         else if (IsConnectedAndReady)
         {
-            _queuedRegion = null;
-            if (region != _requestedRegion) Reconnect(region);
+            _queued = null;
+            Reconnect(settings);
         }
     }
 
@@ -250,7 +254,7 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
 
     private void Disconnect(bool keepQueued)
     {
-        if (!keepQueued) _queuedRegion = null;
+        if (!keepQueued) _queued = null;
         if (State == ClientState.Disconnected) return;
         _disconnectRequested = true;
         if (_peer is not null) _net.DisconnectPeer(_peer);
@@ -265,20 +269,14 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
     {
         _net.PollEvents();
         var now = LocalMs;
-        if (State == ClientState.ProbingRegions) FinishProbing(now);
+        if (State == ClientState.ProbingRegions) FinishProbing();
         if (_transportUp && now >= _nextTimeRequestMs) SendTimeRequest(now);
         FlushCallbackTargets();
     }
 
-    private void FinishProbing(double now)
+    private void FinishProbing()
     {
-        var all = true;
-        foreach (var p in _probes.Values) all &= !double.IsPositiveInfinity(p.Rtt);
-        if (!all && now < _probeDeadlineMs) return;
-        Region? best = null;
-        var bestRtt = double.PositiveInfinity;
-        foreach (var p in _probes.Values)
-            if (p.Rtt < bestRtt) { best = p.Region; bestRtt = p.Rtt; }
+        if (!_prober.TryFinish(out var best, out var answered)) return;
         if (best is null)
         {
             VelmarLog.Error("no region answered");
@@ -286,8 +284,7 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
             return;
         }
         // A region of several processes: any of those that answered, so that arrivals spread over them.
-        var answered = _probes.Where(p => p.Value.Region == best && !double.IsPositiveInfinity(p.Value.Rtt)).Select(p => p.Key).ToArray();
-        ConnectTo(best, answered[Random.Shared.Next(answered.Length)]);
+        ConnectTo(best, answered[Random.Shared.Next(answered.Count)]);
     }
 
     private void SendTimeRequest(double now)
@@ -316,6 +313,7 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
 
     public void Dispose()
     {
+        _prober.Dispose();
         _net.Stop(true);
     }
 
@@ -412,13 +410,7 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         RunQueuedReconnect();
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-    {
-        if (State != ClientState.ProbingRegions) return;
-        if (!RegionProbe.TryRead(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), out var sent)) return;
-        if (_probes.TryGetValue(remoteEndPoint, out var p) && double.IsPositiveInfinity(p.Rtt))
-            _probes[remoteEndPoint] = (p.Region, LocalMs - sent);
-    }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
     // An unreachable blip is left to the transport's time-out: a session never ends sooner than that.

@@ -5,9 +5,9 @@ namespace Skid.Game.Tests.Menus;
 
 /// <summary>The window fixture plus what the menu scenes need: the singletons of an earlier runtime dropped,
 /// a chosen platform and device language, and the game's scenes and menu windows registered.</summary>
-internal sealed class MenuFixture : UiFixture
+internal class MenuFixture : UiFixture
 {
-    public MenuFixture(bool mobile = false, string language = "English", bool nicknameStored = true) : base(mobile, DropSingletons(language))
+    public MenuFixture(bool mobile = false, string language = "English", bool nicknameStored = true, bool realtime = false) : base(mobile, DropSingletons(language), realtime)
     {
         if (nicknameStored) Preferences.SetString(C.NickName, "Tester");
         // Every scene and window builder as the game registers them, so no test depends on which ran first.

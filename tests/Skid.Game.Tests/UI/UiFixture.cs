@@ -8,7 +8,8 @@ namespace Skid.Game.Tests.UI;
 /// screen; frames advance at 1/60 s. Process-wide singletons of the previous runtime are dropped first.</summary>
 internal class UiFixture : SceneTest
 {
-    public UiFixture(bool mobile = false, string? language = null) : base(Start(mobile, language))
+    /// <param name="realtime">Frames follow the wall clock, as online play needs.</param>
+    public UiFixture(bool mobile = false, string? language = null, bool realtime = false) : base(Start(mobile, language, realtime))
     {
         Preferences.UseInMemory();
         TestContent.UseShipped();
@@ -19,9 +20,9 @@ internal class UiFixture : SceneTest
         Canvas.ScreenSize = new Vector2(1280, 720);
     }
 
-    private static HostOptions Start(bool mobile, string? language)
+    private static HostOptions Start(bool mobile, string? language, bool realtime)
     {
         if (WindowsController.Instance is { } old && EngineObject.Exists(old)) EngineObject.DestroyImmediate(old.SceneObject);
-        return new HostOptions { Mobile = mobile, Language = language };
+        return new HostOptions { Mobile = mobile, Language = language, Realtime = realtime };
     }
 }

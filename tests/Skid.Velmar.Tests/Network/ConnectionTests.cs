@@ -263,6 +263,20 @@ public class ConnectionTests
         if (step == "joining") Assert.Contains("joined", c.Rec.Lines);
     }
 
+    [Fact]
+    public void Reconnect_ToTheBestRegion_HearsTheProbesOfRegionsTheClientWasJustConnectedTo()
+    {
+        using var net = new NetStack();
+        var far = net.StartServer(net.Settings with { Region = "far" });
+        var c = net.NewClient("Chooser");
+        c.Client.ConnectUsingSettings(TwoRegions(net, far));
+        net.PumpUntil(() => c.Client.IsConnectedAndReady, "connects to local");
+        c.Client.Reconnect("far");
+        net.PumpUntil(() => c.Client.IsConnectedAndReady && c.Client.CurrentRegion == "far", "connects to far");
+        c.Client.Reconnect("");
+        net.PumpUntil(() => c.Client.IsConnectedAndReady && c.Rec.Lines.Count(l => l == "master") == 3, "connects to the best region");
+    }
+
     private static AppSettings TwoRegions(NetStack net, VelmarServer far) =>
         net.AppSettings() with { Regions = [new Region("local", "127.0.0.1", net.Server.Port), new Region("far", "127.0.0.1", far.Port)] };
 

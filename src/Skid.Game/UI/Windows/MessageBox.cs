@@ -22,6 +22,9 @@ public sealed class MessageBox : Component
     public Action? ApplyAction;
     public Action? CancelAction;
 
+    /// <summary>Where the template placed the cancel button beside the apply button; alone it stands centred.</summary>
+    [NotCopied] private float _cancelBesideApplyX = float.NaN;
+
     private sealed class Shown : IRuntimeSubsystem
     {
         public MessageBox? Last;
@@ -66,6 +69,12 @@ public sealed class MessageBox : Component
         if (ApplyButtonText is not null) ApplyButtonText.Text = applyText ?? "";
         if (CancelButtonText is not null) CancelButtonText.Text = cancelText ?? "";
         ApplyButton?.SceneObject.SetActive(applyAction is not null);
+        if (CancelButton is not null && ApplyButton is not null)
+        {
+            var rect = CancelButton.RectTransform;
+            if (float.IsNaN(_cancelBesideApplyX)) _cancelBesideApplyX = rect.AnchoredPosition.X;
+            rect.AnchoredPosition = rect.AnchoredPosition with { X = applyAction is null ? 0 : _cancelBesideApplyX };
+        }
         CancelButton?.Select();
     }
 

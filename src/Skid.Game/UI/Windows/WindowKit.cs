@@ -101,7 +101,8 @@ public static class WindowKit
         var root = canvas.Transform;
         // The dimmed backdrop takes every pointer, so nothing under the box can be pressed.
         Ui.CreateImage("Backdrop", root, new Color(0, 0, 0, 0.6f)).GetComponent<RectTransform>()!.Stretch();
-        var panel = Ui.CreateImage("Panel", root, Ui.Panel, new Vector2(680, 300));
+        // Opaque, so nothing under the box reads through its text.
+        var panel = Ui.CreateImage("Panel", root, Ui.Panel with { A = 1 }, new Vector2(680, 300));
         panel.GetComponent<Image>()!.Roundness = 0.1f;
         var message = Ui.CreateLabel("Message", panel.Transform, "", 28, TextAnchor.MiddleCenter, new Vector2(620, 170));
         message.WordWrap = true;
