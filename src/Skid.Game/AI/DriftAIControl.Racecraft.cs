@@ -160,7 +160,7 @@ public sealed partial class DriftAIControl
         for (var i = 0; i < cars.Count; i++)
         {
             var other = cars[i];
-            if (ReferenceEquals(other, Car) || !Exists(other)) continue;
+            if (ReferenceEquals(other, Car) || !Exists(other) || PassesThrough(other)) continue;
             var d = Ahead(other, progress, circuit.Length);
             if (d <= 0 || d >= AiConfig.OvertakeDistance || d >= gap) continue;
             var otherLine = LineOf(circuit, other);
@@ -169,6 +169,11 @@ public sealed partial class DriftAIControl
         }
         return gap < float.MaxValue;
     }
+
+    /// <summary>A car on a layer this one never touches is not in its way: several clients in one runtime (the
+    /// sync lab, the car-sync benchmark) put each client's cars, and its copies of the others', on a layer of
+    /// their own, so an owner's own copies stand right over it.</summary>
+    private bool PassesThrough(CarController other) => Physics.GetIgnoreLayerCollision(Car!.SceneObject.Layer, other.SceneObject.Layer);
 
     /// <summary>The pass goes wide on the side of the road with more room beside the other car, chosen when
     /// the pass begins and then kept, so the line holds steady while both cars move about the road.</summary>
