@@ -83,6 +83,17 @@ public sealed class AnalyticsTests
     }
 
     [Fact]
+    public async Task CheckAndFixDependencies_GettingAThreadAfterItsRuntimeShutDown_LeavesTheDataFolderAlone()
+    {
+        using var f = new ServicesFixture();
+        var folder = Path.GetDirectoryName(AnalyticsApp.DefaultEventLogPath)!;
+        f.Runtime.Shutdown();
+        // The game's data folder is deleted or handed to another run right after its runtime ends.
+        Assert.NotEqual(DependencyStatus.Available, await AnalyticsApp.CheckAndFixDependenciesAsync());
+        Assert.False(Directory.Exists(folder));
+    }
+
+    [Fact]
     public void LogEvent_WhenTheLogCannotBeWritten_ReportsOnce_AndKeepsTheEvents()
     {
         using var f = new ServicesFixture();

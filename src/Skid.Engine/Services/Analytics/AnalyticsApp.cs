@@ -38,12 +38,15 @@ public sealed class AnalyticsApp
     }
 
     /// <summary>Creates the event log's folder when it is missing and checks that the log can be appended to.
-    /// Runs on a worker thread; never faults: a failure is its status.</summary>
+    /// Runs on a worker thread; never faults: a failure is its status. A check that gets a thread only after its
+    /// runtime shut down touches nothing (the data folder may be gone) and reports the layer unavailable.</summary>
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         var path = DefaultEventLogPath;
+        var runtime = EngineRuntime.Current;
         return Task.Run(() =>
         {
+            if (runtime.IsShutDown) return DependencyStatus.UnavailableOther;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
