@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test project. Window tests need a display: without one, a virtual display (Xvfb) is
-# started for the run when it is installed. Ends with "tests: N passed, N failed, N skipped".
+# started for the run when it is installed. Ends with the run's wall time and "tests: N passed, N failed, N skipped".
 set -uo pipefail
+SECONDS=0
 cd "$(dirname "$0")"
 
 if [[ -z "${DISPLAY:-}" ]] && command -v Xvfb >/dev/null; then
@@ -30,6 +31,7 @@ rc=${PIPESTATUS[0]}
 read -r passed failed skipped < <(grep -E '^\s*(Passed|Failed)!' "$log" | sed -E 's/.*Failed: *([0-9]+), Passed: *([0-9]+), Skipped: *([0-9]+).*/\2 \1 \3/' |
   awk '{p+=$1; f+=$2; s+=$3} END {print p+0, f+0, s+0}')
 if [[ $rc -ne 0 && $failed -eq 0 ]]; then failed=1; fi
+echo "wall time: $((SECONDS / 60)) m $((SECONDS % 60)) s"
 echo "tests: ${passed} passed, ${failed} failed, ${skipped} skipped"
 rm -f "$log"
 exit $rc

@@ -10,9 +10,11 @@ namespace Skid.Engine.Raylib.Tests;
 /// </summary>
 internal static class AppProcess
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    /// <summary>Only a guard against a run that hangs: a software-rendered window on a loaded machine can take
+    /// minutes for a few hundred frames.</summary>
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(4);
 
-    /// <summary>Runs the app with <paramref name="args"/> (and <paramref name="display"/> as DISPLAY when given), killing it after a minute.
+    /// <summary>Runs the app with <paramref name="args"/> (and <paramref name="display"/> as DISPLAY when given), killing it after <see cref="Limit"/>.
     /// On a heavily loaded machine the X server now and then refuses a new client for a moment; such a run is
     /// tried again (twice at most), so only a display that stays unreachable fails the test.</summary>
     public static (int Code, string Stderr) Run(ITestOutputHelper output, IEnumerable<string> args, string? display = null)
@@ -59,7 +61,7 @@ internal static class AppProcess
         if (!p.WaitForExit(Limit))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail($"the window run ({string.Join(' ', start.ArgumentList.Skip(1))}) did not finish within a minute");
+            Assert.Fail($"the window run ({string.Join(' ', start.ArgumentList.Skip(1))}) did not finish within {Limit.TotalMinutes} minutes");
         }
         output.WriteLine(stdout.Result + stderr.Result);
         return (p.ExitCode, stderr.Result, stdout.Result);

@@ -46,7 +46,10 @@ public sealed class ScreenLayoutWindowTests(ITestOutputHelper output)
     [MemberData(nameof(Displays))]
     public void InRaceDisplay_TextsNeitherOverlapNorRunOut(string track, string language, int width, int height, bool phone)
     {
-        var texts = Run(track, 400, language, width, height, phone ? ["--mobile"] : []);
+        // A fixed frame time shows the same moment of the race every run: with the measured one, a loaded machine's
+        // long frames catch the ranking rows at a random moment, now and then sliding past each other to new places.
+        string[] fixedTime = ["--frame-time", "0.0166667"];
+        var texts = Run(track, 400, language, width, height, phone ? [.. fixedTime, "--mobile"] : fixedTime);
         Assert.True(texts.Count(t => t.Label.Contains("/HUD/", StringComparison.Ordinal)) >= 5, "the display is not up");
         AssertLaidOut(texts, width, height);
     }
