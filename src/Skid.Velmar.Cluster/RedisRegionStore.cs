@@ -83,6 +83,12 @@ public sealed partial class RedisRegionStore : IRegionStore
                     }
                     Answered();
                 }
+                // So is one whose command connection is up before its subscription connection: on a loaded machine
+                // the first subscription can find no connection yet. A refused login is reported at once.
+                catch (RedisConnectionException e) when (!_answeredOnce && now < _settings.ExpiryMs && e.FailureType != ConnectionFailureType.AuthenticationFailure)
+                {
+                    nextAttempt = now + 50;
+                }
                 catch (Exception e) when (e is RedisException or TimeoutException)
                 {
                     Unanswered(e, now);

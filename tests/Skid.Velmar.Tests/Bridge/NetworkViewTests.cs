@@ -59,7 +59,7 @@ public sealed class NetworkViewTests : IDisposable
         Assert.Equal([4], copy.InstantiationData);
 
         var stream = new VelmarStream();
-        var sendingStart = peer.ServerTimeMs;
+        var sendingStart = _net.EarliestStamp(peer);
         for (var i = 1; i <= 3; i++)
         {
             stream.BeginWrite();
@@ -71,7 +71,7 @@ public sealed class NetworkViewTests : IDisposable
         // The two calls may reach this client in different frames: the server sends each on as it reads it.
         Frames(() => state.Read.Count == 3 && state.Scores.Count == 1 && _scene.Log.Messages(LogLevel.Error).Count > 0, "states and both calls arrive");
         Assert.Equal([10f, 20f, 30f], state.Read.Select(r => r.Value));
-        Assert.All(state.Read, r => Assert.InRange(r.Sent, sendingStart, VelmarNetwork.Client.ServerTimeMs)); // stamped when sent
+        Assert.All(state.Read, r => Assert.InRange(r.Sent, sendingStart, _net.Server.NowMs)); // stamped when sent
         Assert.Equal((55f, 2), state.Scores[0]); // the unmarked method is never run from the network
         Assert.Equal(["RPC 'NotMarked' with 1 argument(s) from player 2 has no marked method on 'NetCar' (view 2001)"], _scene.Log.Messages(LogLevel.Error));
 

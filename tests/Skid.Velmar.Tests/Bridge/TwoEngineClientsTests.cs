@@ -42,7 +42,7 @@ public sealed class TwoEngineClientsTests : IDisposable
     [Fact]
     public void ObjectCreatedByTemplateName_IsCopiedToTheOtherSession_StreamsToIt_AndTakesItsMarkedCall()
     {
-        var sendingStart = _a.Client.ServerTimeMs;
+        var sendingStart = _net.EarliestStamp(_a.Client);
         var car = _a.Instantiate("NetCar", new Vector3(5, 0, 2), Quaternion.Identity)!;
         var view = car.GetComponent<VelmarView>()!;
         var state = car.GetComponent<NetCarState>()!;
@@ -58,7 +58,7 @@ public sealed class TwoEngineClientsTests : IDisposable
         Assert.All(copyState.Read, r => Assert.Equal(12.5f, r.Value));
         // Stamped with the time of the physics step the state is from: at most a frame and a step before it went.
         var stepBefore = (_scene.FrameTime + Time.FixedDeltaTime) * 1000;
-        Assert.All(copyState.Read, r => Assert.InRange(r.Sent, sendingStart - stepBefore, _b.Client.ServerTimeMs));
+        Assert.All(copyState.Read, r => Assert.InRange(r.Sent, sendingStart - stepBefore, _net.Server.NowMs));
         Assert.Empty(state.Read); // the owner writes, it never reads its own states
         Assert.Single(_a.AllViews);
 

@@ -99,6 +99,12 @@ public sealed class NetStack : IDisposable
         DisconnectTimeoutMs = timeoutMs ?? (server ?? Server).Settings.DisconnectTimeoutMs,
     };
 
+    /// <summary>The earliest server time a state <paramref name="sender"/> sends from now on can carry: its own clock's
+    /// claim, or the server's clock where the server caps a claim that runs ahead of it (a sender's estimate of the
+    /// server's clock can be a little ahead, more so on a loaded machine). The latest is the server's clock when the
+    /// state is checked.</summary>
+    public double EarliestStamp(VelmarClient sender) => Math.Min(sender.ServerTimeMs, Server.NowMs);
+
     /// <summary>A client that is not yet connected.</summary>
     public TestClient NewClient(string nick)
     {
