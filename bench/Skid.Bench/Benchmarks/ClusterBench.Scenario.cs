@@ -13,6 +13,7 @@ public sealed partial class ClusterBench
     /// <summary>A room is created this often; its other players join a second later, when every lobby lists it.</summary>
     private const double RoomIntervalMs = 100, JoinAfterMs = 1000, ProbeIntervalMs = 250;
     private const int ProbedRooms = 24;
+    private const double SettleSeconds = 5, IdleSeconds = 5;
 
     /// <summary>One run: the servers, the players' arrival, the measured window of streaming rooms, the end.</summary>
     private sealed class Scenario
@@ -26,6 +27,8 @@ public sealed partial class ClusterBench
         public volatile bool Measuring;
         public readonly Samples Joins = new(), Staleness = new();
         private int _redirects;
+        /// <summary>What a server process costs with nobody on it, before the players come.</summary>
+        public double IdleCpuMsPerProcessSecond;
 
         public double NowMs => _clock.Elapsed.TotalMilliseconds;
 
@@ -69,7 +72,7 @@ public sealed partial class ClusterBench
                 var roomsPer = _ports.Select(port => _players.Count(p => p.Creator && p.HostPort == port)).ToArray();
                 long sent = _players.Sum(p => p.StatesSentMeasured), received = _players.Sum(p => p.StatesReceivedMeasured);
                 return new Result(Joins, Staleness, cpuMs, redisMs, _redirects, _players.Sum(p => p.Retries), roomsPer,
-                    received / (double)Math.Max(1, sent * (RoomSize - 1)));
+                    received / (double)Math.Max(1, sent * (RoomSize - 1)), IdleCpuMsPerProcessSecond);
             }
             finally
             {
@@ -92,8 +95,13 @@ public sealed partial class ClusterBench
             }
             foreach (var s in _servers) _ports.Add(s.WaitForPort());
             if (redis is not null) foreach (var s in _servers) s.WaitFor("joined through");
-            // Every process has heard of the others (their first resync) before anyone comes in.
-            Thread.Sleep(redis is null ? 0 : 1500);
+            // Every process has heard of the others (their first resync) before anyone comes in; both kinds settle as
+            // long, past their start-up's compiling, before their idle cost is taken.
+            Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
+            var pids = _servers.Select(s => s.Pid).ToArray();
+            var cpuStart = pids.Sum(ProcessCpuMs);
+            Thread.Sleep(TimeSpan.FromSeconds(IdleSeconds));
+            IdleCpuMsPerProcessSecond = (pids.Sum(ProcessCpuMs) - cpuStart) / (processes * IdleSeconds);
         }
 
         /// <summary>Rooms are created one after another; their other players follow once every lobby lists the room.</summary>

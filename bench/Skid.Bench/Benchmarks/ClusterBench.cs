@@ -16,7 +16,8 @@ namespace Skid.Bench;
 /// <para><c>join_ms</c>: from the operation sent in the lobby to the player in its room, redirect included.
 /// <c>lobby_staleness_ms</c>: from a room's master changing a listed property to a lobby client of another
 /// process seeing it (the single process's own lobby for the baseline). CPU: every thread of the server
-/// processes over the measured window, with Redis's counted for the region.</para>
+/// processes over the measured window, with Redis's counted for the region. <c>idle_process_cpu_ms_per_second</c>:
+/// what one server process costs before anyone connects (a region pays it once per process).</para>
 /// <para>Options (environment): <c>SKID_BENCH_CLUSTER_CLIENTS</c> (default 400), <c>SKID_BENCH_CLUSTER_SECONDS</c>
 /// (measured seconds per kind, default 10).</para>
 /// </summary>
@@ -54,6 +55,8 @@ public sealed partial class ClusterBench : IBenchmark
         Line("redis_cpu_ms_per_second", region.RedisCpuMs / seconds);
         Line("single_process_cpu_ms_per_client_second", single.CpuMs / (clients * seconds), "F4");
         Line("single_process_cpu_ratio", regionCpuMs / Math.Max(1e-3, single.CpuMs));
+        Line("idle_process_cpu_ms_per_second", region.IdleCpuMsPerProcessSecond);
+        Line("single_process_idle_cpu_ms_per_second", single.IdleCpuMsPerProcessSecond);
         Line("joins_over_100ms", region.Joins.CountOver(100), "F0");
         Line("single_process_join_ms_p50", single.Joins.Percentile(0.50));
         Line("single_process_join_ms_p99", single.Joins.Percentile(0.99));
@@ -64,7 +67,7 @@ public sealed partial class ClusterBench : IBenchmark
     }
 
     private sealed record Result(Samples Joins, Samples Staleness, double CpuMs, double RedisCpuMs, int Redirects, int JoinRetries,
-        int[] RoomsPerProcess, double StatesReceivedRatio);
+        int[] RoomsPerProcess, double StatesReceivedRatio, double IdleCpuMsPerProcessSecond);
 
     /// <summary>Times in milliseconds, sorted on demand.</summary>
     private sealed class Samples
