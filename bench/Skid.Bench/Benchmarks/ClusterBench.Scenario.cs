@@ -28,7 +28,7 @@ public sealed partial class ClusterBench
         public readonly Samples Joins = new(), Staleness = new();
         private int _redirects;
         /// <summary>What a server process costs with nobody on it, before the players come.</summary>
-        public double IdleCpuMsPerProcessSecond;
+        private IdleCost? _idle;
 
         public double NowMs => _clock.Elapsed.TotalMilliseconds;
 
@@ -58,11 +58,13 @@ public sealed partial class ClusterBench
 
                 var pids = _servers.Select(s => s.Pid).ToArray();
                 var cpuStart = pids.Sum(ProcessCpuMs);
+                var loopStart = pids.Sum(LoopCpuMs);
                 var redisStart = redis is null ? 0 : ProcessCpuMs(redis.ProcessId);
                 Measuring = true;
                 Thread.Sleep(TimeSpan.FromSeconds(seconds));
                 Measuring = false;
                 var cpuMs = pids.Sum(ProcessCpuMs) - cpuStart;
+                var loopMs = pids.Sum(LoopCpuMs) - loopStart;
                 var redisMs = redis is null ? 0 : ProcessCpuMs(redis.ProcessId) - redisStart;
                 // Changes still on their way reach the lobbies.
                 Thread.Sleep(1000);
@@ -72,7 +74,7 @@ public sealed partial class ClusterBench
                 var roomsPer = _ports.Select(port => _players.Count(p => p.Creator && p.HostPort == port)).ToArray();
                 long sent = _players.Sum(p => p.StatesSentMeasured), received = _players.Sum(p => p.StatesReceivedMeasured);
                 return new Result(Joins, Staleness, cpuMs, redisMs, _redirects, _players.Sum(p => p.Retries), roomsPer,
-                    received / (double)Math.Max(1, sent * (RoomSize - 1)), IdleCpuMsPerProcessSecond);
+                    received / (double)Math.Max(1, sent * (RoomSize - 1)), loopMs, _idle!);
             }
             finally
             {
@@ -99,9 +101,9 @@ public sealed partial class ClusterBench
             // long, past their start-up's compiling, before their idle cost is taken.
             Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
             var pids = _servers.Select(s => s.Pid).ToArray();
-            var cpuStart = pids.Sum(ProcessCpuMs);
+            double cpuStart = pids.Sum(ProcessCpuMs), loopStart = pids.Sum(LoopCpuMs);
             Thread.Sleep(TimeSpan.FromSeconds(IdleSeconds));
-            IdleCpuMsPerProcessSecond = (pids.Sum(ProcessCpuMs) - cpuStart) / (processes * IdleSeconds);
+            _idle = new IdleCost((pids.Sum(ProcessCpuMs) - cpuStart) / (processes * IdleSeconds), (pids.Sum(LoopCpuMs) - loopStart) / (processes * IdleSeconds));
         }
 
         /// <summary>Rooms are created one after another; their other players follow once every lobby lists the room.</summary>
@@ -161,7 +163,7 @@ public sealed partial class ClusterBench
         {
             private readonly Scenario _scenario;
             private readonly int _process;
-            public readonly VelmarClient Client = new() { NickName = "observer" };
+            public readonly VelmarClient Client = new(transportOnCallerThread: true) { NickName = "observer" };
             public volatile bool InLobby;
 
             public Observer(Scenario scenario, int process, Region region)
@@ -204,7 +206,7 @@ public sealed partial class ClusterBench
             public Player(Scenario scenario, int index, Region region)
             {
                 (_scenario, _index) = (scenario, index);
-                Client = new VelmarClient { NickName = $"bench{index}", ViewHandler = this };
+                Client = new VelmarClient(transportOnCallerThread: true) { NickName = $"bench{index}", ViewHandler = this };
                 Client.AddCallbackTarget(this);
                 Client.ConnectUsingSettings(new AppSettings { FixedRegion = "eu", Regions = [region] });
             }

@@ -12,12 +12,15 @@ namespace Skid.Bench;
 /// least-loaded process) or join one by name (which sends them to the room's process); rooms of 4 then stream
 /// car states at 30 Hz. Both servers are the real executable (<c>Skid.Server</c>, its default heartbeat and
 /// expiry), each in a process of its own; the players are the game's own client, serviced by four threads of
-/// this process that sleep between turns.
+/// this process that sleep between turns, their transports on those threads (not two threads of their own per
+/// player, which would crowd the measured servers off the machine's CPUs).
 /// <para><c>join_ms</c>: from the operation sent in the lobby to the player in its room, redirect included.
 /// <c>lobby_staleness_ms</c>: from a room's master changing a listed property to a lobby client of another
 /// process seeing it (the single process's own lobby for the baseline). CPU: every thread of the server
-/// processes over the measured window, with Redis's counted for the region. <c>idle_process_cpu_ms_per_second</c>:
-/// what one server process costs before anyone connects (a region pays it once per process).</para>
+/// processes over the measured window, with Redis's counted for the region; <c>loop_cpu</c> is the server loop
+/// threads' share of it. <c>idle_process_cpu_ms_per_second</c>: what one server process costs before anyone
+/// connects (a region pays it once per process), <c>idle_loop_cpu</c> its loop thread's part; the rest is mostly
+/// the runtime still compiling what the start-up ran.</para>
 /// <para>Options (environment): <c>SKID_BENCH_CLUSTER_CLIENTS</c> (default 400), <c>SKID_BENCH_CLUSTER_SECONDS</c>
 /// (measured seconds per kind, default 10).</para>
 /// </summary>
@@ -55,8 +58,12 @@ public sealed partial class ClusterBench : IBenchmark
         Line("redis_cpu_ms_per_second", region.RedisCpuMs / seconds);
         Line("single_process_cpu_ms_per_client_second", single.CpuMs / (clients * seconds), "F4");
         Line("single_process_cpu_ratio", regionCpuMs / Math.Max(1e-3, single.CpuMs));
-        Line("idle_process_cpu_ms_per_second", region.IdleCpuMsPerProcessSecond);
-        Line("single_process_idle_cpu_ms_per_second", single.IdleCpuMsPerProcessSecond);
+        Line("loop_cpu_ms_per_second", region.LoopCpuMs / seconds);
+        Line("single_process_loop_cpu_ms_per_second", single.LoopCpuMs / seconds);
+        Line("idle_process_cpu_ms_per_second", region.Idle.ProcessMsPerSecond);
+        Line("idle_loop_cpu_ms_per_second", region.Idle.LoopMsPerSecond);
+        Line("single_process_idle_cpu_ms_per_second", single.Idle.ProcessMsPerSecond);
+        Line("single_process_idle_loop_cpu_ms_per_second", single.Idle.LoopMsPerSecond);
         Line("joins_over_100ms", region.Joins.CountOver(100), "F0");
         Line("single_process_join_ms_p50", single.Joins.Percentile(0.50));
         Line("single_process_join_ms_p99", single.Joins.Percentile(0.99));
@@ -67,7 +74,10 @@ public sealed partial class ClusterBench : IBenchmark
     }
 
     private sealed record Result(Samples Joins, Samples Staleness, double CpuMs, double RedisCpuMs, int Redirects, int JoinRetries,
-        int[] RoomsPerProcess, double StatesReceivedRatio, double IdleCpuMsPerProcessSecond);
+        int[] RoomsPerProcess, double StatesReceivedRatio, double LoopCpuMs, IdleCost Idle);
+
+    /// <summary>CPU per server process and second with nobody on it: the whole process, and its loop thread alone.</summary>
+    private sealed record IdleCost(double ProcessMsPerSecond, double LoopMsPerSecond);
 
     /// <summary>Times in milliseconds, sorted on demand.</summary>
     private sealed class Samples
@@ -136,9 +146,18 @@ public sealed partial class ClusterBench : IBenchmark
     }
 
     /// <summary>CPU time (user and system, every thread) a process has used so far, from /proc (Linux).</summary>
-    private static double ProcessCpuMs(int pid)
+    private static double ProcessCpuMs(int pid) => StatCpuMs($"/proc/{pid}/stat");
+
+    /// <summary>CPU time the process's server loop thread has used so far: the rest is its other threads' (the
+    /// runtime's compiler and thread pool, the region's Redis client).</summary>
+    private static double LoopCpuMs(int pid) =>
+        Directory.GetDirectories($"/proc/{pid}/task")
+            .Where(task => File.ReadAllText(Path.Combine(task, "comm")).StartsWith("velmar-server", StringComparison.Ordinal))
+            .Sum(task => StatCpuMs(Path.Combine(task, "stat")));
+
+    private static double StatCpuMs(string path)
     {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var stat = File.ReadAllText(path);
         // Fields after the parenthesised name: state is field 3, utime 14, stime 15, in clock ticks of 10 ms.
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;

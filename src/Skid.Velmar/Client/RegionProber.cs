@@ -16,9 +16,12 @@ internal sealed class RegionProber : IDisposable
     private readonly Dictionary<IPEndPoint, (Region Region, double Rtt)> _probes = new();
     private readonly NetManager _net;
     private double _deadlineMs;
+    private readonly bool _readOnCallerThread;
 
-    public RegionProber()
+    /// <param name="readOnCallerThread">The socket is read only within <see cref="TryFinish"/>, with no threads of its own.</param>
+    public RegionProber(bool readOnCallerThread = false)
     {
+        _readOnCallerThread = readOnCallerThread;
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveUnconnectedEvent += OnEcho;
         _net = new NetManager(listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
@@ -27,7 +30,7 @@ internal sealed class RegionProber : IDisposable
     /// <summary>Sends one probe to each endpoint; answers are awaited until <paramref name="timeoutMs"/>.</summary>
     public void Start(IEnumerable<(Region Region, IPEndPoint Endpoint)> regions, int timeoutMs)
     {
-        if (!_net.IsRunning && !_net.Start()) throw new InvalidOperationException("could not open a socket for region probes");
+        if (!_net.IsRunning && !(_readOnCallerThread ? _net.StartInManualMode(0) : _net.Start())) throw new InvalidOperationException("could not open a socket for region probes");
         _probes.Clear();
         Span<byte> probe = stackalloc byte[RegionProbe.Length];
         RegionProbe.Write(probe, _clock.Elapsed.TotalMilliseconds);

@@ -244,6 +244,7 @@ public sealed partial class VelmarClient
         w.Put(stateServerTimeMs ?? ServerTimeMs);
         w.Put(stream.Written);
         _peer.Send(w.Data, 0, w.Length, DeliveryMethod.Unreliable);
+        if (_transportOnCallerThread) SendQueuedNow();
         return true;
     }
 }

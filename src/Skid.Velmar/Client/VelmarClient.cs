@@ -27,10 +27,21 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
     private double _nextTimeRequestMs;
     private int _timeRequestsSent;
 
-    private readonly RegionProber _prober = new();
+    private readonly RegionProber _prober;
 
-    public VelmarClient()
+    /// <summary>Reads, sends and runs the transport's timers only within <see cref="Service"/> and the sends, on the
+    /// caller's thread (see the constructor).</summary>
+    private readonly bool _transportOnCallerThread;
+    private double _lastTransportUpdateMs;
+
+    /// <param name="transportOnCallerThread">The transport reads, sends and keeps its timers only within <see cref="Service"/>
+    /// and the operations, on the caller's thread, instead of on two threads of its own: for a program that drives many
+    /// clients from a few threads (a load test). A game keeps the transport's threads, which keep the connection
+    /// answered while a frame takes long (a scene loading).</param>
+    public VelmarClient(bool transportOnCallerThread = false)
     {
+        _transportOnCallerThread = transportOnCallerThread;
+        _prober = new RegionProber(readOnCallerThread: transportOnCallerThread);
         TransportLog.Install();
         _net = new NetManager(this)
         {
@@ -120,7 +131,11 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         _settings = settings;
         _disconnectRequested = false;
         _net.DisconnectTimeout = settings.DisconnectTimeoutMs;
-        if (!_net.IsRunning && !_net.Start()) throw new InvalidOperationException("could not open a client socket");
+        if (!_net.IsRunning)
+        {
+            if (!(_transportOnCallerThread ? _net.StartInManualMode(0) : _net.Start())) throw new InvalidOperationException("could not open a client socket");
+            _lastTransportUpdateMs = LocalMs;
+        }
 
         var probed = settings.Regions;
         if (settings.FixedRegion.Length > 0)
@@ -269,6 +284,11 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
     {
         _net.PollEvents();
         var now = LocalMs;
+        if (_transportOnCallerThread)
+        {
+            _net.ManualUpdate((float)(now - _lastTransportUpdateMs));
+            _lastTransportUpdateMs = now;
+        }
         if (State == ClientState.ProbingRegions) FinishProbing();
         if (_transportUp && now >= _nextTimeRequestMs) SendTimeRequest(now);
         FlushCallbackTargets();
@@ -301,8 +321,12 @@ public sealed partial class VelmarClient : INetEventListener, IDisposable
         if (_peer is null) return;
         _peer.Send(w.Data, 0, w.Length, delivery);
         // Reliable packets otherwise wait for the transport's next update tick.
-        _net.TriggerUpdate();
+        if (_transportOnCallerThread) SendQueuedNow();
+        else _net.TriggerUpdate();
     }
+
+    /// <summary>With the transport on the caller's thread, puts what is queued on the wire (no time passes for its timers).</summary>
+    private void SendQueuedNow() => _net.ManualUpdate(0);
 
     /// <summary>The transport's connection now in use (tests play the transport's part with it).</summary>
     internal NetPeer? TransportPeer => _peer;

@@ -106,10 +106,12 @@ public class ConnectionTests
         net.Log.Expect(Skid.Engine.LogLevel.Info, "region local did not know the new connection yet; connecting again");
     }
 
-    [Fact]
-    public void KilledServer_IsSeenByEveryClientAsServerTimeout_WithinTheTimeout()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KilledServer_IsSeenByEveryClientAsServerTimeout_WithinTheTimeout(bool transportsOnCallerThread)
     {
-        using var net = new NetStack(NetStack.QuickTimeouts);
+        using var net = new NetStack(NetStack.QuickTimeouts) { ClientTransportsOnCallerThread = transportsOnCallerThread };
         var a = net.InRoom("A", "r");
         var b = net.InRoom("B", "r");
         var c = net.Connect("C");

@@ -89,10 +89,12 @@ public class ViewTests
         Assert.Empty(a.Views.Rpcs);
     }
 
-    [Fact]
-    public void Stream_IsReadOnOthers_InSequence_WithPlausibleSendTimes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stream_IsReadOnOthers_InSequence_WithPlausibleSendTimes(bool transportsOnCallerThread)
     {
-        using var net = new NetStack();
+        using var net = new NetStack { ClientTransportsOnCallerThread = transportsOnCallerThread };
         var a = net.InRoom("A", "room");
         var b = net.InRoom("B", "room");
         var c = net.InRoom("C", "room");

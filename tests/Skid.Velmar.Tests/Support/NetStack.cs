@@ -105,10 +105,13 @@ public sealed class NetStack : IDisposable
     /// state is checked.</summary>
     public double EarliestStamp(VelmarClient sender) => Math.Min(sender.ServerTimeMs, Server.NowMs);
 
+    /// <summary>The clients run their transports within their own servicing, as a load test drives them.</summary>
+    public bool ClientTransportsOnCallerThread { get; init; }
+
     /// <summary>A client that is not yet connected.</summary>
     public TestClient NewClient(string nick)
     {
-        var c = new VelmarClient { NickName = nick };
+        var c = new VelmarClient(ClientTransportsOnCallerThread) { NickName = nick };
         var rec = new Recorder();
         var views = new ViewRecorder { ReceiverClock = () => c.ServerTimeMs };
         c.AddCallbackTarget(rec);
