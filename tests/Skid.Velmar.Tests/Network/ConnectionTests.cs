@@ -175,10 +175,12 @@ public class ConnectionTests
         Assert.Equal(DisconnectCause.ClientTimeout, a.Rec.Disconnected);
     }
 
-    [Fact]
-    public void EmptyRegion_PicksARegionThatAnswers_AndSkipsOneThatDoesNot()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EmptyRegion_PicksARegionThatAnswers_AndSkipsOneThatDoesNot(bool transportsOnCallerThread)
     {
-        using var net = new NetStack();
+        using var net = new NetStack { ClientTransportsOnCallerThread = transportsOnCallerThread };
         var dead = new VelmarServer(new ServerSettings());
         dead.Start(ownThread: false);
         var deadPort = dead.Port;
