@@ -137,13 +137,20 @@ public sealed partial class MultiplayerCarController
     }
 
     /// <summary>The owner's reset: the copy stands at the pose given, at rest; states the owner sent before
-    /// <paramref name="serverTimestamp"/> (its server clock then, whole milliseconds) are stale.</summary>
+    /// <paramref name="serverTimestamp"/> (its server clock then, whole milliseconds) are stale. A reset that
+    /// comes after a state sent later than it (the call was resent over a lossy link) places nothing: that
+    /// state already put the copy where the owner drove on to.</summary>
     [VelmarRpc]
     public void RPCOnResetCar(float[] pose, int serverTimestamp)
     {
         if (_car is null || IsMine || pose.Length != 7) return;
         var rotation = new Quaternion(pose[3], pose[4], pose[5], pose[6]);
-        if (rotation.LengthSquared() < 1e-6f) return;
+        if (rotation.LengthSquared() < 1e-6f || !CarSyncMath.IsFinite(rotation) || !float.IsFinite(pose[0] + pose[1] + pose[2])) return;
+        if (double.IsFinite(_lastStateTime) && unchecked((int)(long)(_lastStateTime * 1000) - serverTimestamp) > 0)
+        {
+            _resetStamp = serverTimestamp;
+            return;
+        }
         var rb = _car.RB;
         rb.Teleport(new Vector3(pose[0], pose[1], pose[2]), Quaternion.Normalize(rotation));
         rb.Velocity = Vector3.Zero;

@@ -146,6 +146,25 @@ public sealed class NetworkedCarSyncTests
         Assert.True(Vector3.Distance(placed, copy.RB!.Position) < 0.2f, $"copy at {copy.RB.Position}, owner at {placed}");
     }
 
+    [Fact]
+    public void Reset_ArrivingAfterAStateSentLaterThanIt_DoesNotThrowTheCopyBack()
+    {
+        using var f = new OnlineRaceFixture();
+        var (_, copy) = QuietPair(f);
+        var rb = copy.RB!;
+        var resetAt = rb.Position;
+        var stamp = (int)(long)(StepTime(copy) * 1000);
+        var drivenOn = resetAt + new Vector3(0, 0, 3);
+        copy.ApplyState(drivenOn, rb.Rotation, Vector3.Zero, 0, 0, 0, false, StepTime(copy) + 0.1);
+        StepPhysics(f);
+        var (here, teleports) = (rb.Position, copy.Teleports);
+
+        copy.RPCOnResetCar([resetAt.X, resetAt.Y, resetAt.Z, 0, 0, 0, 1], stamp); // resent, so late
+        StepPhysics(f);
+        Assert.Equal(teleports, copy.Teleports);
+        Assert.True(Vector3.Distance(here, rb.Position) < 0.1f, $"thrown from {here} to {rb.Position}");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
