@@ -101,7 +101,9 @@ public class ViewTests
         net.PumpUntil(() => new[] { a, b, c }.All(t => t.Client.Clock.SampleCount >= 8), "the clocks have their start-up samples");
         var id = a.Client.AllocateViewId();
         a.Client.SendInstantiate(id, "Car", Vector3.Zero, Quaternion.Identity, 0, null);
-        var firstSend = a.Client.ServerTimeMs;
+        var firstSend = net.EarliestStamp(a.Client);
+        // Read off the server's own clock, the time of receipt bounds the stamp exactly: the server caps a claim at its clock.
+        foreach (var receiver in new[] { b, c }) receiver.Views.ReceiverClock = () => net.Server.NowMs;
         var stream = new VelmarStream();
         for (var i = 0; i < 30; i++)
         {
@@ -116,8 +118,8 @@ public class ViewTests
         {
             var values = who.Views.Streams.Select(s => s.Value).ToList();
             Assert.Equal(values.Order(), values); // never an older state after a newer one
-            // Sent while the test was sending, and not after it was received (give or take the clocks' 5 ms agreement).
-            Assert.All(who.Views.Streams, s => Assert.InRange(s.SentMs, firstSend, s.ReceivedMs + 5));
+            // Sent while the test was sending, and not after it was received.
+            Assert.All(who.Views.Streams, s => Assert.InRange(s.SentMs, firstSend, s.ReceivedMs));
         }
         Assert.Empty(a.Views.Streams);
     }
