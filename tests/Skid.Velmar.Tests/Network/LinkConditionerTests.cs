@@ -84,8 +84,8 @@ public class LinkConditionerTests
         var to = new IPEndPoint(IPAddress.Loopback, link.Port);
         link.Cut = true;
         client.Send([1], 1, to);
-        var clock = Stopwatch.StartNew();
-        while (link.UpCounts.Dropped == 0 && clock.ElapsedMilliseconds < 2000) Thread.Sleep(1);
+        // Restored only once the link has read and dropped it: else the datagram sent while cut could still pass.
+        RealTime.WaitUntil(() => link.UpCounts.Dropped == 1, "the cut link drops the datagram");
         link.Cut = false;
         client.Send([2], 1, to);
         var any = new IPEndPoint(IPAddress.Any, 0);
