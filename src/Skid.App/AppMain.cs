@@ -62,6 +62,9 @@ public static class AppMain
             },
         };
         var localPort = WholeNumberOption("--local-port", "Loopback port of the built-in local region for this run (0: a free one, which only this process's clients find)", 0, 65535, "");
+        var onlineScript = new Option<string?>("--online-script") { Description = "Play online as a scripted player (a JSON file: nick, server, create / joinHostedBy / join / random, car, track, players, leaveAt, quitAt, stayInRoom, timeout, report); the computer drives; use with --headless --realtime" };
+        var laps = WholeNumberOption("--laps", "Laps of every race of this run instead of the track's (short test races; every player of an online race gives the same)", 1, 99, "");
+        var regions = new Option<string?>("--regions") { Description = "Read the online regions from this file instead of the game's content/Network/regions.json" };
         var frameProfile = new Option<bool>("--frame-profile") { Description = "At the end of the run, print the mean time of each phase of the frame (phase_ms_<phase>: ms)" };
         var rivalColor = new Option<string?>("--rival-color") { Description = "On a track opened with --scene, paint the other cars this colour (RRGGBB), to pick them out in a screenshot" };
         rivalColor.Validators.Add(r =>
@@ -72,7 +75,7 @@ public static class AppMain
         var root = new RootCommand("Skid, a car-racing game")
         {
             scene, headless, realtime, frames, screenshot, profile, mobile, language, width, height, quality, listScenes,
-            listTracks, autopilot, cars, audioOut, rivalColor, frameTime, frameProfile, uiTexts, localPort,
+            listTracks, autopilot, cars, audioOut, rivalColor, frameTime, frameProfile, uiTexts, localPort, onlineScript, regions, laps,
         };
         root.SetAction(parsed =>
         {
@@ -81,6 +84,25 @@ public static class AppMain
             Skid.Game.Race.RaceScenes.RivalColor = parsed.GetValue(rivalColor) is { } hex ? ParseHexColor(hex) : null;
             RaceResultsReport.Output = output;
             if (parsed.GetValue(localPort) is { } port) OnlineRegions.LocalPortOverride = port;
+            WorldLoading.LapsForThisRun = parsed.GetValue(laps);
+            if (parsed.GetValue(regions) is { } regionFile)
+            {
+                if (!File.Exists(regionFile))
+                {
+                    error.WriteLine($"--regions {regionFile}: no such file");
+                    return HostExitCodes.BadArguments;
+                }
+                OnlineRegions.FileOverride = Skid.Velmar.RegionList.Load(regionFile);
+            }
+            if (parsed.GetValue(onlineScript) is { } scriptFile)
+            {
+                OnlineScript.ForThisRun = OnlineScript.Load(scriptFile, out var why);
+                if (OnlineScript.ForThisRun is null)
+                {
+                    error.WriteLine(why);
+                    return HostExitCodes.BadArguments;
+                }
+            }
             if (!TryRegisterScenes(error)) return HostExitCodes.Failure;
             if (parsed.GetValue(listTracks))
             {

@@ -1,7 +1,6 @@
 using GameBalance;
 using System.Collections;
 using Skid.Engine;
-using Skid.Velmar.Engine;
 
 /// <summary>
 /// Performs every scene change of the game behind a full-screen loading screen: it loads the new scene in
@@ -160,15 +159,18 @@ public sealed class LoadingScreenUI : Component
         }
         if (WorldLoading.IsMultiplayer && Scenes.Manager.SceneCount > 1)
         {
-            // The wait text stands from the start of the wait, also when every player has loaded already.
+            // This client's race scenes are in; the wait text stands from the start of the wait, also when every
+            // player has loaded already. The screen lifts at one server instant for everyone.
+            OnlineRaceStart.ReportLoaded();
             while (true)
             {
-                var all = AllPlayersLoaded(out var loaded, out var total);
+                var all = OnlineRaceStart.AllLoaded(out var loaded, out var total);
                 ShowText(Localization.Get(LoadingWaitKey, loaded, total));
                 if (all) break;
                 yield return null;
             }
-            yield return new WaitForSeconds(B.MultiplayerSettings.WaitOtherPlayersTime);
+            var wait = B.MultiplayerSettings.WaitOtherPlayersTime;
+            while (!OnlineRaceStart.Reached(wait)) yield return null;
         }
         IsLoaded = true;
         if (Exists(ProgressBar)) ProgressBar!.FillAmount = 1;
@@ -182,17 +184,6 @@ public sealed class LoadingScreenUI : Component
         }
         Close();
         completed?.Invoke();
-    }
-
-    /// <summary>Whether every player of the current room reports "il" true; counts them for the wait text.</summary>
-    private static bool AllPlayersLoaded(out int loaded, out int total)
-    {
-        var players = VelmarNetwork.PlayerList;
-        total = players.Count;
-        loaded = 0;
-        foreach (var p in players)
-            if (p.CustomProperties.TryGetValue(C.IsLoaded, out var v) && v is true) loaded++;
-        return loaded == total;
     }
 
     private void ShowText(string text)

@@ -38,8 +38,12 @@ public static class WorldLoading
     /// <summary>A car was chosen: the race scene was reached from the menu.</summary>
     public static bool HasLoadingParams => PlayerCar is not null;
 
-    /// <summary>The chosen track's laps; 3 without a hand-over.</summary>
-    public static int LapsCount => HasLoadingParams && LoadingTrack is not null ? LoadingTrack.LapsCount : 3;
+    /// <summary>The chosen track's laps; 3 without a hand-over; the run's <see cref="LapsForThisRun"/> when set.</summary>
+    public static int LapsCount => LapsForThisRun ?? (HasLoadingParams && LoadingTrack is not null ? LoadingTrack.LapsCount : 3);
+
+    /// <summary>Laps of every race of this process (the command line's <c>--laps</c>, for short test races; every
+    /// player of an online race must give the same); null keeps the tracks' own.</summary>
+    public static int? LapsForThisRun { get; set; }
 
     /// <summary>Computer opponents from the options (0 while they are switched off), whatever the track says.</summary>
     public static int AIsCount => GameOptions.EnableAI ? GameOptions.AICountSettings : 0;

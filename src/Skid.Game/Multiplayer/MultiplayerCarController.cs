@@ -32,8 +32,9 @@ public sealed partial class MultiplayerCarController : Component, IVelmarObserva
     public CarController? Car => _car;
     public VelmarView? VelmarView => _view;
 
-    /// <summary>The nickname of the view's owner; empty when the owner is not (or no longer) in the room.</summary>
-    public string NickName => _view?.Owner?.NickName ?? "";
+    /// <summary>The name of the view's owner as rows show it ("Name (2)" for a second player of one nickname);
+    /// empty when the owner is not (or no longer) in the room.</summary>
+    public string NickName => PlayerNames.Of(_view?.Owner);
 
     public bool IsMine => _view is { IsMine: true };
     public Rigidbody? RB => _car?.RB;
@@ -199,5 +200,6 @@ public sealed partial class MultiplayerCarController : Component, IVelmarObserva
     protected override void OnDestroy()
     {
         if (_car is not null && Exists(_car)) _car.ResetCarAction -= SendReset;
+        if (GameController.Instance is { } race && Exists(race)) race.RemoveMultiplayerCar(this);
     }
 }

@@ -8,6 +8,8 @@ public abstract class BaseRaceEntity
     public readonly GameController Controller;
     /// <summary>Raised after a networked car joined the model.</summary>
     public event Action? MultiplayerCarAdded;
+    /// <summary>Raised after a networked car left the model (its player left the room).</summary>
+    public event Action? MultiplayerCarRemoved;
     /// <summary>The names not yet given to computer drivers.</summary>
     public readonly List<string> BotNames = new();
 
@@ -26,12 +28,17 @@ public abstract class BaseRaceEntity
         return name;
     }
 
-    /// <summary>Adds a networked car (its controller, its driver's nickname, whether this client owns it);
-    /// called by the online race flow once per networked car.</summary>
-    public virtual void AddMultiplayerCar(CarController car, string nickName, bool ownedHere) { }
+    /// <summary>Adds a networked car (its controller, its driver's nickname, whether this client owns it, its
+    /// place on the start grid); called by the online race flow once per networked car.</summary>
+    public virtual void AddMultiplayerCar(CarController car, string nickName, bool ownedHere, int gridPlace) { }
+
+    /// <summary>Takes a networked car's statistics out of the race (its player left); called by the online race flow.</summary>
+    public virtual void RemoveMultiplayerCar(CarController car) { }
 
     /// <summary>Re-ranks the cars; called by the regime's own trigger.</summary>
     public virtual void CheckRatingOfPlayers() { }
 
     protected void RaiseMultiplayerCarAdded() => MultiplayerCarAdded.SafeInvoke();
+
+    protected void RaiseMultiplayerCarRemoved() => MultiplayerCarRemoved.SafeInvoke();
 }

@@ -51,6 +51,20 @@ public class CarStatistic
         }
     }
 
+    /// <summary>The car left the race (its player left an online room): the statistics stop following it.</summary>
+    public virtual void Detach()
+    {
+        Car.CollisionAction -= CollisionCar;
+        PositioningCar.OnFinishLapAction -= OnFinishLap;
+        PositioningCar.OnFinishRaceAction -= OnFinishRace;
+        PositioningCar.OnForceFinishRaceAction -= OnForceFinish;
+        if (GameController.Instance is { } controller)
+        {
+            controller.FixedUpdateAction -= PhysicsUpdate;
+            controller.OnStartRaceAction -= OnStartRace;
+        }
+    }
+
     /// <summary>Sets the total time a remote car's owner announced at its finish.</summary>
     public void SetRaceTime(float raceTime) => TotalRaceTime = raceTime;
 

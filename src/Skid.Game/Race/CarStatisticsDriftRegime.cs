@@ -52,6 +52,12 @@ public sealed class CarStatisticsDriftRegime : CarStatistic
         TotalScoreChanged.SafeInvoke();
     }
 
+    public override void Detach()
+    {
+        base.Detach();
+        Car.ResetCarAction -= ResetCurrentStatistics;
+    }
+
     public override void PhysicsUpdate()
     {
         if (!RaceIsStarted || IsFinished || GameController.RaceIsEnded) return;

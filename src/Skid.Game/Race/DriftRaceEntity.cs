@@ -17,6 +17,8 @@ public sealed class DriftRaceEntity : RankedRaceEntity<CarStatisticsDriftRegime>
 
     protected override void OnJoined(CarStatisticsDriftRegime statistic) => statistic.TotalScoreChanged += CheckRatingOfPlayers;
 
+    protected override void OnLeft(CarStatisticsDriftRegime statistic) => statistic.TotalScoreChanged -= CheckRatingOfPlayers;
+
     public override void CheckRatingOfPlayers()
     {
         Rank();

@@ -15,6 +15,7 @@ public sealed class GameController : Component
 {
     public const string TooManyPlayersError = "CarControllers with UserControl script count > 1";
     public const string DebugPlayerMissingError = "[Debug Scene] PlayerCar not found ";
+    public const string EndGameTextKey = "Race.EndCountdown";
 
     /// <summary>Countdown display shown before the start; it animates and hides its own copy.</summary>
     public SceneObject? CountdownObject;
@@ -163,8 +164,19 @@ public sealed class GameController : Component
         m_AllCars.Add(car);
         MultiplayerCars.Add(multiplayerController);
         if (multiplayerController.IsMine) m_PlayerCar = car;
-        RaceEntity?.AddMultiplayerCar(car, multiplayerController.NickName, multiplayerController.IsMine);
+        RaceEntity?.AddMultiplayerCar(car, multiplayerController.NickName, multiplayerController.IsMine,
+            OnlineRaceFlow.GridPlace(WorldLoading.GridOrder, view.OwnerActorNr, int.MaxValue));
         return true;
+    }
+
+    /// <summary>A networked car leaves the race (its player left the room, or the car is going): out of the field,
+    /// the networked cars and the race model, so it holds up nobody and heads no results.</summary>
+    public void RemoveMultiplayerCar(MultiplayerCarController multiplayerController)
+    {
+        if (!MultiplayerCars.Remove(multiplayerController) || multiplayerController.Car is not { } car) return;
+        m_AllCars.Remove(car);
+        if (ReferenceEquals(m_PlayerCar, car)) m_PlayerCar = null;
+        RaceEntity?.RemoveMultiplayerCar(car);
     }
 
     /// <summary>The car of the race that <paramref name="ownerActor"/> owns as <paramref name="session"/> sees the room, if any.</summary>
@@ -181,7 +193,7 @@ public sealed class GameController : Component
         _flow?.OnStartSequence(this);
         while (!LoadingScreenUI.IsLoaded) yield return null;
         if (CountdownObject is not null) Templates.Instantiate(CountdownObject).SetActive(true);
-        yield return new WaitForSeconds(CountdownTime);
+        yield return _flow?.WaitForStart(this) ?? new WaitForSeconds(CountdownTime);
         OnStartRaceAction.SafeInvoke();
         m_RaceIsStarted = true;
         yield return new WaitForSeconds(DellayCountdownShowHide);

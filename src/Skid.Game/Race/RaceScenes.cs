@@ -12,7 +12,7 @@ namespace Skid.Game.Race;
 /// </summary>
 public static class RaceScenes
 {
-    public const string ControllerObject = "GameController", CountdownObject = "Countdown", DebugCars = "DebugCars";
+    public const string ControllerObject = "GameController", CountdownObject = "Countdown", EndCountdownObject = "EndCountdown", DebugCars = "DebugCars";
     /// <summary>Cars placed on a track scene for the debug path (a scene opened without the menu) unless
     /// <see cref="FieldSize"/> says otherwise.</summary>
     public const int DebugFieldSize = 4;
@@ -78,6 +78,7 @@ public static class RaceScenes
         controller.CarPositions.AddRange(info.CarPositions);
         controller.RegimeForDebug = regime;
         controller.CountdownObject = CountdownDisplay.Build(CountdownObject, controller.CountdownTime);
+        controller.EndGameTimerHolder = EndCountdownDisplay.Build(EndCountdownObject);
         if (Autopilot) root.AddComponent<RaceResultsReport>();
         // A race is a level for the analytics, as the menus are.
         new SceneObject("Level Logging").AddComponent<LevelLoggingBehaviour>();

@@ -24,12 +24,36 @@ public abstract class RankedRaceEntity<TStatistic> : BaseRaceEntity where TStati
         }
     }
 
-    /// <summary>Adds a networked car's statistics; the car owned here becomes the player's.</summary>
-    public override void AddMultiplayerCar(CarController car, string nickName, bool ownedHere)
+    /// <summary>Adds a networked car's statistics; the car owned here becomes the player's. Cars arrive on each
+    /// client in their own order, so a car goes in behind every car ahead of it and every car it ties with that
+    /// starts from the same or a better grid place: before anyone has moved, every client ranks the field in grid
+    /// order.</summary>
+    public override void AddMultiplayerCar(CarController car, string nickName, bool ownedHere, int gridPlace)
     {
-        Join(Create(car, nickName, ownedHere), ownedHere);
+        var statistic = Create(car, nickName, ownedHere);
+        _gridPlaces[statistic] = gridPlace;
+        var value = RankValue(statistic);
+        var at = 0;
+        while (at < Ranking.Count && (RankValue(Ranking[at]) > value || (RankValue(Ranking[at]) == value && GridPlaceOf(Ranking[at]) <= gridPlace))) at++;
+        Join(statistic, ownedHere, at);
         OnMultiplayerCarJoined();
         RaiseMultiplayerCarAdded();
+    }
+
+    /// <summary>A networked car left: its statistics leave the ranking and stop following the car, and the
+    /// boards drop its row.</summary>
+    public override void RemoveMultiplayerCar(CarController car)
+    {
+        var index = Ranking.FindIndex(s => ReferenceEquals(s.Car, car));
+        if (index < 0) return;
+        var statistic = Ranking[index];
+        Ranking.RemoveAt(index);
+        _gridPlaces.Remove(statistic);
+        statistic.Detach();
+        OnLeft(statistic);
+        if (ReferenceEquals(Player, statistic)) Player = null;
+        RaiseMultiplayerCarRemoved();
+        Controller.RaiseRatingOfPlayersChanged();
     }
 
     protected abstract TStatistic Create(CarController car, string name, bool isLocalCar);
@@ -40,12 +64,20 @@ public abstract class RankedRaceEntity<TStatistic> : BaseRaceEntity where TStati
     /// <summary>A statistics object joined the model (the drift regime follows its score).</summary>
     protected virtual void OnJoined(TStatistic statistic) { }
 
+    /// <summary>A statistics object left the model.</summary>
+    protected virtual void OnLeft(TStatistic statistic) { }
+
     /// <summary>A networked car joined, after its statistics.</summary>
     protected virtual void OnMultiplayerCarJoined() { }
 
-    private void Join(TStatistic statistic, bool isPlayer)
+    private readonly Dictionary<TStatistic, int> _gridPlaces = new();
+
+    private int GridPlaceOf(TStatistic statistic) => _gridPlaces.TryGetValue(statistic, out var place) ? place : int.MaxValue;
+
+    private void Join(TStatistic statistic, bool isPlayer, int at = -1)
     {
-        Ranking.Add(statistic);
+        if (at < 0) Ranking.Add(statistic);
+        else Ranking.Insert(at, statistic);
         if (isPlayer) Player = statistic;
         OnJoined(statistic);
     }

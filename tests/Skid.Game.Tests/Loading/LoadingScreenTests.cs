@@ -99,19 +99,28 @@ public class LoadingScreenTests : SceneTest
             WorldLoading.IsMultiplayer = true;
             LoadingScreenUI.LoadScene("LoadTest_Track", "LoadTest_Regime");
 
+            // The wait is read on the server clock (the same instant for every client), so the frames run until
+            // real time has passed.
+            var wait = Localization.Get(LoadingScreenUI.LoadingWaitKey, 1, 1);
             var shown = new List<(string Text, int Frames)>();
-            while (!LoadingScreenUI.IsLoaded && shown.Sum(t => t.Frames) < 1000)
+            var lastWaitShownMs = 0.0;
+            RealTime.WaitUntil(() => LoadingScreenUI.IsLoaded, "the screen lifts", () =>
             {
                 var text = LoadingScreenUI.Instance!.LoadedProcentText!.Text;
+                if (text == wait) lastWaitShownMs = VelmarNetwork.Client.ServerTimeMs;
                 if (shown.Count > 0 && shown[^1].Text == text) shown[^1] = (text, shown[^1].Frames + 1);
                 else shown.Add((text, 1));
                 scene.Step();
-            }
+            });
 
-            var wait = Localization.Get(LoadingScreenUI.LoadingWaitKey, 1, 1);
             Assert.Equal(["Loading 0%", "Loading 63%", "Loading 70%", "Loading 97%", wait], shown.Select(t => t.Text));
             Assert.Equal(1, shown[^2].Frames);
-            Assert.InRange(shown[^1].Frames * scene.FrameTime, B.MultiplayerSettings.WaitOtherPlayersTime, B.MultiplayerSettings.WaitOtherPlayersTime + 0.1f);
+            // From the server's stamp of this player's report until the wait has passed on the server clock.
+            var reported = VelmarNetwork.LocalPlayer!.ServerTimeOfChange(C.IsLoaded);
+            Assert.Equal(reported, OnlineRaceStart.LoadedAtMs);
+            var lifts = OnlineRaceStart.LoadedAtMs + B.MultiplayerSettings.WaitOtherPlayersTime * 1000;
+            // Shown up to (about a frame before) that instant, and not lifted before it.
+            Assert.True(lastWaitShownMs >= lifts - 100 && VelmarNetwork.Client.ServerTimeMs >= lifts, $"the wait shows until {lastWaitShownMs}, lifts at {lifts}");
         }
         finally
         {

@@ -65,11 +65,9 @@ public static class CarSyncLab
             WorldLoading.LoadingTrack = track;
             WorldLoading.PlayerCar = car;
             LoadingScreenUI.LoadScene(track.SceneName, regime.RegimeSceneName);
-            while (!LoadingScreenUI.IsLoaded || GameController.Instance is null) yield return null;
-            var place = GameController.Instance.CarPositions[0];
-            var own = NetworkCars.CreateOwnCar(car, place.Position, place.Rotation, _room.Sessions[0]);
-            if (own is null) yield break;
-            var owner = own.GetComponent<MultiplayerCarController>()!;
+            // The race creates the first player's own car on the grid once everybody has loaded.
+            MultiplayerCarController? owner = null;
+            while ((owner = GameController.PlayerCar?.GetComponent<MultiplayerCarController>()) is null) yield return null;
             var copies = _room.Sessions[1];
             MultiplayerCarController? copy = null;
             while (copy?.Car is null)

@@ -78,6 +78,8 @@ public sealed class InRoomUI : Component, IInRoomCallbacks, IOnEventCallback, IM
         var room = CurrentRoom;
         if (!Client.InRoom || room is null || LocalPlayer is not { } local) return;
         SelectTrackButton?.SceneObject.SetActive(IsMaster || IsRandomRoom);
+        // A master named while the player was racing becomes the room's host now.
+        UpdateCustomProperties();
         OnRoomPropertiesUpdate(room.CustomProperties);
         RemoveAllPlayers();
         RefreshRows();
@@ -95,6 +97,9 @@ public sealed class InRoomUI : Component, IInRoomCallbacks, IOnEventCallback, IM
             room.SetCustomProperties(new Dictionary<string, object?> { [C.TrackName] = track.Name });
         ReadyButton?.Select();
     }
+
+    // The master comes back to the menu under the loading screen: the room reopens once that has gone.
+    protected override void Update() => RoomReopening.TryReopen();
 
     protected override void OnDestroy() => StopListening();
 

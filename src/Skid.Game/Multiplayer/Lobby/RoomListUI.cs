@@ -22,6 +22,9 @@ public sealed class RoomListUI : Component
     public string AutoText = "(Auto) ";
     public readonly List<RoomItemUI> RoomItems = new();
     public readonly List<string> Tokens = new();
+    /// <summary>Name of the next room the create button makes; empty makes a fresh unique one (a scripted player
+    /// names its room so that others can join it by name).</summary>
+    public string RoomName = "";
     public float Timer;
     /// <summary>Shown while the list has no row to show (optional).</summary>
     public Label? EmptyText;
@@ -146,7 +149,7 @@ public sealed class RoomListUI : Component
             Log.Error("[RoomListUI] no tracks are offered online; no room is created");
             return;
         }
-        Client.CreateRoom(Guid.NewGuid().ToString(), new RoomOptions
+        Client.CreateRoom(RoomName.Length > 0 ? RoomName : Guid.NewGuid().ToString(), new RoomOptions
         {
             IsVisible = true,
             IsOpen = true,

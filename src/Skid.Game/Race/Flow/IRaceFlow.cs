@@ -3,7 +3,7 @@ using Skid.Engine;
 /// <summary>
 /// What one kind of race does beyond what every race shares. The race controller picks one when the race
 /// scene starts (<see cref="RaceFlows.ForCurrentRace"/>) and calls it at fixed points, in this order:
-/// <see cref="SetUp"/> once at creation, <see cref="OnStartSequence"/> when the start sequence begins,
+/// <see cref="SetUp"/> once at creation, <see cref="OnStartSequence"/> when the start sequence begins, <see cref="WaitForStart"/> once the countdown shows,
 /// <see cref="SendFinish"/> and <see cref="Leave"/> whenever the race asks, <see cref="End"/> when the
 /// controller goes. All on the main thread.
 /// </summary>
@@ -18,6 +18,10 @@ public interface IRaceFlow
     /// <summary>The start sequence's first step, before it waits for the loading screen (online: this
     /// client's player reports loaded and not ready).</summary>
     void OnStartSequence(GameController controller);
+
+    /// <summary>What the start sequence yields between showing the countdown and giving the start (single
+    /// player: the countdown's seconds of game time; online: the room's common start instant).</summary>
+    object WaitForStart(GameController controller);
 
     /// <summary>Whether this client simulates <paramref name="car"/> (online: it owns the networked car; a copy
     /// of another client's car only follows it).</summary>

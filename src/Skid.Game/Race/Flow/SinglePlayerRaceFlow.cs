@@ -22,6 +22,8 @@ public sealed class SinglePlayerRaceFlow : IRaceFlow
 
     public void OnStartSequence(GameController controller) { }
 
+    public object WaitForStart(GameController controller) => new WaitForSeconds(controller.CountdownTime);
+
     public bool OwnsCar(PositioningCar car) => true;
 
     public void SendFinish(GameController controller) { }

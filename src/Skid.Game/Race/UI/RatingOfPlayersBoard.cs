@@ -72,10 +72,11 @@ public abstract class RatingOfPlayersBoard<TStatistic, TRow> : Component
         }
     }
 
-    /// <summary>Makes rows for drivers that have none yet (a networked car that just joined), then places
-    /// every row at once.</summary>
+    /// <summary>Makes rows for drivers that have none yet (a networked car that just joined), drops the rows of
+    /// drivers who left, then places every row at once.</summary>
     public void UpdatePlayersList()
     {
+        RemoveRowsOfDriversWhoLeft();
         CreateMissingRows();
         UpdateRating(true);
     }
@@ -110,6 +111,19 @@ public abstract class RatingOfPlayersBoard<TStatistic, TRow> : Component
         _race = race;
         _controller.RatingOfPlayersChanged += UpdateRating;
         race.MultiplayerCarAdded += UpdatePlayersList;
+        race.MultiplayerCarRemoved += UpdatePlayersList;
+    }
+
+    private void RemoveRowsOfDriversWhoLeft()
+    {
+        var ranking = RankedStatistics;
+        if (ranking is null || PanelCarStatisticsDict.Count == ranking.Count) return;
+        foreach (var statistic in PanelCarStatisticsDict.Keys.ToList())
+        {
+            if (ranking.Contains(statistic)) continue;
+            if (Exists(PanelCarStatisticsDict[statistic])) Destroy(PanelCarStatisticsDict[statistic].SceneObject);
+            PanelCarStatisticsDict.Remove(statistic);
+        }
     }
 
     protected void CreateMissingRows()
@@ -138,6 +152,10 @@ public abstract class RatingOfPlayersBoard<TStatistic, TRow> : Component
     protected override void OnDestroy()
     {
         if (Exists(_controller)) _controller!.RatingOfPlayersChanged -= UpdateRating;
-        if (_race is not null) _race.MultiplayerCarAdded -= UpdatePlayersList;
+        if (_race is not null)
+        {
+            _race.MultiplayerCarAdded -= UpdatePlayersList;
+            _race.MultiplayerCarRemoved -= UpdatePlayersList;
+        }
     }
 }

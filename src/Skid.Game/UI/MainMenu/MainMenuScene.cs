@@ -44,6 +44,7 @@ public static class MainMenuScene
     private static MainMenuContext BuildMenu(Scene scene)
     {
         GameStart.EnsureStarted();
+        OnlinePlayerBot.AttachIfScripted();
         MenuLanguage.SelectInterfaceLanguage();
         SceneMusic.Add(MusicSynth.Menu);
         var (carPosition, displayCar) = MenuShowroom.Build();
