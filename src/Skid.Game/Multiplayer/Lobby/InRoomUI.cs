@@ -32,6 +32,9 @@ public sealed class InRoomUI : Component, IInRoomCallbacks, IOnEventCallback, IM
     public readonly Dictionary<int, PlayerItemInRoomUI> Players = new();
     /// <summary>This client, as master, has raised the start event.</summary>
     public bool WaitStartGame;
+    /// <summary>This is the random rooms' screen. Both screens listen from their first enabling; only the one for
+    /// the kind of room the player is in acts, so nothing (a log line, a start) happens twice.</summary>
+    public bool ForRandomRooms;
     /// <summary>"{0} of {1} ready" under the rows (optional).</summary>
     public Label? ReadyCountText;
 
@@ -43,6 +46,7 @@ public sealed class InRoomUI : Component, IInRoomCallbacks, IOnEventCallback, IM
     public Room? CurrentRoom => Client.CurrentRoom;
     public bool IsMaster => Client.IsMasterClient;
     public bool IsRandomRoom => CurrentRoom?.CustomProperties.ContainsKey(C.RandomRoom) ?? false;
+    private bool ForThisRoom => CurrentRoom is not null && ForRandomRooms == IsRandomRoom;
     public Player? LocalPlayer => Client.LocalPlayer;
 
     protected override void Awake()
@@ -211,6 +215,7 @@ public sealed class InRoomUI : Component, IInRoomCallbacks, IOnEventCallback, IM
 
     public void OnMasterClientSwitched(Player newMasterClient)
     {
+        if (!ForThisRoom) return;
         Log.Info($"New master is player [{newMasterClient.NickName}]");
         SelectTrackButton?.SceneObject.SetActive(IsMaster);
         RefreshRows();
@@ -220,12 +225,14 @@ public sealed class InRoomUI : Component, IInRoomCallbacks, IOnEventCallback, IM
 
     public void OnPlayerEnteredRoom(Player newPlayer)
     {
+        if (!ForThisRoom) return;
         RefreshRows();
         UpdateCustomProperties();
     }
 
     public void OnPlayerLeftRoom(Player otherPlayer)
     {
+        if (!ForThisRoom) return;
         if (Players.Remove(otherPlayer.ActorNumber, out var row) && Exists(row)) Destroy(row.SceneObject);
         // Names shared with the one who left read plainly again; a start may now be possible.
         RefreshRows();
@@ -235,6 +242,7 @@ public sealed class InRoomUI : Component, IInRoomCallbacks, IOnEventCallback, IM
 
     public void OnPlayerPropertiesUpdate(Player targetPlayer, IReadOnlyDictionary<string, object?> changedProps)
     {
+        if (!ForThisRoom) return;
         TryUpdateOrCreatePlayerItem(targetPlayer);
         UpdateReadyCount();
         if (changedProps.ContainsKey(C.IsLoaded)) RoomReopening.TryReopen();
@@ -242,6 +250,7 @@ public sealed class InRoomUI : Component, IInRoomCallbacks, IOnEventCallback, IM
 
     public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> propertiesThatChanged)
     {
+        if (!ForThisRoom) return;
         if (!propertiesThatChanged.ContainsKey(C.TrackName)) return;
         NetProperties.TryGet<string>(CurrentRoom, C.TrackName, out var name);
         var track = OnlineContent.AnyTrack(name);
@@ -278,7 +287,7 @@ public sealed class InRoomUI : Component, IInRoomCallbacks, IOnEventCallback, IM
     /// with no load running: the player's readiness, loaded flag and vote are reset and the room's track loads.</summary>
     public void OnEvent(EventData eventData)
     {
-        if (eventData.Code != PE.StartGame || CurrentRoom is not { } room || LocalPlayer is not { } local) return;
+        if (eventData.Code != PE.StartGame || !ForThisRoom || CurrentRoom is not { } room || LocalPlayer is not { } local) return;
         if (eventData.Sender != room.MasterClientId)
         {
             Log.Warning($"[InRoomUI] a start from player {eventData.Sender}, who is not the master, is ignored");

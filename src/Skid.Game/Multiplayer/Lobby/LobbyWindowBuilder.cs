@@ -148,6 +148,7 @@ public static class LobbyWindowBuilder
     {
         var holder = Holder(panel, name, headingKey);
         var ui = holder.SceneObject.AddComponent<InRoomUI>();
+        ui.ForRandomRooms = random;
         ui.SelectTrackUI = tracks;
         ui.SelectCarMenuUI = cars;
         var t = holder.Transform;
