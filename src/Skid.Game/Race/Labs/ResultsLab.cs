@@ -11,10 +11,11 @@ namespace Skid.Game.Race.Labs;
 /// after the start every car is finished (the player third, the others a few seconds apart in race
 /// time, drift scores to match) and the result screen fills; it has settled from frame
 /// <see cref="SettledFrame"/> on. "LoadingLab": the loading screen of the first race track, held at 63 %.
+/// "EndCountdownLab": the first race track with the online race's end countdown running from the start.
 /// </summary>
 public static class ResultsLab
 {
-    public const string RaceScene = "RaceResultsLab", DriftScene = "DriftResultsLab", LoadingScene = "LoadingLab";
+    public const string RaceScene = "RaceResultsLab", DriftScene = "DriftResultsLab", LoadingScene = "LoadingLab", EndCountdownScene = "EndCountdownLab";
     public const int SettledFrame = 480;
     private const float FinishAfterSeconds = 0.3f;
 
@@ -22,6 +23,7 @@ public static class ResultsLab
     {
         SceneRegistry.Register(RaceScene, _ => new SceneObject("Results Lab Script").AddComponent<ResultsScript>().Drift = false);
         SceneRegistry.Register(DriftScene, _ => new SceneObject("Results Lab Script").AddComponent<ResultsScript>().Drift = true);
+        SceneRegistry.Register(EndCountdownScene, _ => new SceneObject("Results Lab Script").AddComponent<ResultsScript>().EndCountdown = true);
         SceneRegistry.Register(LoadingScene, _ =>
         {
             GameStart.EnsureStarted();
@@ -36,6 +38,8 @@ public static class ResultsLab
     private sealed class ResultsScript : Component
     {
         public bool Drift;
+        /// <summary>Shows the end countdown instead of finishing the race.</summary>
+        public bool EndCountdown;
 
         protected override void Start()
         {
@@ -55,6 +59,11 @@ public static class ResultsLab
         private IEnumerator Script()
         {
             while (!GameController.RaceIsStarted) yield return null;
+            if (EndCountdown && GameController.Instance is { } race)
+            {
+                race.FinishTimerSequence = race.StartSequence(OnlineRaceFlow.StartFinishRaceTimer(race));
+                yield break;
+            }
             yield return new WaitForSeconds(FinishAfterSeconds);
             FinishEveryCar();
             Destroy(SceneObject);
