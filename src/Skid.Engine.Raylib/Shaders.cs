@@ -14,7 +14,7 @@ internal enum SurfaceFeatures
     Glossy = 4,
     /// <summary>Lit, darkened where the shadow map says the sun is blocked.</summary>
     Shadowed = 8,
-    /// <summary>Shadowed, with edges blurred over four texels instead of one.</summary>
+    /// <summary>Shadowed, with edges blurred over three texels instead of one.</summary>
     SoftShadowed = 16,
     /// <summary>The mesh has vertex colours (paint mask and gloss); without, the renderer's colour alone.</summary>
     VertexColours = 32,

@@ -10,7 +10,7 @@ public sealed record QualityLevel
     public bool Shadows { get; init; }
     /// <summary>Shadow map edge in texels (a power of two).</summary>
     public int ShadowMapSize { get; init; } = 1024;
-    /// <summary>Shadow edges blurred over four texels (four filtered look-ups a pixel) instead of one.</summary>
+    /// <summary>Shadow edges blurred over three texels (four filtered look-ups a pixel) instead of one.</summary>
     public bool SoftShadows { get; init; }
     /// <summary>Multisample count: 0 (off) or 4.</summary>
     public int AntiAliasing { get; init; }
@@ -35,7 +35,7 @@ public sealed class QualityState
     {
         new QualityLevel { Name = "Low", Shadows = false, ShadowMapSize = 512, ParticleBudget = 200, DrawDistance = 200, ShaderLodLimit = 100 },
         new QualityLevel { Name = "Medium", Shadows = false, ShadowMapSize = 1024, ParticleBudget = 600, DrawDistance = 350, ShaderLodLimit = 300 },
-        new QualityLevel { Name = "High", Shadows = true, ShadowMapSize = 1024, SoftShadows = true, ParticleBudget = 1500, DrawDistance = 600, ShaderLodLimit = 600 },
+        new QualityLevel { Name = "High", Shadows = true, ShadowMapSize = 2048, ParticleBudget = 1500, DrawDistance = 600, ShaderLodLimit = 600 },
         new QualityLevel { Name = "Ultra", Shadows = true, ShadowMapSize = 2048, SoftShadows = true, AntiAliasing = 4, ParticleBudget = 3000, DrawDistance = 1000, ShaderLodLimit = 600 },
     };
 
