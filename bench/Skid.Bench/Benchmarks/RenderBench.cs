@@ -29,8 +29,10 @@ public sealed class RenderBench : IBenchmark
     private const string EmptyWindow = "empty", RasteriserThreads = "LP_NUM_THREADS";
     private const string TrackScene = "Track_CoastLoop";
     private const int Cars = 8, SmallMachineThreads = 4;
-    // Past the start, so skid marks and smoke have built up; then the measured frames.
+    // Past the start, so skid marks and smoke have built up and the field has spread out (frames and seconds
+    // both: a fast machine runs its frames in a second of the race's launch); then the measured frames.
     private const int WarmupFrames = 300, MeasuredFrames = 1200;
+    private const double WarmupSeconds = 5;
     private static readonly string[] MeasuredLevels = ["Low", "Medium", "High"];
     private static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(240);
 
@@ -157,7 +159,7 @@ public sealed class RenderBench : IBenchmark
             rt.RunFrame((float)(now - last));
             last = now;
         }
-        for (var i = 0; i < WarmupFrames; i++) Frame();
+        for (var i = 0; i < WarmupFrames || clock.Elapsed.TotalSeconds < WarmupSeconds; i++) Frame();
         var times = new double[MeasuredFrames];
         var draws = new double[MeasuredFrames];
         var sw = new Stopwatch();
