@@ -130,6 +130,39 @@ public class LoadingScreenTests : SceneTest
         }
     }
 
+    [Fact]
+    public void OnlineLoad_WhenTheConnectionDropsWhileWaiting_EndsInsteadOfWaitingForever()
+    {
+        using var scene = new SceneTest(new HostOptions { FrameTime = 0.02f });
+        TestContent.UseShipped();
+        SceneRegistry.Register("LoadTest_Track", s => new SceneObject("TrackThing"));
+        SceneRegistry.Register("LoadTest_Regime", s => new SceneObject("RegimeThing"));
+        using var other = new VelmarSession(scene.Runtime);
+        try
+        {
+            JoinARoomAndReportLoaded(scene);
+            // A second player who never reports loaded holds the wait.
+            other.Client.ConnectUsingSettings(VelmarNetwork.Client.Settings);
+            StepUntil(scene, () => other.Client.IsConnectedAndReady, "the other player connects");
+            other.Client.JoinRoom("load");
+            StepUntil(scene, () => VelmarNetwork.Client.PlayerList.Count == 2, "the other player is in");
+            WorldLoading.IsMultiplayer = true;
+            LoadingScreenUI.LoadScene("LoadTest_Track", "LoadTest_Regime");
+            StepUntil(scene, () => LoadingScreenUI.Instance!.LoadedProcentText!.Text == Localization.Get(LoadingScreenUI.LoadingWaitKey, 1, 2), "the wait for the other player");
+            scene.Step(30);
+            Assert.False(LoadingScreenUI.IsLoaded);
+
+            VelmarNetwork.Client.Disconnect();
+            StepUntil(scene, () => LoadingScreenUI.IsLoaded, "the load ends without the room");
+        }
+        finally
+        {
+            WorldLoading.IsMultiplayer = false;
+            VelmarNetwork.Reset();
+            LocalRegion.Stop();
+        }
+    }
+
     /// <summary>The only player of a room on the local region, with its "loaded" property already set.</summary>
     private static void JoinARoomAndReportLoaded(SceneTest scene)
     {
