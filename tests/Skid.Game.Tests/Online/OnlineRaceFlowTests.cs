@@ -55,6 +55,30 @@ public sealed class OnlineRaceFlowTests
     }
 
     [Fact]
+    public void CountdownRunningOut_FinishesTheOwnCarOnce_WithItsExtrapolatedTime_WhichTheOthersTake()
+    {
+        using var f = new OnlineRaceFixture();
+        var mine = f.Own(f.A);
+        var copy = f.CopyOn(f.B, mine);
+        var own = mine.StatisticsRace!;
+        var finishes = 0;
+        var forcedAt = 0f;
+        own.PositioningCar.OnFinishRaceAction += () => finishes++;
+        own.PositioningCar.OnForceFinishRaceAction += () => forcedAt = Time.GameTime - own.StartRaceTime;
+        f.StepSeconds(1);
+        own.PositioningCar.ProgressDistance = own.PositioningCar.LapLength / 4; // a quarter of the one lap driven
+
+        f.Controller.StartSequence(OnlineRaceFlow.StartFinishRaceTimer(f.Controller, seconds: 0));
+        f.WaitFor(() => own.IsFinished && copy.StatisticsRace!.TotalRaceTime > 0, "the own car is finished and its time reaches the copy");
+        // The time so far, stretched over the three quarters still to drive.
+        Assert.InRange(own.TotalRaceTime, 1.75f * forcedAt - 0.1f, 1.75f * forcedAt + 0.1f);
+        Assert.Equal(own.TotalRaceTime, copy.StatisticsRace!.TotalRaceTime);
+        f.StepSeconds(0.5f);
+        Assert.Equal(1, finishes);
+        Assert.Equal(own.TotalRaceTime, copy.StatisticsRace!.TotalRaceTime);
+    }
+
+    [Fact]
     public void PlayerLeavingMidRace_LeavesTheFieldAndTheRanking_AndHoldsUpNobody()
     {
         using var f = new OnlineRaceFixture();

@@ -112,9 +112,12 @@ public sealed class OnlineRaceFlow : IRaceFlow, IOnEventCallback, IConnectionCal
     /// force here (its time extrapolated over the distance left, sent once to the others with its finish). The
     /// game ends once every car still in the race has finished.
     /// </summary>
-    public static IEnumerator StartFinishRaceTimer(GameController controller)
+    public static IEnumerator StartFinishRaceTimer(GameController controller) => StartFinishRaceTimer(controller, B.MultiplayerSettings.SecondsToEndGame);
+
+    /// <summary>The end countdown from <paramref name="seconds"/>.</summary>
+    public static IEnumerator StartFinishRaceTimer(GameController controller, int seconds)
     {
-        var timer = B.MultiplayerSettings.SecondsToEndGame;
+        var timer = seconds;
         SceneObject? display = null;
         Label? text = null;
         if (controller.EndGameTimerHolder is { } holder)
