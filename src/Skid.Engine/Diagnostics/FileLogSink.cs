@@ -3,10 +3,12 @@ using System.Text;
 namespace Skid.Engine;
 
 /// <summary>Appends each line to a log file as <c>yyyy-MM-dd HH:mm:ss.fff [Level] message</c>, one write per
-/// line, so the file is complete when the game stops abruptly.</summary>
+/// line at the file's end, so the file is complete when the game stops abruptly and games sharing the file
+/// keep every line of each other whole.</summary>
 /// <remarks>A line the file refuses (a full disk, a lost drive) is dropped rather than thrown into the code
 /// that logged it: the first refusal is said once on standard error, every later line tries again, and the
-/// first line that gets through is preceded by a count of the lines lost.</remarks>
+/// first line that gets through is preceded by a count of the lines lost. A line the disk stopped half-way is
+/// not cut back (another game may have written behind it since); the next line starts on a line of its own.</remarks>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly Stream _stream;
@@ -14,6 +16,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private char[] _chars = new char[256];
     private byte[] _bytes = new byte[1024];
     private int _dropped;
+    private bool _endsInAFragment;
     private bool _disposed;
 
     /// <summary><c>&lt;data folder&gt;/logs/skid.log</c>.</summary>
@@ -37,8 +40,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private static FileStream OpenForAppending(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        // No buffer: each line goes to the file in one write, and a refused write leaves nothing behind to resend.
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        return AppendOnlyFile.Open(path);
     }
 
     public void Write(LogLevel level, string message)
@@ -58,39 +60,48 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private bool TryWrite(LogLevel level, string message)
     {
-        var length = Format(level, message);
+        var length = Format(level, message, onANewLine: _endsInAFragment);
+        var lengthBefore = FileLength();
         try
         {
             _stream.Write(_bytes, 0, length);
+            _endsInAFragment = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            CutPartialLine();
+            _endsInAFragment |= FileLength() > lengthBefore;
             if (_dropped == 0)
                 Console.Error.WriteLine($"Log: cannot write {FilePath} ({e.Message}); dropping lines until it can be written");
             return false;
         }
     }
 
-    // A write the disk stopped half-way leaves part of the line behind the position the next line goes to.
-    private void CutPartialLine()
+    /// <summary>The file's length, or -1 where it has none (a device) or cannot be asked.</summary>
+    private long FileLength()
     {
         try
         {
-            if (_stream.CanSeek && _stream.Length > _stream.Position) _stream.SetLength(_stream.Position);
+            return _stream.CanSeek ? _stream.Length : -1;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            return -1;
+        }
     }
 
-    /// <summary>The line as UTF-8 in <see cref="_bytes"/>; returns its length. Reuses its buffers.</summary>
-    private int Format(LogLevel level, string message)
+    /// <summary>The line as UTF-8 in <see cref="_bytes"/>, after a line break when <paramref name="onANewLine"/>;
+    /// returns its length. Reuses its buffers.</summary>
+    private int Format(LogLevel level, string message, bool onANewLine)
     {
         var levelName = Log.LevelName(level);
-        var needed = 23 + 2 + levelName.Length + 2 + message.Length + 1;
+        var needed = 1 + 23 + 2 + levelName.Length + 2 + message.Length + 1;
         if (_chars.Length < needed) _chars = new char[needed * 2];
         var span = _chars.AsSpan();
-        DateTime.Now.TryFormat(span, out var n, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        var n = 0;
+        if (onANewLine) span[n++] = '\n';
+        DateTime.Now.TryFormat(span[n..], out var stamp, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        n += stamp;
         span[n++] = ' ';
         span[n++] = '[';
         levelName.CopyTo(span[n..]);

@@ -93,6 +93,41 @@ public sealed class LogTests
         }
     }
 
+    [Fact]
+    public void FileSinks_OfTwoGamesOnOneFile_EachLineLandsWholeAtTheEnd_NoneOverwritten()
+    {
+        var dir = Directory.CreateTempSubdirectory("skid-log-").FullName;
+        var path = Path.Combine(dir, "skid.log");
+        try
+        {
+            File.WriteAllText(path, "2026-01-01 00:00:00.000 [Info] an earlier run\n");
+            var expected = new List<string> { " [Info] an earlier run" };
+            using (var first = new FileLogSink(path))
+            using (var second = new FileLogSink(path))
+            {
+                for (var i = 0; i < 20; i++)
+                {
+                    // Lengths differ so that a line written over another shows as a torn line, not a lost one.
+                    var (sink, message) = i % 3 == 0 ? (second, $"second game: lap {i}") : (first, $"first game: line {i}{new string('.', i)}");
+                    sink.Write(LogLevel.Info, message);
+                    expected.Add($" [Info] {message}");
+                }
+            }
+
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(expected.Count, lines.Length);
+            for (var i = 0; i < lines.Length; i++)
+            {
+                Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[", lines[i]);
+                Assert.EndsWith(expected[i], lines[i]);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     /// <summary>A log file on a disk that can fill up and be cleared again.</summary>
     private sealed class FillingDiskStream : MemoryStream
     {
