@@ -207,6 +207,7 @@ public static class AppMain
     {
         try
         {
+            B.RequireSectionsWithoutBuiltIn();
             RegisterScenes();
             return true;
         }

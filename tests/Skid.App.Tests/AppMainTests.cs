@@ -85,13 +85,15 @@ public class AppMainTests
     [Theory]
     [InlineData("Settings", "the configuration root \"Settings\" cannot be loaded; see the log")]
     [InlineData("Config/GameSettings", "the configuration root \"Settings\" has no GameSettings")]
+    [InlineData("Config/MultiplayerSettings", "the configuration root \"Settings\" has no MultiplayerSettings")]
     public void DamagedRootConfiguration_GivesClearLines_WithoutAStackTrace_AndExitsNonZero(string damaged, string reason)
     {
         var shipped = Resources.ContentRoot;
         var root = Directory.CreateTempSubdirectory("skid-content-").FullName;
         Directory.CreateDirectory(Path.Combine(root, "Config"));
         File.Copy(Path.Combine(shipped, "Settings.json"), Path.Combine(root, "Settings.json"));
-        File.Copy(Path.Combine(shipped, "Config", "GameSettings.json"), Path.Combine(root, "Config", "GameSettings.json"));
+        foreach (var section in new[] { "GameSettings", "MultiplayerSettings" })
+            File.Copy(Path.Combine(shipped, "Config", section + ".json"), Path.Combine(root, "Config", section + ".json"));
         File.WriteAllText(Path.Combine(root, damaged + ".json"), "{ \"m_Tracks\": [");
         using var log = LogWatch.Attach();
         try
@@ -115,11 +117,13 @@ public class AppMainTests
     }
 
     [Theory]
-    [InlineData("GraphicsSettings", "{ \"m_TargetFPSStandalone\": \"fast\" }", "content/Config/GraphicsSettings.json is damaged: m_TargetFPSStandalone: expected a 32-bit integer")]
-    [InlineData("SoundSettings", "{ \"m_StandartSnapshot\": \"Standart\", ", "content/Config/SoundSettings.json is damaged: Expected start of a property name or value")]
-    [InlineData("ResourcesSettings", "[]", "content/Config/ResourcesSettings.json is damaged: the file does not hold a JSON object")]
-    [InlineData("ResourcesSettings", null, "content/Settings.json: reference 'ResourcesSettings' in m_ResourcesSettings does not resolve to an asset")]
-    public void DamagedSectionOfTheConfiguration_IsNamedInOneLine_AndTheGamePlaysOnWithItsBuiltInSettings(string section, string? content, string problem)
+    [InlineData("GraphicsSettings", "{ \"m_TargetFPSStandalone\": \"fast\" }", "content/Config/GraphicsSettings.json is damaged: m_TargetFPSStandalone: expected a 32-bit integer", "StartScene")]
+    [InlineData("SoundSettings", "{ \"m_StandartSnapshot\": \"Standart\", ", "content/Config/SoundSettings.json is damaged: Expected start of a property name or value", "StartScene")]
+    [InlineData("ResourcesSettings", "[]", "content/Config/ResourcesSettings.json is damaged: the file does not hold a JSON object", "StartScene")]
+    [InlineData("ResourcesSettings", null, "content/Settings.json: reference 'ResourcesSettings' in m_ResourcesSettings does not resolve to an asset", "StartScene")]
+    // The track's road and ground layers come from the layer masks, and its car drives on them.
+    [InlineData("LayerSettings", "{ \"m_RoadMask\": 256, \"m_BrakingGroundMask\": 5e3 }", "content/Config/LayerSettings.json is damaged: m_BrakingGroundMask: expected a 32-bit integer", "TestTrack")]
+    public void DamagedSectionOfTheConfiguration_IsNamedInOneLine_AndTheGamePlaysOnWithItsBuiltInSettings(string section, string? content, string problem, string scene)
     {
         var shipped = Resources.ContentRoot;
         var root = Directory.CreateTempSubdirectory("skid-content-").FullName;
@@ -133,10 +137,10 @@ public class AppMainTests
             Resources.ContentRoot = root;
             B.Reload();
 
-            var (code, _, err) = Run("--headless", "--frames", "30");
+            var (code, _, err) = Run("--headless", "--scene", scene, "--frames", "30");
 
             Assert.Equal((0, ""), (code, err));
-            Assert.NotNull(Scenes.FindObjectOfType<AttentionUI>());
+            Assert.Equal(scene, EngineRuntime.Current.Scenes.ActiveScene.Name);
             var error = Assert.Single(log.Messages(LogLevel.Error));
             Assert.StartsWith($"Resources: {problem}", error);
             Assert.Equal([$"Settings: playing on with the built-in {section}, as the configuration root \"Settings\" has none that can be used"],

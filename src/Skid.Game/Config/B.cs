@@ -27,10 +27,20 @@ public static class B
 
     public static GameSettings GameSettings => Settings.GameSettings ?? throw Missing(nameof(GameSettings));
     public static GraphicsSettings GraphicsSettings => Settings.GraphicsSettings ?? BuiltIn(GraphicsSettings.BuiltIn);
-    public static LayerSettings LayerSettings => Settings.LayerSettings ?? throw Missing(nameof(LayerSettings));
+    public static LayerSettings LayerSettings => Settings.LayerSettings ?? BuiltIn(LayerSettings.BuiltIn);
     public static SoundSettings SoundSettings => Settings.SoundSettings ?? BuiltIn(SoundSettings.BuiltIn);
     public static ResourcesSettings ResourcesSettings => Settings.ResourcesSettings ?? BuiltIn(ResourcesSettings.BuiltIn);
     public static MultiplayerSettings MultiplayerSettings => Settings.MultiplayerSettings ?? throw Missing(nameof(MultiplayerSettings));
+
+    /// <summary>Loads the sections the game has no built-in form of, so that a start without one ends at once:
+    /// the game settings, and the online settings, which every copy of the game must hold alike (a built-in copy
+    /// could disagree with the other players' files). Throws <see cref="MissingAssetException"/> for the first
+    /// that cannot be loaded.</summary>
+    public static void RequireSectionsWithoutBuiltIn()
+    {
+        _ = GameSettings;
+        _ = MultiplayerSettings;
+    }
 
     /// <summary>Metres per second to kilometres per hour.</summary>
     public static float SpeedInHourMultiplier => 3.6f;
