@@ -132,10 +132,17 @@ public sealed class LogTests
     private sealed class FillingDiskStream : MemoryStream
     {
         public bool Full;
+        /// <summary>Bytes a full disk still takes of the next write before it refuses the rest.</summary>
+        public int BytesLeft;
 
         public override void Write(byte[] buffer, int offset, int count)
         {
-            if (Full) throw new IOException("No space left on device");
+            if (Full)
+            {
+                base.Write(buffer, offset, System.Math.Min(count, BytesLeft));
+                BytesLeft = 0;
+                throw new IOException("No space left on device");
+            }
             base.Write(buffer, offset, count);
         }
 
@@ -177,5 +184,35 @@ public sealed class LogTests
         Assert.Equal(3, complaints.Length);
         Assert.Equal("Log: cannot write /data/logs/skid.log (No space left on device); dropping lines until it can be written", complaints[0]);
         Assert.StartsWith("Log: cannot write /dev/full (", complaints[1]);
+    }
+
+    [Fact]
+    public void FileSink_ALineTheDiskStoppedHalfWay_IsLeftAsItIs_AndTheNextLineStartsOnALineOfItsOwn()
+    {
+        var disk = new FillingDiskStream();
+        var original = Console.Error;
+        Console.SetError(new StringWriter());
+        try
+        {
+            using var sink = new FileLogSink("/data/logs/skid.log", disk);
+            sink.Write(LogLevel.Info, "before");
+            disk.Full = true;
+            disk.BytesLeft = 10;
+            sink.Write(LogLevel.Info, "half");
+            disk.Full = false;
+            sink.Write(LogLevel.Info, "after");
+        }
+        finally
+        {
+            Console.SetError(original);
+        }
+
+        var lines = System.Text.Encoding.UTF8.GetString(disk.ToArray()).Split('\n');
+        Assert.Equal(5, lines.Length);
+        Assert.EndsWith(" [Info] before", lines[0]);
+        Assert.Equal(10, lines[1].Length);
+        Assert.EndsWith(" [Warning] Log: 1 line was dropped while /data/logs/skid.log could not be written", lines[2]);
+        Assert.EndsWith(" [Info] after", lines[3]);
+        Assert.Equal("", lines[4]);
     }
 }
