@@ -48,6 +48,9 @@ public class TrackSceneTests : SceneTest
             }
     }
 
+    /// <summary>Half the footprint and height of the largest car, metres.</summary>
+    private static readonly Vector3 CarHalfSize = new(1.0f, 0.7f, 2.4f);
+
     [Theory]
     [MemberData(nameof(Tracks))]
     public void Scene_GridPlaces_LieOnTheRoadBehindTheStartFacingTheWayOfTravel(string scene)
@@ -66,6 +69,21 @@ public class TrackSceneTests : SceneTest
             Assert.InRange(along, -70f, -3f);
             var direction = route.GetRoutePoint(route.Length + along).direction;
             Assert.True(Vector3.Dot(place.Forward, direction) > 0.97f, $"{scene}: {place.Name} does not face the way of travel");
+            // The grid lies on the run up to the line, not in the bend before it: a car starting in a bend at the
+            // back of the grid aims for the line across the bend's inside and wedges on its barrier.
+            var offLine = MathF.Acos(Math.Clamp(Vector3.Dot(place.Forward, start.Forward), -1f, 1f)) * 180f / MathF.PI;
+            Assert.True(offLine < 25f, $"{scene}: {place.Name} is turned {offLine:0}° from the start line's heading");
+
+            // The whole footprint of a car stands on asphalt, and a car with room to spare at its sides and
+            // ends touches no barrier.
+            foreach (var (x, z) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
+            {
+                var corner = place.Position + place.Right * (x * CarHalfSize.X) + place.Forward * (z * CarHalfSize.Z);
+                Assert.True(HitsRoadFirst(corner + Vector3.UnitY, out _), $"{scene}: a corner of {place.Name} is off the road ({corner})");
+            }
+            var clearance = CarHalfSize + new Vector3(0.5f, 0, 0.5f);
+            var touching = Physics.OverlapBox(place.Position + Vector3.UnitY * clearance.Y, clearance, place.Rotation, 1 << TrackLayers.Barrier);
+            Assert.True(touching.Length == 0, $"{scene}: {place.Name} stands against {touching.FirstOrDefault()?.Name}");
         }
         // No two cars share a place.
         foreach (var a in info.CarPositions)

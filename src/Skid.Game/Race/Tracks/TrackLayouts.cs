@@ -86,14 +86,16 @@ public static class TrackLayouts
         barrierOffset: 2.5f, barrierHeight: 1.2f);
 
     public static readonly TrackLayout FigureEight = new("Track_FigureEight", "Figure Eight Bridge", TrackRegime.Drift, SceneryStyle.Park,
+        // The start stands on the ground-level diagonal, so the grid behind it lies on the straight and not in
+        // the bend before it.
         new ControlPoint[]
         {
-            new(109, 0.1f, -44, 14), new(87, 0, -48, 14), new(60, 0, -39, 14), new(28, 0, -20, 14),
-            new(-6, 0, 5, 14), new(-40, 0, 28, 14), new(-70, 0, 44, 14), new(-96, 0, 48, 14),
-            new(-116, 0.1f, 39, 14), new(-127, 0.4f, 20, 14), new(-130, 1.0f, -5, 14), new(-124, 1.9f, -28, 14),
-            new(-109, 3.2f, -44, 14), new(-87, 4.6f, -48, 14, true), new(-60, 5.9f, -39, 14, true), new(-28, 6.8f, -20, 14, true),
-            new(6, 7.0f, 5, 14, true), new(40, 6.5f, 28, 14, true), new(70, 5.5f, 44, 14, true), new(96, 4.1f, 48, 14, true),
-            new(116, 2.7f, 39, 14), new(127, 1.6f, 20, 14), new(130, 0.8f, -5, 14), new(124, 0.3f, -28, 14),
+            new(28, 0, -20, 14), new(-6, 0, 5, 14), new(-40, 0, 28, 14), new(-70, 0, 44, 14),
+            new(-96, 0, 48, 14), new(-116, 0.1f, 39, 14), new(-127, 0.4f, 20, 14), new(-130, 1.0f, -5, 14),
+            new(-124, 1.9f, -28, 14), new(-109, 3.2f, -44, 14), new(-87, 4.6f, -48, 14, true), new(-60, 5.9f, -39, 14, true),
+            new(-28, 6.8f, -20, 14, true), new(6, 7.0f, 5, 14, true), new(40, 6.5f, 28, 14, true), new(70, 5.5f, 44, 14, true),
+            new(96, 4.1f, 48, 14, true), new(116, 2.7f, 39, 14), new(127, 1.6f, 20, 14), new(130, 0.8f, -5, 14),
+            new(124, 0.3f, -28, 14), new(109, 0.1f, -44, 14), new(87, 0, -48, 14), new(60, 0, -39, 14),
         },
         new TrackTheme
         {
