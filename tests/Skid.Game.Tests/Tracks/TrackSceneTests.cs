@@ -141,6 +141,35 @@ public class TrackSceneTests : SceneTest
         }
     }
 
+    /// <summary>Pieces of a run meet on the very same edge: a gap or an overlap at a joint shows as a sliver of
+    /// the end face or a flicker where two faces cross, worst at the corners.</summary>
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Barriers_RunsMeetOnSharedJoints_WithoutGapsOrOverlaps(string scene)
+    {
+        var layout = TrackLayouts.Find(scene)!;
+        var c = Centreline.Sample(layout);
+        var pieces = TrackFurniture.Barriers(c, layout);
+        foreach (var side in new[] { -1, 1 })
+        {
+            var run = pieces.Where(p => SideOf(c, p) == side).ToList();
+            Assert.NotEmpty(run);
+            Assert.Equal(run.Count, run.Select(p => p.Start).Distinct().Count());
+            foreach (var p in run)
+            {
+                Assert.Equal(p.OpenEnd ? 0 : 1, run.Count(q => q.Start == p.End));
+                Assert.Equal(p.OpenStart ? 0 : 1, run.Count(q => q.End == p.Start));
+                Assert.Equal(TrackFurniture.BarrierThickness, Vector3.Distance(p.Start.Near, p.Start.Far), 1e-3f);
+            }
+        }
+    }
+
+    private static int SideOf(Centreline c, BarrierPiece p)
+    {
+        var k = c.NearestFlat(p.Start.Near, 3f, out _);
+        return MathF.Sign(Vector3.Dot(p.Start.Far - p.Start.Near, c.Right[k]));
+    }
+
     [Theory]
     [MemberData(nameof(Tracks))]
     public void Scene_SpeedLimitZones_LeadIntoTheSharpCorners(string scene)

@@ -142,4 +142,39 @@ public static class RoadGeometry
                     c.PointAt(d1, x1).Position + lift, c.PointAt(d0, x1).Position + lift);
             }
     }
+
+    /// <summary>The visible barriers: each piece a prism between its two joints, its faces on the road's side,
+    /// away from it and on top, with end faces only where a run ends (inside a run they would meet face to
+    /// face). Split into as many meshes as the 16-bit index limit needs.</summary>
+    public static List<Mesh> Barriers(IEnumerable<BarrierPiece> pieces, string name)
+    {
+        var meshes = new List<Mesh>();
+        var w = new TrackMeshWriter();
+        foreach (var p in pieces)
+        {
+            // Five faces of four vertices each at most.
+            if (w.VertexCount + 20 > Mesh.MaxVertices)
+            {
+                meshes.Add(w.Build($"{name} {meshes.Count}"));
+                w = new TrackMeshWriter();
+            }
+            var (s, e) = (p.Start, p.End);
+            var up = Vector3.UnitY * p.Height;
+            var outward = s.Near - s.Far;
+            Face(w, s.Near, s.Near + up, e.Near + up, e.Near, outward);
+            Face(w, s.Far, s.Far + up, e.Far + up, e.Far, -outward);
+            Face(w, s.Near + up, s.Far + up, e.Far + up, e.Near + up, Vector3.UnitY);
+            if (p.OpenStart) Face(w, s.Near, s.Far, s.Far + up, s.Near + up, s.Near - e.Near);
+            if (p.OpenEnd) Face(w, e.Near, e.Far, e.Far + up, e.Near + up, e.Near - s.Near);
+        }
+        if (!w.IsEmpty) meshes.Add(w.Build(meshes.Count == 0 ? name : $"{name} {meshes.Count}"));
+        return meshes;
+    }
+
+    /// <summary>A flat quad through four corners in order around it, turned to face <paramref name="outward"/>.</summary>
+    private static void Face(TrackMeshWriter w, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
+    {
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) >= 0) w.FlatQuad(a, b, c, d);
+        else w.FlatQuad(d, c, b, a);
+    }
 }

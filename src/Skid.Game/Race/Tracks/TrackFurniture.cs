@@ -9,6 +9,16 @@ public readonly record struct PlacedBox(Vector3 Center, Quaternion Rotation, Vec
     public Matrix4x4 Matrix => Matrix4x4.CreateScale(Size) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Center);
 }
 
+/// <summary>Where a barrier piece meets its neighbour, at its foot: the corner on the road's side and the one
+/// away from it.</summary>
+public readonly record struct BarrierJoint(Vector3 Near, Vector3 Far);
+
+/// <summary>A barrier piece: its collider, the joints it runs between (shared exactly with the pieces before
+/// and after, so a run shows neither gaps nor overlaps), its height, its colour, and whether a run of
+/// barrier ends at its start or end (where its end face shows).</summary>
+public readonly record struct BarrierPiece(PlacedBox Box, BarrierJoint Start, BarrierJoint End, float Height, bool Accent,
+    bool OpenStart, bool OpenEnd);
+
 /// <summary>A speed-limit zone before a corner: the volume, the limit (km/h), whether braking is allowed, and
 /// the corner's radius; <see cref="StartSample"/>..<see cref="EndSample"/> is the stretch of road it covers.</summary>
 public readonly record struct SpeedZone(PlacedBox Volume, float LimitKph, bool NeedBrake, float CornerRadius, int StartSample, int EndSample);
@@ -37,28 +47,53 @@ public static class TrackFurniture
     private const float ApproachKph = 160f;
     private const float Deceleration = 8f;
 
-    /// <summary>Barrier segments; a piece that would stand on or next to another stretch of road at the same
-    /// height (a tight inner corner, a crossing, a hairpin) is left out.</summary>
-    public static List<PlacedBox> Barriers(Centreline c, TrackLayout layout)
+    /// <summary>Barrier pieces along both sides, each spanning <see cref="BarrierStep"/> samples (the last one of
+    /// the loop ends at the start line, so no two pieces cover the same stretch); a piece that would stand on or
+    /// next to another stretch of road at the same height (a tight inner corner, a crossing, a hairpin) is left
+    /// out. Pieces come left and right in turn along the road.</summary>
+    public static List<BarrierPiece> Barriers(Centreline c, TrackLayout layout)
     {
-        var result = new List<PlacedBox>();
-        for (var k = 0; k < c.Count; k += BarrierStep)
-        {
-            var n = c.Wrap(k + BarrierStep);
-            for (var side = -1; side <= 1; side += 2)
+        var joints = (c.Count + BarrierStep - 1) / BarrierStep;
+        var stands = new bool[2, joints];
+        for (var j = 0; j < joints; j++)
+            for (var side = 0; side < 2; side++)
             {
-                var a = Offset(c, k, side, layout.BarrierOffset);
-                var b = Offset(c, n, side, layout.BarrierOffset);
-                var mid = (a + b) * 0.5f;
-                if (TooCloseToRoad(c, a) || TooCloseToRoad(c, b) || TooCloseToRoad(c, mid)) continue;
-                var along = b - a;
-                var height = layout.BarrierHeight + 0.3f;
-                var rot = Rotations.LookRotation(along, Vector3.UnitY);
-                result.Add(new PlacedBox(mid + Vector3.UnitY * (height * 0.5f - 0.3f), rot,
-                    new Vector3(BarrierThickness, height, along.Length() + 0.25f)));
+                var a = Offset(c, j * BarrierStep, Sign(side), layout.BarrierOffset);
+                var b = Offset(c, JointSample(c, j + 1), Sign(side), layout.BarrierOffset);
+                stands[side, j] = !TooCloseToRoad(c, a) && !TooCloseToRoad(c, b) && !TooCloseToRoad(c, (a + b) * 0.5f);
             }
-        }
+        var height = layout.BarrierHeight + 0.3f;
+        var result = new List<BarrierPiece>();
+        for (var j = 0; j < joints; j++)
+            for (var side = 0; side < 2; side++)
+            {
+                if (!stands[side, j]) continue;
+                var k = j * BarrierStep;
+                var n = JointSample(c, j + 1);
+                var a = Offset(c, k, Sign(side), layout.BarrierOffset);
+                var b = Offset(c, n, Sign(side), layout.BarrierOffset);
+                var along = b - a;
+                // The collider overlaps its neighbours a little so a car sliding along the wall never meets an edge.
+                var box = new PlacedBox((a + b) * 0.5f + Vector3.UnitY * (height * 0.5f - 0.3f), Rotations.LookRotation(along, Vector3.UnitY),
+                    new Vector3(BarrierThickness, height, along.Length() + 0.25f));
+                result.Add(new BarrierPiece(box, Joint(c, k, Sign(side), a), Joint(c, n, Sign(side), b), height, j % 2 == 1,
+                    !stands[side, (j - 1 + joints) % joints], !stands[side, (j + 1) % joints]));
+            }
         return result;
+    }
+
+    private static int Sign(int side) => side == 0 ? -1 : 1;
+
+    /// <summary>First sample of joint <paramref name="j"/>; the joint past the last wraps to the start line.</summary>
+    private static int JointSample(Centreline c, int j) => j * BarrierStep >= c.Count ? 0 : j * BarrierStep;
+
+    /// <summary>The barrier's cross-section at a sample, square to the road there, so the pieces either side of
+    /// it meet on the same edge.</summary>
+    private static BarrierJoint Joint(Centreline c, int k, int side, Vector3 centre)
+    {
+        var across = c.Right[k] * (side * BarrierThickness * 0.5f);
+        var foot = centre - Vector3.UnitY * 0.3f;
+        return new BarrierJoint(foot - across, foot + across);
     }
 
     private static Vector3 Offset(Centreline c, int k, int side, float offset)

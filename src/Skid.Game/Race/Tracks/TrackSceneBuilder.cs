@@ -98,24 +98,21 @@ public static class TrackSceneBuilder
     private static void BuildBarriers(Transform track, Centreline c, TrackLayout layout)
     {
         var root = new SceneObject("Barriers", track);
-        var boxes = TrackFurniture.Barriers(c, layout);
+        var pieces = TrackFurniture.Barriers(c, layout);
         var tag = layout.Regime == TrackRegime.Drift ? C.ResetDriftTag : "Barrier";
-        var plain = new List<(Mesh, Matrix4x4)>();
-        var accent = new List<(Mesh, Matrix4x4)>();
-        var unit = MeshBuilder.Box(Vector3.One, "BarrierPiece");
-        for (var i = 0; i < boxes.Count; i++)
+        for (var i = 0; i < pieces.Count; i++)
         {
-            var b = boxes[i];
+            var b = pieces[i].Box;
             var o = new SceneObject($"Barrier {i:000}", root.Transform) { Layer = TrackLayers.Barrier, Tag = tag };
             o.Transform.SetPositionAndRotation(b.Center, b.Rotation);
             var collider = o.AddComponent<BoxCollider>();
             collider.Size = b.Size;
             collider.Friction = TrackFurniture.BarrierFriction;
-            // Pieces come left and right in turn; colours alternate along each side.
-            ((i / 2) % 2 == 0 ? plain : accent).Add((unit, b.Matrix));
         }
-        Merged(root.Transform, "BarrierPlain", plain, Material("Barrier", layout.Theme.Barrier, 0.2f));
-        Merged(root.Transform, "BarrierAccent", accent, Material("BarrierAccent", layout.Theme.BarrierAccent, 0.2f));
+        var plain = Material("Barrier", layout.Theme.Barrier, 0.2f);
+        var accent = Material("BarrierAccent", layout.Theme.BarrierAccent, 0.2f);
+        foreach (var mesh in RoadGeometry.Barriers(pieces.Where(p => !p.Accent), "BarrierPlain")) Visual(root.Transform, mesh.Name, mesh, plain);
+        foreach (var mesh in RoadGeometry.Barriers(pieces.Where(p => p.Accent), "BarrierAccent")) Visual(root.Transform, mesh.Name, mesh, accent);
     }
 
     private static void BuildScenery(Transform track, Centreline c, TrackLayout layout)
