@@ -16,7 +16,9 @@ namespace Skid.Bench.Benchmarks;
 /// direction 50 ± 15 ms, 5 % loss) and "ping200" (100 ± 15 ms, 5 % loss), seeded; each with the copies'
 /// default blend per received state, then again with the time-based following (keys ending "_timed").
 /// Traffic is the UDP payload per player from the transport's counters (IP and UDP headers reported apart)
-/// on the clean link; allocations are every thread's (game, server, transport and links). The whole run takes
+/// on the clean link; allocations are every thread's (game, server, transport and links), also split into the game's
+/// thread and the others, and measured again from 15 s into each scene on (the steady state, after the start's
+/// warm-up). The whole run takes
 /// about twenty minutes; SKID_BENCH_SYNC_CASES (e.g. "ping100") and SKID_BENCH_SYNC_MODES ("blend" or
 /// "timed") narrow it down.
 /// </summary>
@@ -24,7 +26,7 @@ public sealed class CarSyncBench : IBenchmark
 {
     private const int Players = 4, Owners = 3;
     private const float FrameTime = 1f / 60f;
-    private const double DriftSeconds = 60, LapLimitSeconds = 300;
+    private const double DriftSeconds = 60, LapLimitSeconds = 300, WarmUpSeconds = 15;
 
     public string Name => "car-sync";
     public string Description => "4-player room in one runtime, 3 computer-driven cars, a lap and 60 s of drifting per link: copy error, teleports, traffic";
@@ -56,7 +58,10 @@ public sealed class CarSyncBench : IBenchmark
         output.WriteLine($"reset_placements_{name}: {result.ResetPlacements}");
         output.WriteLine($"pos_error_m_p99_{name}_race: {result.RaceP99:F3}");
         output.WriteLine($"pos_error_m_p99_{name}_drift: {result.DriftP99:F3}");
-        output.WriteLine($"alloc_bytes_per_step_{name}: {result.AllocPerStep:F0}");
+        output.WriteLine($"alloc_bytes_per_step_{name}: {result.Alloc.PerStep:F1}");
+        output.WriteLine($"alloc_bytes_per_step_{name}_game_thread: {result.Alloc.GameThreadPerStep:F1}");
+        output.WriteLine($"alloc_bytes_per_step_{name}_other_threads: {result.Alloc.PerStep - result.Alloc.GameThreadPerStep:F1}");
+        output.WriteLine($"alloc_bytes_per_step_{name}_steady: {result.Alloc.SteadyPerStep:F1}");
         if (!clean) return;
         // Traffic hardly depends on the link or the following; the clean link's figures stand for all.
         output.WriteLine($"bytes_up_per_s: {result.UpPerSecond:F0}");
@@ -66,7 +71,17 @@ public sealed class CarSyncBench : IBenchmark
     }
 
     private sealed record Result(float P50, float P99, float Max, float RotP99, int Teleports, int ResetPlacements, float RaceP99, float DriftP99,
-        double AllocPerStep, double UpPerSecond, double DownPerSecond, double UpHeadersPerSecond, double DownHeadersPerSecond);
+        Allocations Alloc, double UpPerSecond, double DownPerSecond, double UpHeadersPerSecond, double DownHeadersPerSecond);
+
+    /// <summary>Bytes allocated over the measured physics steps: on every thread and on the game's own, from each scene's start
+    /// and from <see cref="WarmUpSeconds"/> into it on.</summary>
+    private sealed class Allocations
+    {
+        public long Bytes, GameThreadBytes, Steps, SteadyBytes, SteadySteps;
+        public double PerStep => Bytes / (double)Math.Max(1, Steps);
+        public double GameThreadPerStep => GameThreadBytes / (double)Math.Max(1, Steps);
+        public double SteadyPerStep => SteadyBytes / (double)Math.Max(1, SteadySteps);
+    }
 
     /// <summary>Samples its meter once per physics step.</summary>
     private sealed class StepSampler : Component
@@ -95,7 +110,7 @@ public sealed class CarSyncBench : IBenchmark
         while (!room.Advance()) Frame();
         var traffic = new TrafficStatistics[Players];
         var measured = 0.0;
-        long steps = 0, allocated = 0;
+        var alloc = new Allocations();
 
         var raceMeter = Drive(race, seconds: null);
         var driftMeter = Drive(drift, seconds: DriftSeconds);
@@ -133,10 +148,22 @@ public sealed class CarSyncBench : IBenchmark
             var start = pacer.Elapsed;
             var firstStep = runtime.Time.FixedStepCount;
             var bytes = GC.GetTotalAllocatedBytes(precise: true);
+            var gameThreadBytes = GC.GetAllocatedBytesForCurrentThread();
+            long? steadyBytes = null, steadyFirstStep = null;
             bool Done() => seconds is { } s ? pacer.Elapsed - start >= s : owners.All(o => o.Car!.PositioningCar.IsFinished) || pacer.Elapsed - start >= LapLimitSeconds;
-            while (!Done()) Frame();
-            allocated += GC.GetTotalAllocatedBytes(precise: true) - bytes;
-            steps += runtime.Time.FixedStepCount - firstStep;
+            while (!Done())
+            {
+                Frame();
+                if (steadyBytes is not null || pacer.Elapsed - start < WarmUpSeconds) continue;
+                steadyBytes = GC.GetTotalAllocatedBytes(precise: true);
+                steadyFirstStep = runtime.Time.FixedStepCount;
+            }
+            var end = GC.GetTotalAllocatedBytes(precise: true);
+            alloc.Bytes += end - bytes;
+            alloc.GameThreadBytes += GC.GetAllocatedBytesForCurrentThread() - gameThreadBytes;
+            alloc.Steps += runtime.Time.FixedStepCount - firstStep;
+            alloc.SteadyBytes += end - (steadyBytes ?? end);
+            alloc.SteadySteps += runtime.Time.FixedStepCount - (steadyFirstStep ?? runtime.Time.FixedStepCount);
             measured += pacer.Elapsed - start;
             for (var i = 0; i < Players; i++) traffic[i] += room.Sessions[i].Client.Traffic;
             output.WriteLine($"# {track.SceneName}: {pacer.Elapsed - start:F0} s, {meter.Samples} samples, p99 {meter.PositionPercentile(0.99f):F3} m");
@@ -161,7 +188,7 @@ public sealed class CarSyncBench : IBenchmark
         runtime.Shutdown();
         return new Result(At(positions, 0.5f), At(positions, 0.99f), positions.Count > 0 ? positions[^1] : 0, At(rotations, 0.99f),
             raceMeter.Teleports + driftMeter.Teleports, raceMeter.ResetPlacements + driftMeter.ResetPlacements,
-            raceMeter.PositionPercentile(0.99f), driftMeter.PositionPercentile(0.99f), allocated / (double)Math.Max(1, steps),
+            raceMeter.PositionPercentile(0.99f), driftMeter.PositionPercentile(0.99f), alloc,
             up, down, upPackets * TrafficStatistics.HeaderBytesPerDatagram, downPackets * TrafficStatistics.HeaderBytesPerDatagram);
     }
 }
