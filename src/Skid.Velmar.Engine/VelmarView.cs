@@ -61,46 +61,58 @@ public sealed class VelmarView : Component
     internal bool Invoke(string methodName, object?[] args, VelmarMessageInfo info)
     {
         var found = false;
-        foreach (var component in SceneObject.Components)
+        // By index: a call that adds or removes a component does not end the others' calls.
+        var components = SceneObject.Components;
+        for (var c = 0; c < components.Count; c++)
         {
+            var component = components[c];
             if (component.IsDestroyed) continue;
             foreach (var method in MarkedMethods(component.GetType(), methodName))
             {
-                var call = Bind(method, args, info);
+                var call = method.Bind(args, info);
                 if (call is null) continue;
                 found = true;
-                try { method.Invoke(component, call); }
+                try { method.Method.Invoke(component, call); }
                 catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, component); }
             }
         }
         return found;
     }
 
-    private static object?[]? Bind(MethodInfo method, object?[] args, VelmarMessageInfo info)
+    /// <summary>A marked method with its parameter types, read once (reading them from the method copies them each time).</summary>
+    private sealed class RpcMethod(MethodInfo method)
     {
-        var ps = method.GetParameters();
-        var withInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(VelmarMessageInfo);
-        if (ps.Length - (withInfo ? 1 : 0) != args.Length) return null;
-        var call = new object?[ps.Length];
-        for (var i = 0; i < args.Length; i++)
+        private readonly Type[] _parameters = method.GetParameters().Select(p => p.ParameterType).ToArray();
+        public MethodInfo Method { get; } = method;
+        private bool WithInfo => _parameters is [.., var last] && last == typeof(VelmarMessageInfo);
+
+        /// <summary>The arguments of a call, or null when they do not fit; the received ones themselves when they fit as they are.</summary>
+        public object?[]? Bind(object?[] args, VelmarMessageInfo info)
         {
-            var want = ps[i].ParameterType;
-            if (args[i] is null ? want.IsValueType : !want.IsInstanceOfType(args[i])) return null;
-            call[i] = args[i];
+            var withInfo = WithInfo;
+            if (_parameters.Length - (withInfo ? 1 : 0) != args.Length) return null;
+            for (var i = 0; i < args.Length; i++)
+            {
+                var want = _parameters[i];
+                if (args[i] is null ? want.IsValueType : !want.IsInstanceOfType(args[i])) return null;
+            }
+            if (!withInfo) return args;
+            var call = new object?[_parameters.Length];
+            Array.Copy(args, call, args.Length);
+            call[^1] = info;
+            return call;
         }
-        if (withInfo) call[^1] = info;
-        return call;
     }
 
     /// <summary>The marked methods of each component type by name, found once per type: a name a peer
     /// makes up never enters it, so remote calls cannot grow it.</summary>
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, MethodInfo[]>> MethodCache = new();
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, RpcMethod[]>> MethodCache = new();
 
-    private static MethodInfo[] MarkedMethods(Type type, string name) =>
+    private static RpcMethod[] MarkedMethods(Type type, string name) =>
         MethodCache.GetOrAdd(type, static t => t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
                 .Where(m => m.IsDefined(typeof(VelmarRpcAttribute), inherit: true))
                 .GroupBy(m => m.Name, StringComparer.Ordinal)
-                .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal))
+                .ToDictionary(g => g.Key, g => g.Select(m => new RpcMethod(m)).ToArray(), StringComparer.Ordinal))
             .TryGetValue(name, out var methods) ? methods : [];
 
     /// <summary>Methods held by the cache, over every component type seen.</summary>
