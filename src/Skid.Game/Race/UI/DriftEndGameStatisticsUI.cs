@@ -78,7 +78,7 @@ public sealed class DriftEndGameStatisticsUI : EndGameStatisticsUI
             if (!Exists(row)) continue;
             var s = ranking[k - 1];
             row.SceneObject.SetActive(true);
-            row.UpdateData(string.Format(CultureInfo.InvariantCulture, "{0}: {1}", k, s.PlayerName), s.TotalScore.ToInt());
+            row.UpdateData(k, ": ", s.PlayerName, s.TotalScore.ToInt());
             row.SetHighlighted(ReferenceEquals(s, player));
         }
 

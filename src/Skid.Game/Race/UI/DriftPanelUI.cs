@@ -28,13 +28,12 @@ public sealed class DriftPanelUI : Component
     public DriftEndGameStatisticsUI? EndGameStatistics;
     public int CurrentFrame;
     [NotCopied] public DriftRaceEntity? DriftRaceEntity;
-    /// <summary>The race time is formatted here and copied into its label, so the running clock makes no strings.</summary>
-    [NotCopied] private readonly char[] _timeText = new char[OtherExtentions.TimeTextLength];
+    /// <summary>The race time and the scores are formatted here and copied into their labels, so the running
+    /// clock and the scoring drift make no strings.</summary>
+    [NotCopied] private readonly char[] _text = new char[Math.Max(OtherExtentions.TimeTextLength, HudText.ScoreTextLength)];
 
     [NotCopied] private GameController? _controller;
     [NotCopied] private readonly LapTextCache _lapText = new();
-    [NotCopied] private int _shownMultiplier = int.MinValue;
-    [NotCopied] private string _multiplierText = "";
 
     protected override void Start()
     {
@@ -72,23 +71,15 @@ public sealed class DriftPanelUI : Component
         }
         CurrentFrame = 0;
         if (Exists(LapText)) LapText!.SetText(_lapText.Get(s.CurrentLap, s.LapsCount));
-        if (Exists(TotalScoreText)) TotalScoreText!.Text = HudText.Score(s.TotalScore);
-        if (Exists(BestScoreText)) BestScoreText!.Text = HudText.Score(s.BestScore);
+        if (Exists(TotalScoreText)) TotalScoreText!.SetText(HudText.Score(s.TotalScore, _text));
+        if (Exists(BestScoreText)) BestScoreText!.SetText(HudText.Score(s.BestScore, _text));
         var drifting = s.CurrentScore != 0;
         if (Exists(CurrentScoreText)) CurrentScoreText!.SceneObject.SetActive(drifting);
         if (Exists(MultiplierScoreText)) MultiplierScoreText!.SceneObject.SetActive(drifting);
         if (Exists(MultiplierTimeImage2)) MultiplierTimeImage2!.SceneObject.SetActive(drifting);
-        if (Exists(CurrentScoreText)) CurrentScoreText!.Text = HudText.Score(s.CurrentScore);
-        if (Exists(MultiplierScoreText)) MultiplierScoreText!.Text = MultiplierText(s.CurrentMultiplier);
-        if (Exists(TotalRaceTimeText)) TotalRaceTimeText!.SetText(s.TotalRaceTime.FormatTime(_timeText));
-    }
-
-    /// <summary>"x" and the multiplier ("x#": x3), made again only when it changes.</summary>
-    private string MultiplierText(int multiplier)
-    {
-        if (multiplier == _shownMultiplier) return _multiplierText;
-        _shownMultiplier = multiplier;
-        return _multiplierText = multiplier.ToString("x#", System.Globalization.CultureInfo.InvariantCulture);
+        if (Exists(CurrentScoreText)) CurrentScoreText!.SetText(HudText.Score(s.CurrentScore, _text));
+        if (Exists(MultiplierScoreText)) MultiplierScoreText!.SetText(HudText.Multiplier(s.CurrentMultiplier, _text));
+        if (Exists(TotalRaceTimeText)) TotalRaceTimeText!.SetText(s.TotalRaceTime.FormatTime(_text));
     }
 
     private void OnEndGame()

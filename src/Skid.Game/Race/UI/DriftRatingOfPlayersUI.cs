@@ -1,4 +1,3 @@
-using System.Globalization;
 using Skid.Engine;
 
 /// <summary>
@@ -35,5 +34,5 @@ public sealed class DriftRatingOfPlayersUI : RatingOfPlayersBoard<CarStatisticsD
     }
 
     protected override void Fill(DriftRatingPlayerUI row, CarStatisticsDriftRegime statistic, int place) =>
-        row.UpdateData(string.Format(CultureInfo.InvariantCulture, "{0}:{1}", place, statistic.PlayerName), statistic.TotalScore.ToInt());
+        row.UpdateData(place, ":", statistic.PlayerName, statistic.TotalScore.ToInt());
 }

@@ -31,7 +31,26 @@ public static class HudText
     public static string Money(int amount) => string.Format(CultureInfo.InvariantCulture, "+${0}", amount);
 
     /// <summary>A score as a whole number without separators ("########0").</summary>
-    public static string Score(float score) => score.ToString("########0", CultureInfo.InvariantCulture);
+    public static string Score(float score) => new(Score(score, stackalloc char[ScoreTextLength]));
+
+    /// <summary>Room for any <see cref="Score(float)"/> text: every digit of the largest float and a sign.</summary>
+    public const int ScoreTextLength = 48;
+
+    /// <summary>The text of <see cref="Score(float)"/> written into <paramref name="buffer"/> (at least
+    /// <see cref="ScoreTextLength"/> long), so a score shown every frame makes no string.</summary>
+    public static ReadOnlySpan<char> Score(float score, Span<char> buffer)
+    {
+        score.TryFormat(buffer, out var length, "########0", CultureInfo.InvariantCulture);
+        return buffer[..length];
+    }
+
+    /// <summary>The multiplier after an "x" (x3; a zero multiplier shows only the "x"), written into
+    /// <paramref name="buffer"/> (at least 12 long).</summary>
+    public static ReadOnlySpan<char> Multiplier(int multiplier, Span<char> buffer)
+    {
+        multiplier.TryFormat(buffer, out var length, "x#", CultureInfo.InvariantCulture);
+        return buffer[..length];
+    }
 
     private static readonly string[] ThreeDigitNumbers = BuildThreeDigits();
 
