@@ -100,7 +100,8 @@ public sealed class OnlineRaceProcessTests : IDisposable
         // They come in one after another, so the actor numbers (and who is master after Anna) are known.
         var anna = Start("Anna", new { server = "eu", create = "alpha", players = 4, quitAt = 25, timeout = 200 });
         JoinedRoom(anna);
-        JoinedRoom(Start("Ben", new { server = "eu", joinHostedBy = "Anna", players = 4, car = "Kaze Coupe", stayInRoom = 6, timeout = 200 }));
+        // Ben stays in the room after the race longer than Cleo, so Cleo looks at the room while Ben is its master.
+        JoinedRoom(Start("Ben", new { server = "eu", joinHostedBy = "Anna", players = 4, car = "Kaze Coupe", stayInRoom = 12, timeout = 200 }));
         JoinedRoom(Start("Cleo", new { server = "eu", joinHostedBy = "Anna", players = 4, car = "Comet Hatch", stayInRoom = 6, timeout = 200 }));
         Start("Dora", new { server = "eu", join = "alpha", players = 4, leaveAt = 15, timeout = 200 });
 
@@ -142,7 +143,9 @@ public sealed class OnlineRaceProcessTests : IDisposable
         Assert.True(room.GetProperty("isMaster").GetBoolean() && room.GetProperty("trackButtonShown").GetBoolean(), room.ToString());
         Assert.True(room.GetProperty("kickButtonsShown").GetInt32() >= 1, room.ToString());
         Assert.Equal("Ben", room.GetProperty("roomCreator").GetString());
-        Assert.False(cleo.GetProperty("afterRace").GetProperty("trackButtonShown").GetBoolean());
+        // Cleo sees the track button only if she is the master when she looks (Ben may have gone by then).
+        var cleoRoom = cleo.GetProperty("afterRace");
+        Assert.Equal(cleoRoom.GetProperty("isMaster").GetBoolean(), cleoRoom.GetProperty("trackButtonShown").GetBoolean());
         Assert.True(listedOpenWithTwo, "a new lobby never listed the room open with 2 of 4");
         Assert.Contains(reports["Anna"].GetProperty("log").EnumerateArray(), l => l.GetString() == "[Info] [OnlinePlayerBot] quits");
         Assert.True(anna.HasExited);
