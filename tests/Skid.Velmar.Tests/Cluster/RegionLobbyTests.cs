@@ -1,4 +1,5 @@
 using Skid.Velmar.Protocol;
+using Skid.Velmar.Tests.Network;
 using Skid.Velmar.Tests.Support;
 
 namespace Skid.Velmar.Tests.Cluster;
@@ -43,15 +44,9 @@ public class RegionLobbyTests
         Assert.Equal(("beta", true), (removal.Name, removal.RemovedFromList));
     }
 
-    public static TheoryData<string, short> JoinFailures => new()
-    {
-        { "missing", ErrorCode.RoomNotFound },
-        { "full", ErrorCode.RoomFull },
-        { "closed", ErrorCode.RoomClosed },
-    };
-
+    // The same cases and codes as on one process.
     [Theory]
-    [MemberData(nameof(JoinFailures))]
+    [MemberData(nameof(LobbyAndMatchmakingTests.JoinFailures), MemberType = typeof(LobbyAndMatchmakingTests))]
     public void JoinByName_OfARoomOnAnotherProcessThatCannotBeJoined_FailsWithTheSameCodeAsOnOne(string room, short code)
     {
         using var region = new RegionStack(2);
